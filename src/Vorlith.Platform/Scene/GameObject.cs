@@ -1,0 +1,158 @@
+using System.Numerics;
+
+namespace Vorlith.Platform;
+
+/// <summary>A node of the scene: a name, a transform, a layer, a tag, an active flag and components.</summary>
+public sealed class GameObject
+{
+    readonly List<Component> _components = new();
+    bool _activeSelf = true;
+    bool _persistent;
+
+    public GameObject(Engine engine, string name = "GameObject", Transform? parent = null)
+    {
+        Engine = engine;
+        Name = name;
+        Transform = new Transform(this);
+        Scene = engine.Scenes.Active;
+        if (parent != null) Transform.SetParent(parent, false);
+        else Scene.AddRoot(this);
+    }
+
+    public Engine Engine { get; }
+    public Scene Scene { get; internal set; }
+    public string Name { get; set; }
+    public Transform Transform { get; }
+    public int Layer { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public bool IsDestroyed { get; internal set; }
+    internal bool PendingDestroy { get; set; }
+    public IReadOnlyList<Component> Components => _components;
+    public GameObject Root => Transform.Root.GameObject;
+
+    /// <summary>Survives scene loads (set on a root).</summary>
+    public bool IsPersistent
+    {
+        get => Root._persistent;
+        internal set => Root._persistent = value;
+    }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+                if (!t.GameObject._activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || IsDestroyed) return;
+        bool before = ActiveInHierarchy;
+        _activeSelf = value;
+        if (before != ActiveInHierarchy) Engine.Lifecycle.HierarchyActivationChanged(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component component)
+    {
+        if (component.GameObject != null) throw new InvalidOperationException("A component belongs to one object.");
+        component.GameObject = this;
+        _components.Add(component);
+        Engine.Lifecycle.ComponentAdded(component);
+        return component;
+    }
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].Destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components) if (c is T t && !c.Destroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            if (!includeInactive && !t.GameObject.ActiveInHierarchy) continue;
+            var c = t.GameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Depth first, this object included.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var c = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in _components) if (c is T t && !c.Destroyed) list.Add(t);
+        foreach (var child in Transform.Children) child.GameObject.CollectInChildren(list, includeInactive);
+    }
+
+    internal void OnParentChanged()
+    {
+        if (Transform.Parent == null) Scene.AddRoot(this);
+        else Scene.RemoveRoot(this);
+        Engine.Lifecycle.HierarchyActivationChanged(this);
+    }
+
+    public static GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => prefab.Instantiate(position, rotation, parent);
+
+    public override string ToString() => Name;
+}
+
+/// <summary>What a contact callback receives: the other collider's object and the touching points.</summary>
+public sealed class Collision
+{
+    public GameObject GameObject { get; init; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public string ColliderTag { get; init; } = "Untagged";
+    public object? Collider { get; init; }
+    public ContactPoint[] Contacts { get; init; } = Array.Empty<ContactPoint>();
+    public Vector3 RelativeVelocity { get; init; }
+}
+
+public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal);

@@ -1,0 +1,224 @@
+namespace Vorlith.Platform;
+
+/// <summary>
+/// Component bookkeeping: who gets Awake, OnEnable, Start and the per-frame calls, and deferred destruction.
+/// Lists change only at safe points so a callback may add, enable or destroy anything.
+/// </summary>
+internal sealed class Lifecycle
+{
+    readonly Engine _engine;
+    readonly List<Component> _live = new();
+    readonly List<Component> _pendingLive = new();
+    readonly List<Component> _startQueue = new();
+    readonly List<Component> _startBatch = new();
+    readonly List<GameObject> _destroyQueue = new();
+    readonly List<Component> _componentDestroyQueue = new();
+    bool _liveDirty;
+
+    public Lifecycle(Engine engine) => _engine = engine;
+
+    public int LiveCount => _live.Count + _pendingLive.Count;
+
+    public void ComponentAdded(Component c)
+    {
+        if (!c.GameObject.ActiveInHierarchy) return;
+        Activate(c);
+    }
+
+    void Activate(Component c)
+    {
+        if (c.Destroyed) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            c.Awake();
+            if (c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            _pendingLive.Add(c);
+            if (!c.Started && !c.QueuedForStart) { c.QueuedForStart = true; _startQueue.Add(c); }
+            c.OnEnable();
+        }
+    }
+
+    void Deactivate(Component c, bool stopRoutines)
+    {
+        if (stopRoutines) _engine.Routines.StopAll(c);
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        _liveDirty = true;
+        c.OnDisable();
+    }
+
+    public void RefreshEnabled(Component c)
+    {
+        if (c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled) Activate(c);
+        else Deactivate(c, stopRoutines: false);
+    }
+
+    public void HierarchyActivationChanged(GameObject root) => Walk(root);
+
+    void Walk(GameObject obj)
+    {
+        bool active = obj.ActiveInHierarchy;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (active) Activate(c);
+            else Deactivate(c, stopRoutines: true);
+        }
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).GameObject);
+    }
+
+    public void Destroy(GameObject obj)
+    {
+        if (obj.IsDestroyed || obj.PendingDestroy) return;
+        obj.PendingDestroy = true;
+        _destroyQueue.Add(obj);
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c.Destroyed) return;
+        _componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Frame step 2: Start for everything enabled but not yet started.</summary>
+    public void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        _startBatch.AddRange(_startQueue);
+        _startQueue.Clear();
+        foreach (var c in _startBatch)
+        {
+            c.QueuedForStart = false;
+            if (c.Destroyed || c.Started) continue;
+            if (!c.EnabledCalled) { c.QueuedForStart = true; _startQueue.Add(c); continue; }
+            c.Started = true;
+            c.Start();
+        }
+        _startBatch.Clear();
+    }
+
+    void Sync()
+    {
+        if (_liveDirty)
+        {
+            _live.RemoveAll(static c => !c.EnabledCalled || c.Destroyed);
+            _liveDirty = false;
+        }
+        if (_pendingLive.Count > 0)
+        {
+            foreach (var c in _pendingLive)
+                if (c.EnabledCalled && !c.Destroyed && !_live.Contains(c)) _live.Add(c);
+            _pendingLive.Clear();
+        }
+    }
+
+    public void RunFixedUpdate()
+    {
+        Sync();
+        for (int i = 0; i < _live.Count; i++)
+        {
+            var c = _live[i];
+            if (c.EnabledCalled && c.Started && !c.Destroyed) c.FixedUpdate();
+        }
+    }
+
+    public void RunUpdate()
+    {
+        Sync();
+        for (int i = 0; i < _live.Count; i++)
+        {
+            var c = _live[i];
+            if (c.EnabledCalled && c.Started && !c.Destroyed) c.Update();
+        }
+    }
+
+    public void RunLateUpdate()
+    {
+        Sync();
+        for (int i = 0; i < _live.Count; i++)
+        {
+            var c = _live[i];
+            if (c.EnabledCalled && c.Started && !c.Destroyed) c.LateUpdate();
+        }
+    }
+
+    public void RunApplicationQuit()
+    {
+        Sync();
+        foreach (var c in _live.ToArray()) if (!c.Destroyed) c.OnApplicationQuit();
+    }
+
+    /// <summary>Frame step 9. Destruction requested during destruction runs in the same pass.</summary>
+    public void FlushDestroyed()
+    {
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        {
+            if (_componentDestroyQueue.Count > 0)
+            {
+                var comps = _componentDestroyQueue.ToArray();
+                _componentDestroyQueue.Clear();
+                foreach (var c in comps) DestroyNow(c);
+            }
+            if (_destroyQueue.Count > 0)
+            {
+                var objs = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var o in objs) DestroyNow(o);
+            }
+        }
+    }
+
+    void DestroyNow(Component c)
+    {
+        if (c.Destroyed) return;
+        Deactivate(c, stopRoutines: true);
+        bool awoken = c.Awoken;
+        c.Destroyed = true;
+        _liveDirty = true;
+        if (awoken) c.OnDestroy();
+        c.GameObject.RemoveComponent(c);
+    }
+
+    /// <summary>Destroys an object tree at once (scene unload, end of frame).</summary>
+    public void DestroyNow(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        DisableTree(obj);
+        DestroyTree(obj);
+        obj.Transform.DetachFromParentSilently();
+        obj.Scene.RemoveRoot(obj);
+    }
+
+    void DisableTree(GameObject obj)
+    {
+        foreach (var c in obj.Components) Deactivate(c, stopRoutines: true);
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) DisableTree(t.GetChild(i).GameObject);
+    }
+
+    void DestroyTree(GameObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Destroyed) continue;
+            bool awoken = c.Awoken;
+            c.Destroyed = true;
+            if (awoken) c.OnDestroy();
+        }
+        _liveDirty = true;
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) DestroyTree(t.GetChild(i).GameObject);
+        obj.IsDestroyed = true;
+        obj.PendingDestroy = false;
+    }
+}

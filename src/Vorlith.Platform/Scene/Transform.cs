@@ -1,0 +1,167 @@
+using System.Numerics;
+
+namespace Vorlith.Platform;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, local to its parent.
+/// World values are cached and recomputed only when something up the chain changed.
+/// </summary>
+public sealed class Transform
+{
+    readonly List<Transform> _children = new();
+    Vector3 _localPosition;
+    Quaternion _localRotation = Quaternion.Identity;
+    Vector3 _localScale = Vector3.One;
+    bool _dirty = true;
+    Vector3 _worldPosition;
+    Quaternion _worldRotation = Quaternion.Identity;
+    Vector3 _lossyScale = Vector3.One;
+
+    internal Transform(GameObject owner) => GameObject = owner;
+
+    public GameObject GameObject { get; }
+    public string Name => GameObject.Name;
+    public Transform? Parent { get; private set; }
+    public int ChildCount => _children.Count;
+    public IReadOnlyList<Transform> Children => _children;
+    public Transform GetChild(int index) => _children[index];
+    public Transform Root => Parent == null ? this : Parent.Root;
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector3 LocalEulerAngles { get => MathX.ToEuler(_localRotation); set => LocalRotation = MathX.Euler(value); }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return _worldPosition; }
+        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles { get => MathX.ToEuler(Rotation); set => Rotation = MathX.Euler(value); }
+
+    /// <summary>World scale as the product of the local scales up the chain (ignores skew).</summary>
+    public Vector3 LossyScale { get { Refresh(); return _lossyScale; } }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Refresh();
+        return _worldPosition + Vector3.Transform(local * _lossyScale, _worldRotation);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Refresh();
+        var v = Vector3.Transform(world - _worldPosition, Quaternion.Inverse(_worldRotation));
+        return new Vector3(Div(v.X, _lossyScale.X), Div(v.Y, _lossyScale.Y), Div(v.Z, _lossyScale.Z));
+    }
+
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+
+    static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void LookAt(Vector3 worldPoint) => Rotation = MathX.LookRotation(worldPoint - Position, Vector3.UnitY);
+
+    /// <summary>Re-parents; with worldPositionStays the world pose is kept, else the local one.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant.");
+        Vector3 pos = Position; Quaternion rot = Rotation; Vector3 lossy = LossyScale;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (worldPositionStays)
+        {
+            _localPosition = parent == null ? pos : parent.InverseTransformPoint(pos);
+            _localRotation = parent == null ? rot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rot);
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(lossy.X, ps.X), Div(lossy.Y, ps.Y), Div(lossy.Z, ps.Z));
+        }
+        MarkDirty();
+        GameObject.OnParentChanged();
+    }
+
+    public int GetSiblingIndex() => Parent == null ? GameObject.Scene?.RootIndexOf(GameObject) ?? 0 : Parent._children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null) return;
+        Parent._children.Remove(this);
+        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>Finds a direct child by name, or a path "a/b/c".</summary>
+    public Transform? Find(string path)
+    {
+        Transform? current = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in current!._children)
+                if (c.Name == part) { next = c; break; }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p != null; p = p.Parent) if (p == other) return true;
+        return false;
+    }
+
+    internal void DetachFromParentSilently()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+
+    void MarkDirty()
+    {
+        if (_dirty) return;
+        _dirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    void Refresh()
+    {
+        if (!_dirty) return;
+        if (Parent == null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            Parent.Refresh();
+            _worldRotation = Quaternion.Normalize(Parent._worldRotation * _localRotation);
+            _lossyScale = Parent._lossyScale * _localScale;
+            _worldPosition = Parent._worldPosition + Vector3.Transform(_localPosition * Parent._lossyScale, Parent._worldRotation);
+        }
+        _dirty = false;
+    }
+}

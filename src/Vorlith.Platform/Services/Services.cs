@@ -1,0 +1,85 @@
+namespace Vorlith.Platform;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>Where log lines go. Messages may carry the game's rich-text colour tags.</summary>
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+public sealed class NullLogSink : ILogSink
+{
+    public static readonly NullLogSink Instance = new();
+    public void Write(LogLevel level, string message) { }
+}
+
+/// <summary>Keeps lines in memory; for tests.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    public List<(LogLevel Level, string Message)> Lines { get; } = new();
+    public void Write(LogLevel level, string message) => Lines.Add((level, message));
+}
+
+/// <summary>Progression events of the analytics service: a status (start, complete, fail) and a name.</summary>
+public interface IAnalyticsSink
+{
+    void Progression(string status, string name);
+}
+
+public sealed class NullAnalyticsSink : IAnalyticsSink
+{
+    public static readonly NullAnalyticsSink Instance = new();
+    public void Progression(string status, string name) { }
+}
+
+public sealed class MemoryAnalyticsSink : IAnalyticsSink
+{
+    public List<(string Status, string Name)> Events { get; } = new();
+    public void Progression(string status, string name) => Events.Add((status, name));
+}
+
+/// <summary>Vibration presets. The desktop has no motor, so its device only records.</summary>
+public interface IHapticsDevice
+{
+    void Play(string preset);
+}
+
+public sealed class RecordingHapticsDevice : IHapticsDevice
+{
+    public List<string> Played { get; } = new();
+    public void Play(string preset) => Played.Add(preset);
+}
+
+/// <summary>Sound output. A machine without an audio device gets the silent one.</summary>
+public interface IAudioDevice
+{
+    bool IsAvailable { get; }
+    float MasterVolume { get; set; }
+}
+
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    public static readonly SilentAudioDevice Instance = new();
+    public bool IsAvailable => false;
+    public float MasterVolume { get; set; } = 1f;
+}
+
+/// <summary>Application-wide settings the game may change at run time.</summary>
+public sealed class ApplicationSettings
+{
+    readonly Engine _engine;
+    internal ApplicationSettings(Engine engine) => _engine = engine;
+
+    /// <summary>Frames per second the host aims for; -1 means as fast as possible.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+    /// <summary>0 = off, 1 = every refresh.</summary>
+    public int VSyncCount { get; set; } = 1;
+    /// <summary>Seconds before the screen may sleep; -1 never.</summary>
+    public int SleepTimeout { get; set; } = -2;
+    public const int NeverSleep = -1;
+    public int QualityLevel { get; set; } = 2;
+    public int RefreshRate { get; set; } = 60;
+    public float TimeScale { get => _engine.Time.TimeScale; set => _engine.Time.TimeScale = value; }
+    public float GlobalVolume { get => _engine.Audio.MasterVolume; set => _engine.Audio.MasterVolume = value; }
+}
