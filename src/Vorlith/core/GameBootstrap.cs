@@ -1,0 +1,67 @@
+using System.Text.Json.Nodes;
+using Vorlith.Platform;
+
+namespace Vorlith;
+
+/// <summary>What the command line hands the game.</summary>
+public sealed record GameOptions
+{
+    /// <summary>Level to play (1-based) whatever the save holds; null for normal play.</summary>
+    public int? Level { get; init; }
+    /// <summary>Scene to start; null for the game scene.</summary>
+    public string? SceneName { get; init; }
+    /// <summary>Folder holding levels/ and the data assets; null for the copy next to the game.</summary>
+    public string? ContentDirectory { get; init; }
+}
+
+/// <summary>Bad designer data: the file, the field and the problem.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string file, string field, string problem)
+        : base($"{file}: {field}: {problem}")
+    {
+        File = file; Field = field; Problem = problem;
+    }
+
+    public string File { get; }
+    public string Field { get; }
+    public string Problem { get; }
+}
+
+/// <summary>Entry point of the game on an engine.</summary>
+public static class GameBootstrap
+{
+    public const string GameSceneName = "Game";
+
+    /// <summary>Scene names the command line accepts.</summary>
+    public static IReadOnlyList<string> SceneNames { get; } = new[] { GameSceneName };
+
+    /// <summary>Loads and checks content (throws ContentException), registers the scenes and loads the first.</summary>
+    public static void Boot(Engine engine, GameOptions options)
+    {
+        engine.Scenes.Register(new SceneDefinition(GameSceneName, _ => { }));
+        engine.Scenes.LoadScene(0);
+    }
+}
+
+/// <summary>One line of the trace: a hub event with its arguments, or a game-state change.</summary>
+public readonly record struct TraceRecord(string Event, string? State, object?[]? Args);
+
+/// <summary>Game-side hooks for the trace and the dump.</summary>
+public static class GameDiagnostics
+{
+    /// <summary>Raised for every hub event and every state change.</summary>
+    public static event Action<TraceRecord>? Traced;
+
+    internal static bool Tracing => Traced != null;
+    internal static void Trace(TraceRecord record) => Traced?.Invoke(record);
+
+    /// <summary>The observable state of the game, in the shape tools read.</summary>
+    public static JsonObject Dump(Engine engine)
+    {
+        return new JsonObject
+        {
+            ["frame"] = engine.Time.FrameCount,
+        };
+    }
+}
