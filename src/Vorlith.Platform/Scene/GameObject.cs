@@ -61,6 +61,16 @@ public sealed class GameObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Adds a component whose designer-set fields are filled in before its Awake runs.</summary>
+    public T AddComponent<T>(Action<T> configure) where T : Component, new()
+    {
+        var c = new T();
+        c.GameObject = this;
+        configure(c);
+        c.GameObject = null!;
+        return (T)AddComponent(c);
+    }
+
     public Component AddComponent(Component component)
     {
         if (component.GameObject != null) throw new InvalidOperationException("A component belongs to one object.");

@@ -1,0 +1,79 @@
+using System.Collections;
+using System.Numerics;
+using Vorlith.Platform;
+
+namespace Vorlith;
+
+/// <summary>Start-up of every scene load, the device settings, and the reload after a level ends.</summary>
+public sealed class GameManager : StaticInstance<GameManager>
+{
+    /// <summary>Tall screens (height over width above this) get a wider view.</summary>
+    public const float TallScreenRatio = 1.9f;
+    public const float TallScreenExtraFov = 10f;
+    public const int TargetFrameRate = 60;
+    /// <summary>Seconds the reload's cover takes.</summary>
+    public const float ReloadTransitionDuration = 0.5f;
+
+    /// <summary>Designer-set gravity applied at start-up.</summary>
+    public Vector3 _targetGravity = new(0f, -9.81f, 0f);
+    float _defaultFOV;
+
+    public float DefaultFOV => _defaultFOV;
+    public Camera? MainCamera { get; set; }
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        StartCoroutine(StartInitialization());
+    }
+
+    IEnumerator StartInitialization()
+    {
+        // Two frames, so every component of the scene exists and has subscribed.
+        yield return null;
+        yield return null;
+        GameState.Instance?.UpdateCurrentState(EGameState.Loading);
+        InitializeStaticWrappers();
+        GameSettings();
+        // The settings popup initialises here once it is part of the game.
+        GlobalReferences.Instance?.levelManager?.InitLevel();
+        GameState.Instance?.UpdateCurrentState(EGameState.Loaded);
+        yield return CoroutineWaitDelay.ZeroPointOneSeconds;
+    }
+
+    public void InitializeStaticWrappers() => HapticsHandler.Initialize();
+
+    public void GameSettings()
+    {
+        Engine.Settings.TargetFrameRate = TargetFrameRate;
+        MainCamera = Camera.Main(Engine);
+        if (MainCamera != null)
+        {
+            if ((float)Engine.Screen.Height / Engine.Screen.Width > TallScreenRatio)
+                MainCamera.FieldOfView += TallScreenExtraFov;
+            _defaultFOV = MainCamera.FieldOfView;
+        }
+        Engine.Physics.Gravity = _targetGravity;
+        Engine.Settings.SleepTimeout = ApplicationSettings.NeverSleep;
+    }
+
+    /// <summary>Bindable to a control; nothing in the game calls it.</summary>
+    public void StartGame() => GameState.Instance?.UpdateCurrentState(EGameState.Started);
+
+    /// <summary>Continue from an end screen: a win advances and saves the level index first.</summary>
+    public void ReloadGame(bool isSuccess)
+    {
+        if (isSuccess) GlobalReferences.Instance?.levelManager?.UpdateLevelIndex();
+        ReloadScene();
+    }
+
+    public void ReloadScene()
+    {
+        // Until the scene loader with its cover is part of the game, reload straight away.
+        Engine.Scenes.LoadSceneAsync(Engine.Scenes.Active.BuildIndex);
+    }
+
+    public void ReloadTest() => ReloadScene();
+
+    protected internal override void OnDestroy() => Engine.Tweens.KillAll(false);
+}

@@ -1,0 +1,14 @@
+using Vorlith.Platform;
+
+namespace Vorlith;
+
+/// <summary>
+/// Registry of the scene-wide managers, set by the scene. Only cloudOriginPoint is written by code
+/// (the level, when it initialises). Managers of subsystems not in the game yet are absent.
+/// </summary>
+public sealed class GlobalReferences : Singleton<GlobalReferences>
+{
+    public LevelManager? levelManager;
+    /// <summary>The active level's cloud pivot.</summary>
+    public Transform? cloudOriginPoint;
+}

@@ -1,0 +1,65 @@
+namespace Vorlith;
+
+/// <summary>
+/// One event of the hub: listeners run synchronously in subscription order. Every raise
+/// is traced with its arguments. Scene-wireable events may also get listeners from scene data.
+/// </summary>
+public abstract class HubEventBase
+{
+    protected HubEventBase(string name, bool sceneWireable) { Name = name; SceneWireable = sceneWireable; }
+
+    public string Name { get; }
+    public bool SceneWireable { get; }
+    public abstract int ListenerCount { get; }
+}
+
+public sealed class HubEvent : HubEventBase
+{
+    readonly List<Action> _listeners = new();
+    public HubEvent(string name, bool sceneWireable) : base(name, sceneWireable) { }
+    public override int ListenerCount => _listeners.Count;
+    public void AddListener(Action listener) => _listeners.Add(listener);
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke()
+    {
+        if (GameDiagnostics.Tracing) GameDiagnostics.Trace(new TraceRecord(Name, null, Array.Empty<object?>()));
+        if (_listeners.Count == 0) return;
+        foreach (var l in _listeners.ToArray()) l();
+    }
+}
+
+public sealed class HubEvent<T> : HubEventBase
+{
+    readonly List<Action<T>> _listeners = new();
+    public HubEvent(string name, bool sceneWireable) : base(name, sceneWireable) { }
+    public override int ListenerCount => _listeners.Count;
+    public void AddListener(Action<T> listener) => _listeners.Add(listener);
+    public void RemoveListener(Action<T> listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T arg)
+    {
+        if (GameDiagnostics.Tracing) GameDiagnostics.Trace(new TraceRecord(Name, null, new object?[] { arg }));
+        if (_listeners.Count == 0) return;
+        foreach (var l in _listeners.ToArray()) l(arg);
+    }
+}
+
+public sealed class HubEvent<T1, T2> : HubEventBase
+{
+    readonly List<Action<T1, T2>> _listeners = new();
+    public HubEvent(string name, bool sceneWireable) : base(name, sceneWireable) { }
+    public override int ListenerCount => _listeners.Count;
+    public void AddListener(Action<T1, T2> listener) => _listeners.Add(listener);
+    public void RemoveListener(Action<T1, T2> listener) => _listeners.Remove(listener);
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T1 a, T2 b)
+    {
+        if (GameDiagnostics.Tracing) GameDiagnostics.Trace(new TraceRecord(Name, null, new object?[] { a, b }));
+        if (_listeners.Count == 0) return;
+        foreach (var l in _listeners.ToArray()) l(a, b);
+    }
+}

@@ -1,0 +1,65 @@
+namespace Vorlith;
+
+/// <summary>Short vibrations on the events of play, behind one saved switch.</summary>
+public static class HapticsHandler
+{
+    public const string KEY_HAPTIC_ENABLED = "HapticEnabled";
+    public const float DELAY_BETWEEN_HAPTICS = 0.1f;
+
+    /// <summary>Preset patterns of the haptics device.</summary>
+    public enum HapticTypes
+    {
+        Selection = 0, Success = 1, Warning = 2, Failure = 3, LightImpact = 4,
+        MediumImpact = 5, HeavyImpact = 6, RigidImpact = 7, SoftImpact = 8,
+    }
+
+    static double _lastHapticTimestamp = -1;
+
+    public static bool IsHapticEnabled { get; private set; } = true;
+    public static double LastHapticTimestamp => _lastHapticTimestamp;
+
+    /// <summary>Creates the switch as on when missing, then reads it.</summary>
+    public static void Initialize()
+    {
+        if (!SaveManager.KeyExists(KEY_HAPTIC_ENABLED)) SaveManager.SaveBool(KEY_HAPTIC_ENABLED, true);
+        IsHapticEnabled = SaveManager.LoadBool(KEY_HAPTIC_ENABLED, true);
+        _lastHapticTimestamp = -1;
+    }
+
+    public static void ToggleHaptic(bool hapticEnabled)
+    {
+        IsHapticEnabled = hapticEnabled;
+        SaveManager.SaveBool(KEY_HAPTIC_ENABLED, hapticEnabled);
+    }
+
+    public static bool CanPlayHaptic(bool checkForDelayBetweenHaptics)
+    {
+        if (!IsHapticEnabled) return false;
+        if (!checkForDelayBetweenHaptics || _lastHapticTimestamp < 0) return true;
+        return GameContext.Engine.Time.Time - _lastHapticTimestamp >= DELAY_BETWEEN_HAPTICS - 1e-6;
+    }
+
+    public static void PlayHaptic(HapticTypes type, bool checkForDelayBetweenHaptics)
+    {
+        if (!CanPlayHaptic(checkForDelayBetweenHaptics)) return;
+        GameContext.Engine.Haptics.Play(type.ToString());
+        _lastHapticTimestamp = GameContext.Engine.Time.Time;
+    }
+
+    public static void PlayHaptic(Action callback, bool checkForDelayBetweenHaptics)
+    {
+        if (!CanPlayHaptic(checkForDelayBetweenHaptics)) return;
+        callback();
+        _lastHapticTimestamp = GameContext.Engine.Time.Time;
+    }
+
+    public static void SelectionHaptic() => PlayHaptic(HapticTypes.Selection, false);
+    public static void SuccessHaptic() => PlayHaptic(HapticTypes.Success, false);
+    public static void WarningHaptic() => PlayHaptic(HapticTypes.Warning, false);
+    public static void FailureHaptic() => PlayHaptic(HapticTypes.Failure, false);
+    public static void LightImpactHaptic() => PlayHaptic(HapticTypes.LightImpact, false);
+    public static void MediumImpactHaptic() => PlayHaptic(HapticTypes.MediumImpact, false);
+    public static void HeavyImpactHaptic() => PlayHaptic(HapticTypes.HeavyImpact, false);
+    public static void RigidImpactHaptic() => PlayHaptic(HapticTypes.RigidImpact, false);
+    public static void SoftImpactHaptic() => PlayHaptic(HapticTypes.SoftImpact, false);
+}
