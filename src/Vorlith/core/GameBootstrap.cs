@@ -39,8 +39,12 @@ public static class GameBootstrap
     /// <summary>Loads and checks content (throws ContentException), registers the scenes and loads the first.</summary>
     public static void Boot(Engine engine, GameOptions options)
     {
-        engine.Scenes.Register(new SceneDefinition(GameSceneName, _ => { }));
-        engine.Scenes.LoadScene(0);
+        var contentDir = options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
+        var levels = LevelTemplateLoader.LoadAll(Path.Combine(contentDir, "levels"));
+        GameContext.Engine = engine;
+        int testLevel = options.Level ?? LevelManager.TEST_LEVEL_NONE;
+        engine.Scenes.Register(new SceneDefinition(GameSceneName, e => GameScene.Build(e, levels, testLevel)));
+        engine.Scenes.LoadScene(options.SceneName == null ? 0 : engine.Scenes.IndexOf(options.SceneName));
     }
 }
 
@@ -59,9 +63,13 @@ public static class GameDiagnostics
     /// <summary>The observable state of the game, in the shape tools read.</summary>
     public static JsonObject Dump(Engine engine)
     {
-        return new JsonObject
+        var dump = new JsonObject { ["frame"] = engine.Time.FrameCount };
+        if (GameState.Instance is { IsDestroyed: false } state) dump["gameState"] = state.CurrentGameState.ToString();
+        if (GlobalReferences.Instance?.levelManager is { IsDestroyed: false } lm)
         {
-            ["frame"] = engine.Time.FrameCount,
-        };
+            dump["levelIndex"] = lm.levelIndex;
+            dump["normalizedLevelIndex"] = lm.normalizedLevelIndex;
+        }
+        return dump;
     }
 }

@@ -19,19 +19,19 @@ public static class SaveManager
     public static long LoadLong(string key, long defaultValue) => Store.TryGetLong(key, out var v) ? v : defaultValue;
     public static bool LoadBool(string key, bool defaultValue) => Store.TryGetBool(key, out var v) ? v : defaultValue;
     public static double LoadDouble(string key, double defaultvalue) => Store.TryGetDouble(key, out var v) ? v : defaultvalue;
-    public static string LoadString(string key, string defaultValue) => Store.TryGetString(key, out var v) ? v : defaultValue;
+    public static string LoadString(string key, string defaultValue) => Store.TryGetString(key, out var v) ? v! : defaultValue;
     public static DateTime LoadDate(string key, DateTime defaultValue) => Store.TryGetDate(key, out var v) ? v : defaultValue;
 
     public static List<int> LoadList(string key, List<int>? defaultValue)
     {
         defaultValue ??= new List<int>();
-        return Store.TryGetIntList(key, out var v) ? new List<int>(v) : defaultValue;
+        return Store.TryGetIntList(key, out var v) ? v! : defaultValue;
     }
 
     public static List<int> LoadList(string key) => LoadList(key, null);
 
     /// <summary>The stored PNG bytes; empty when nothing is stored.</summary>
-    public static byte[] LoadImage(string key) => Store.TryGetImage(key, out var v) ? v : Array.Empty<byte>();
+    public static byte[] LoadImage(string key) => Store.TryGetImage(key, out var v) ? v! : Array.Empty<byte>();
 
     public static void SaveInt(string key, int value) => Store.SetInt(key, value);
     public static void SaveLong(string key, long value) => Store.SetLong(key, value);

@@ -1,0 +1,70 @@
+using Vorlith.Platform;
+
+namespace Vorlith.Tests;
+
+/// <summary>
+/// Boots the real game scene headless on a temporary data directory with a fixed seed.
+/// A scenario: boot, optionally script input, run frames, read events and state.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+
+    public Engine Engine { get; }
+    public string DataDir { get; }
+    public MemoryLogSink Log { get; } = new();
+    public MemoryAnalyticsSink Analytics { get; } = new();
+    public List<(long Frame, TraceRecord Record)> Trace { get; } = new();
+
+    GameHarness(int seed, string dataDir)
+    {
+        Engine = new Engine(seed) { Log = Log, Analytics = Analytics };
+        DataDir = dataDir;
+        GameDiagnostics.Traced += OnTrace;
+    }
+
+    void OnTrace(TraceRecord r) => Trace.Add((Engine.Time.FrameCount, r));
+
+    /// <summary>Boots the game. prepareSave writes into the save store before the scene exists.</summary>
+    public static GameHarness Boot(int seed = 7, int? level = null, Action<KeyValueStore>? prepareSave = null,
+        string? dataDir = null, string? contentDir = null, string? input = null)
+    {
+        var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "vorlith-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var h = new GameHarness(seed, dir);
+        h.Engine.Store = KeyValueStore.Open(Path.Combine(dir, "save.json"), h.Log);
+        prepareSave?.Invoke(h.Engine.Store);
+        if (input != null) h.Engine.Input.Source = ScriptedPointerSource.Parse(input);
+        GameBootstrap.Boot(h.Engine, new GameOptions { Level = level, ContentDirectory = contentDir });
+        return h;
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Engine.RunFrame(FrameTime);
+    }
+
+    /// <summary>Runs until the condition holds; fails the test after maxFrames.</summary>
+    public void RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Engine.RunFrame(FrameTime);
+        }
+        if (!condition()) throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames");
+    }
+
+    public EGameState State => GameState.Instance!.CurrentGameState;
+    public LevelManager LevelManager => GlobalReferences.Instance!.levelManager!;
+
+    public IEnumerable<string> StateChanges => Trace.Where(t => t.Record.State != null).Select(t => t.Record.State!);
+    public IEnumerable<string> Events => Trace.Where(t => t.Record.State == null).Select(t => t.Record.Event);
+
+    public void Dispose()
+    {
+        GameDiagnostics.Traced -= OnTrace;
+        Engine.Quit();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
