@@ -39,6 +39,7 @@ public static class GameBootstrap
     /// <summary>Loads and checks content (throws ContentException), registers the scenes and loads the first.</summary>
     public static void Boot(Engine engine, GameOptions options)
     {
+        GameContext.Engine = engine;
         engine.Scenes.Register(new SceneDefinition(GameSceneName, _ => { }));
         engine.Scenes.LoadScene(0);
     }
