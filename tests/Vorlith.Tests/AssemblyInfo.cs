@@ -1,2 +1,2 @@
-// The game reaches its managers through static single instances, so scenarios run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// The game's static helpers reach the engine through GameContext, which every test class sets.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
