@@ -21,7 +21,7 @@ public sealed class GameManager : StaticInstance<GameManager>
     public float DefaultFOV => _defaultFOV;
     public Camera? MainCamera { get; set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         StartCoroutine(StartInitialization());
@@ -75,5 +75,5 @@ public sealed class GameManager : StaticInstance<GameManager>
 
     public void ReloadTest() => ReloadScene();
 
-    protected internal override void OnDestroy() => Engine.Tweens.KillAll(false);
+    protected override void OnDestroy() => Engine.Tweens.KillAll(false);
 }

@@ -41,9 +41,9 @@ public sealed class LevelManager : Component
 
     public int MaxLevels => _maxLevels;
 
-    protected internal override void Start() => GameEvents.Instance?.OnGameStarted.AddListener(GameStarted);
+    protected override void Start() => GameEvents.Instance?.OnGameStarted.AddListener(GameStarted);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (GameEvents.Instance is { IsDestroyed: false } hub) hub.OnGameStarted.RemoveListener(GameStarted);
     }

@@ -94,9 +94,9 @@ public static class GameScene
 /// <summary>Builds the chosen level when start-up reaches Loaded.</summary>
 public sealed class LevelStarter : Component
 {
-    protected internal override void Start() => GameEvents.Instance?.OnInitializationCompleted.AddListener(OnLoaded);
+    protected override void Start() => GameEvents.Instance?.OnInitializationCompleted.AddListener(OnLoaded);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (GameEvents.Instance is { IsDestroyed: false } hub) hub.OnInitializationCompleted.RemoveListener(OnLoaded);
     }

@@ -7,9 +7,9 @@ public abstract class StaticInstance<T> : Component where T : StaticInstance<T>
 {
     public static T? Instance { get; protected set; }
 
-    protected internal override void Awake() => Instance = (T)this;
+    protected override void Awake() => Instance = (T)this;
 
-    protected internal override void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
         if (Instance == this) Instance = null;
         Destroy(GameObject);
@@ -19,7 +19,7 @@ public abstract class StaticInstance<T> : Component where T : StaticInstance<T>
 /// <summary>A second copy destroys its own object; the first one stays.</summary>
 public abstract class Singleton<T> : StaticInstance<T> where T : Singleton<T>
 {
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (Instance != null && Instance != this && !Instance.IsDestroyed)
         {
@@ -36,7 +36,7 @@ public abstract class Singleton<T> : StaticInstance<T> where T : Singleton<T>
 /// <summary>Survives scene loads; marks itself persistent before the duplicate check.</summary>
 public abstract class PersistentSingleton<T> : Singleton<T> where T : PersistentSingleton<T>
 {
-    protected internal override void Awake()
+    protected override void Awake()
     {
         DontDestroyOnLoad(GameObject);
         base.Awake();
