@@ -1,0 +1,50 @@
+namespace Vorlith;
+
+/// <summary>A jelly's colour, or one of the obstacle kinds. The values are stable: saves and traces carry them.</summary>
+public enum JellyTypes
+{
+    /// <summary>No type.</summary>
+    None = -1,
+    Red = 0,
+    Blue = 1,
+    Yellow = 2,
+    Green = 3,
+    Purple = 4,
+    /// <summary>In a target: any colour counts. When a jelly is made: a colour drawn from the level's available colours.</summary>
+    Random = 5,
+    /// <summary>Stone obstacle.</summary>
+    StoneBall = 6,
+    /// <summary>Chain (lock) obstacle; a broken chain counts towards targets of this type.</summary>
+    ChainBall = 7,
+}
+
+/// <summary>An amount and a type: a level target, a tray ball, a spawner's override or a jelly to spawn.</summary>
+/// <remarks>
+/// Mutable fields on purpose: the running target copy lowers <see cref="targetAmount"/> in place.
+/// Templates hand out copies, so they stay untouched.
+/// </remarks>
+public record struct Jelly
+{
+    /// <summary>Amount still to collect (targets) or the stack count (tray balls, spawns).</summary>
+    public int targetAmount;
+    public JellyTypes jellyType;
+
+    public Jelly(int i, JellyTypes jellyTypes)
+    {
+        targetAmount = i;
+        jellyType = jellyTypes;
+    }
+}
+
+/// <summary>Classification of <see cref="JellyTypes"/> values.</summary>
+public static class JellyTypesExtensions
+{
+    /// <summary>Number of real colours (Red to Purple).</summary>
+    public const int ColourCount = 5;
+
+    /// <summary>Red, Blue, Yellow, Green or Purple.</summary>
+    public static bool IsColour(this JellyTypes type) => type >= JellyTypes.Red && type <= JellyTypes.Purple;
+
+    /// <summary>Stone or chain.</summary>
+    public static bool IsObstacle(this JellyTypes type) => type is JellyTypes.StoneBall or JellyTypes.ChainBall;
+}
