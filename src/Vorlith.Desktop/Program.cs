@@ -95,9 +95,9 @@ internal static class Program
                 stderr.WriteLine(Prefix + e.Message);
                 return ExitBadContent;
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // The screenshot could not be saved; the rest of the quit still runs.
+                // The data directory or the screenshot could not be written; the dump and the quit still run.
                 stderr.WriteLine(Prefix + e.Message);
                 Quit(engine, options, stderr);
                 return ExitFailed;
@@ -118,7 +118,11 @@ internal static class Program
     /// </summary>
     static void ConfigureServices(Engine engine, string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"cannot create the data directory \"{dataDir}\": {e.Message}", e);
+        }
         // The engine layer has no console sink yet, so the log stays on its default.
         // The save store, the log file and the analytics file join here, all under dataDir.
     }
