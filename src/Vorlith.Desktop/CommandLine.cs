@@ -1,0 +1,286 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Vorlith.Platform;
+
+namespace Vorlith.Desktop;
+
+/// <summary>What one run was asked to do, checked and with every default filled in except the seed.</summary>
+internal sealed record Options
+{
+    public bool Headless { get; init; }
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Absolute path of the save, analytics and log folder.</summary>
+    public string DataDirectory { get; init; } = "";
+    /// <summary>Null picks one from the clock at start.</summary>
+    public int? Seed { get; init; }
+    public int? Level { get; init; }
+    public string? InputPath { get; init; }
+    /// <summary>The replay read from <see cref="InputPath"/>, already checked line by line.</summary>
+    public IReadOnlyList<ScriptedPointerSource.Event>? InputEvents { get; init; }
+    public string? TracePath { get; init; }
+    public string? DumpPath { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int Width { get; init; } = CommandLine.DefaultWidth;
+    public int Height { get; init; } = CommandLine.DefaultHeight;
+    public string? SceneName { get; init; }
+}
+
+/// <summary>
+/// Outcome of reading the arguments: options to run with, a line of help or version text to print,
+/// or one line saying what was wrong.
+/// </summary>
+internal sealed record ParsedCommandLine(Options? Options, string? Output, string? Error);
+
+/// <summary>Turns the arguments into <see cref="Options"/>. Reads the --input file; creates and writes nothing.</summary>
+internal static class CommandLine
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    // Far beyond any screen; keeps a typo from asking the GPU for a gigapixel window.
+    const int MaxSide = 16384;
+
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args) =>
+        Parse(args, Environment.GetEnvironmentVariable);
+
+    /// <param name="environment">Reads environment variables (XDG_DATA_HOME, HOME); tests pass their own.</param>
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args, Func<string, string?> environment)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (needs --frames)." };
+        var frames = WholeNumber("--frames", "N", "Quit after N frames.", 1);
+        var dataDir = Text("--data-dir", "DIR",
+            "Folder of the save file, the analytics log and the game log [default: $XDG_DATA_HOME/vorlith, else ~/.local/share/vorlith].");
+        var seed = WholeNumber("--seed", "N", "Seed of the shared random generator [default: from the clock].", int.MinValue);
+        var level = WholeNumber("--level", "N", "Play level N (1-based) whatever the save holds.", 1);
+        var input = Text("--input", "FILE", "Replay pointer input: lines of \"FRAME down|move|up X Y\", window pixels, top-left origin.");
+        var trace = Text("--trace", "FILE", "Write every game event and state change as JSON lines.");
+        var dump = Text("--dump", "FILE", "At quit, write the observable state of the game as JSON.");
+        var screenshot = Text("--screenshot", "FILE", "Save the last frame as PNG before quitting (window only).");
+        var size = new Option<(int Width, int Height)?>("--size")
+        {
+            HelpName = "WxH",
+            Description = $"Window size in pixels [default: {DefaultWidth}x{DefaultHeight}].",
+            CustomParser = ParseSize,
+        };
+        var scene = new Option<string?>("--scene")
+        {
+            HelpName = "NAME",
+            Description = $"Start this scene instead of the game's: {string.Join(", ", GameBootstrap.SceneNames)}.",
+            CustomParser = ParseScene,
+        };
+
+        var root = new RootCommand("Vorlith, a casual puzzle game: aim the cannon at a cloud of numbered jelly spheres.")
+        {
+            headless, frames, dataDir, seed, level, input, trace, dump, screenshot, size, scene,
+        };
+        // Every argument is an option; "[...]" directives would slip past the checks below.
+        root.Directives.Clear();
+
+        // No "@file" response files: an argument that happens to start with @ is just wrong, not a file to read.
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+
+        if (result.Errors.Count > 0) return Fail(DescribeError(result));
+        if (result.Action != null)
+        {
+            // --help or --version: System.CommandLine prints them; keep the text for the caller's writer.
+            var text = new StringWriter();
+            result.Invoke(new InvocationConfiguration { Output = text, Error = text });
+            return new ParsedCommandLine(null, text.ToString(), null);
+        }
+
+        bool isHeadless = result.GetValue(headless);
+        int? frameCount = result.GetValue(frames);
+        if (isHeadless && frameCount == null)
+            return Fail("--headless needs --frames N (how many frames to run)");
+
+        string? screenshotPath = result.GetValue(screenshot);
+        if (screenshotPath != null && isHeadless)
+            return Fail("--screenshot needs a window; drop --headless");
+
+        string? dataDirectory = result.GetValue(dataDir);
+        if (dataDirectory == null)
+        {
+            dataDirectory = DefaultDataDirectory(environment);
+            if (dataDirectory == null)
+                return Fail("no home directory to keep data in; pass --data-dir DIR");
+        }
+        else if (dataDirectory.Trim().Length == 0)
+            return Fail("--data-dir needs a directory (got an empty string)");
+        dataDirectory = Path.GetFullPath(dataDirectory);
+        if (File.Exists(dataDirectory))
+            return Fail($"--data-dir \"{dataDirectory}\" is a file, not a directory");
+
+        string? tracePath = null, dumpPath = null;
+        if (!OutputFile("--trace", result.GetValue(trace), ref tracePath, out var error)
+            || !OutputFile("--dump", result.GetValue(dump), ref dumpPath, out error)
+            || !OutputFile("--screenshot", screenshotPath, ref screenshotPath, out error))
+            return Fail(error!);
+
+        string? inputPath = result.GetValue(input);
+        IReadOnlyList<ScriptedPointerSource.Event>? events = null;
+        if (inputPath != null)
+        {
+            if (!ReadReplay(inputPath, out events, out error)) return Fail(error!);
+            inputPath = Path.GetFullPath(inputPath);
+        }
+
+        var picked = result.GetValue(size) ?? (DefaultWidth, DefaultHeight);
+        return new ParsedCommandLine(new Options
+        {
+            Headless = isHeadless,
+            Frames = frameCount,
+            DataDirectory = dataDirectory,
+            Seed = result.GetValue(seed),
+            Level = result.GetValue(level),
+            InputPath = inputPath,
+            InputEvents = events,
+            TracePath = tracePath,
+            DumpPath = dumpPath,
+            ScreenshotPath = screenshotPath,
+            Width = picked.Width,
+            Height = picked.Height,
+            SceneName = result.GetValue(scene),
+        }, null, null);
+    }
+
+    /// <summary>$XDG_DATA_HOME/vorlith when set to an absolute path, else ~/.local/share/vorlith.</summary>
+    public static string? DefaultDataDirectory(Func<string, string?> environment)
+    {
+        string? xdg = environment("XDG_DATA_HOME");
+        // The XDG rules say a relative value is to be ignored.
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
+            return Path.Combine(xdg, "vorlith");
+        string? home = environment("HOME");
+        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrWhiteSpace(home)) return null;
+        return Path.Combine(home, ".local", "share", "vorlith");
+    }
+
+    static ParsedCommandLine Fail(string message) => new(null, null, message);
+
+    static Option<int?> WholeNumber(string name, string helpName, string description, int min)
+    {
+        string rule = min == int.MinValue ? "a whole number" : $"a whole number of at least {min}";
+        return new Option<int?>(name)
+        {
+            HelpName = helpName,
+            Description = description,
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (TakesOption(r, name, text)) return null;
+                if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) && value >= min)
+                    return value;
+                r.AddError($"{name} must be {rule} (got \"{text}\")");
+                return null;
+            },
+        };
+    }
+
+    static (int Width, int Height)? ParseSize(ArgumentResult r)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (TakesOption(r, "--size", text)) return null;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= 1 && h >= 1 && w <= MaxSide && h <= MaxSide)
+            return (w, h);
+        r.AddError($"--size must be WIDTHxHEIGHT in pixels, each from 1 to {MaxSide}, e.g. {DefaultWidth}x{DefaultHeight} (got \"{text}\")");
+        return null;
+    }
+
+    static string? ParseScene(ArgumentResult r)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (TakesOption(r, "--scene", text)) return null;
+        foreach (var name in GameBootstrap.SceneNames)
+            if (string.Equals(name, text, StringComparison.OrdinalIgnoreCase)) return name;
+        r.AddError($"--scene must be one of {string.Join(", ", GameBootstrap.SceneNames)} (got \"{text}\")");
+        return null;
+    }
+
+    static bool OutputFile(string option, string? given, ref string? path, out string? error)
+    {
+        error = null;
+        path = null;
+        if (given == null) return true;
+        if (given.Trim().Length == 0) { error = $"{option} needs a file name (got an empty string)"; return false; }
+        path = Path.GetFullPath(given);
+        if (Directory.Exists(path)) { error = $"{option} \"{given}\" is a directory, not a file"; return false; }
+        return true;
+    }
+
+    static bool ReadReplay(string path, out IReadOnlyList<ScriptedPointerSource.Event>? events, out string? error)
+    {
+        events = null;
+        error = null;
+        if (!File.Exists(path)) { error = $"--input file \"{path}\" does not exist"; return false; }
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"--input file \"{path}\" cannot be read: {e.Message}";
+            return false;
+        }
+        try { events = ScriptedPointerSource.Parse(text).Events; }
+        catch (FormatException e)
+        {
+            error = $"--input file \"{path}\": {e.Message}";
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The first problem found, said the way the checks above say theirs.</summary>
+    static string DescribeError(ParseResult result)
+    {
+        // A bad value says more than the stray token it leaves behind ("--frames --seed 3" leaves "3").
+        foreach (var error in result.Errors)
+        {
+            if (error.SymbolResult is CommandResult) continue;
+            if (error.SymbolResult is OptionResult option)
+            {
+                string name = option.Option.Name;
+                if (option.Tokens.Count == 0) return $"{name} needs a value";
+                if (option.Tokens.Count > 1) return $"{name} was given more than once";
+            }
+            return Sentence(error.Message);
+        }
+        if (result.UnmatchedTokens.Count > 0)
+        {
+            string token = result.UnmatchedTokens[0];
+            return token.StartsWith('-')
+                ? $"unknown option \"{token}\" (see --help)"
+                : $"unexpected argument \"{token}\" (options take the form --name VALUE; see --help)";
+        }
+        return Sentence(result.Errors[0].Message);
+    }
+
+    static string Sentence(string message)
+    {
+        message = message.TrimEnd('.');
+        return message.Length > 0 ? char.ToLowerInvariant(message[0]) + message[1..] : "bad arguments (see --help)";
+    }
+
+    /// <summary>An option's value must not be the next option: "--data-dir --headless" lost its value.</summary>
+    static bool TakesOption(ArgumentResult r, string name, string text)
+    {
+        if (!text.StartsWith("--", StringComparison.Ordinal)) return false;
+        r.AddError($"{name} needs a value (got the option \"{text}\")");
+        return true;
+    }
+
+    static Option<string?> Text(string name, string helpName, string description) => new(name)
+    {
+        HelpName = helpName,
+        Description = description,
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            return TakesOption(r, name, text) ? null : text;
+        },
+    };
+}

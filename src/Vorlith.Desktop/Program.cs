@@ -1,0 +1,161 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vorlith.Platform;
+using Vorlith.Platform.Raylib;
+
+namespace Vorlith.Desktop;
+
+/// <summary>The vorlith executable: reads the command line, boots the game, runs it in a window or headless.</summary>
+internal static class Program
+{
+    public const int ExitOk = 0;
+    /// <summary>The run started but could not finish: no window could be opened, an output file could not be written.</summary>
+    public const int ExitFailed = 1;
+    public const int ExitBadArguments = 2;
+    public const int ExitBadContent = 3;
+
+    /// <summary>Frame length of a headless run, so the same seed and input give the same trace.</summary>
+    public const float HeadlessFrameTime = 1f / 60f;
+
+    const string Prefix = "vorlith: ";
+
+    static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Everything Main does, with the output streams given: tests run the game in-process through here.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (parsed.Error != null)
+        {
+            stderr.WriteLine(Prefix + parsed.Error);
+            return ExitBadArguments;
+        }
+        if (parsed.Output != null)
+        {
+            stdout.Write(parsed.Output);
+            return ExitOk;
+        }
+        return Run(parsed.Options!, stdout, stderr);
+    }
+
+    static int Run(Options options, TextWriter stdout, TextWriter stderr)
+    {
+        int seed = options.Seed ?? ClockSeed();
+        stdout.WriteLine($"Vorlith starting, seed {seed}");
+        stdout.Flush();
+
+        var engine = new Engine(seed);
+        engine.Screen.Width = options.Width;
+        engine.Screen.Height = options.Height;
+
+        TraceWriter? trace = null;
+        RaylibHost? host = null;
+        try
+        {
+            // Listening before Boot: the first state changes happen while the game starts.
+            if (options.TracePath != null)
+            {
+                try { trace = TraceWriter.Open(options.TracePath, engine); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"{Prefix}cannot write --trace file \"{options.TracePath}\": {e.Message}");
+                    return ExitBadArguments;
+                }
+            }
+
+            if (!options.Headless)
+            {
+                try { host = new RaylibHost(engine, options.Width, options.Height); }
+                catch (WindowUnavailableException e)
+                {
+                    stderr.WriteLine(Prefix + e.Message);
+                    return ExitFailed;
+                }
+            }
+
+            // A replay replaces the mouse, in the window as headless.
+            engine.Input.Source = options.InputEvents != null
+                ? new ScriptedPointerSource(options.InputEvents)
+                : host?.Mouse;
+
+            try
+            {
+                GameBootstrap.Boot(engine, new GameOptions { Level = options.Level, SceneName = options.SceneName });
+                ConfigureServices(engine, options.DataDirectory);
+
+                if (host != null) host.Run(options.Frames, options.ScreenshotPath);
+                else
+                {
+                    int frames = options.Frames ?? 0;
+                    for (int i = 0; i < frames && !engine.QuitRequested; i++) engine.RunFrame(HeadlessFrameTime);
+                }
+            }
+            catch (ContentException e)
+            {
+                stderr.WriteLine(Prefix + e.Message);
+                return ExitBadContent;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The data directory or the screenshot could not be written; the dump and the quit still run.
+                stderr.WriteLine(Prefix + e.Message);
+                Quit(engine, options, stderr);
+                return ExitFailed;
+            }
+
+            return Quit(engine, options, stderr) ? ExitOk : ExitFailed;
+        }
+        finally
+        {
+            trace?.Dispose();
+            host?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Wires the engine services that write into the data directory. Runs only after Boot accepted the
+    /// content, so bad arguments or bad content leave the directory as it was.
+    /// </summary>
+    static void ConfigureServices(Engine engine, string dataDir)
+    {
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"cannot create the data directory \"{dataDir}\": {e.Message}", e);
+        }
+        // The engine layer has no console sink yet, so the log stays on its default.
+        // The save store, the log file and the analytics file join here, all under dataDir.
+    }
+
+    /// <summary>The dump first (the state is still alive), then the engine's quit. False when the dump failed.</summary>
+    static bool Quit(Engine engine, Options options, TextWriter stderr)
+    {
+        bool ok = true;
+        if (options.DumpPath != null)
+        {
+            try { WriteDump(engine, options.DumpPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"{Prefix}cannot write --dump file \"{options.DumpPath}\": {e.Message}");
+                ok = false;
+            }
+        }
+        engine.Quit();
+        return ok;
+    }
+
+    internal static void WriteDump(Engine engine, string path)
+    {
+        JsonObject dump = GameDiagnostics.Dump(engine);
+        dump["windowSize"] = new JsonArray(engine.Screen.Width, engine.Screen.Height);
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
+        using (var json = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
+            dump.WriteTo(json);
+        file.WriteByte((byte)'\n');
+    }
+
+    // The desktop may read the wall clock: only the seed comes from it, and it is printed so a run can be repeated.
+    static int ClockSeed() => (int)(DateTime.UtcNow.Ticks / TimeSpan.TicksPerMillisecond % 1_000_000_000);
+}

@@ -1,0 +1,26 @@
+using System.Runtime.InteropServices;
+
+namespace Vorlith.Platform.Raylib;
+
+/// <summary>
+/// Raylib's GLFW on Linux speaks X11 only, and when it cannot reach a display InitWindow carries on and
+/// crashes the process. Opening the display once ourselves turns that into a message.
+/// </summary>
+static unsafe class DisplayCheck
+{
+    /// <summary>Null when a window can be tried; otherwise why not.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "no X display (DISPLAY is not set)";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11)) return "libX11.so.6 is not installed";
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out nint open)
+            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out nint close))
+            return null;
+        nint handle = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+        if (handle == 0) return $"cannot open the X display \"{display}\"";
+        ((delegate* unmanaged[Cdecl]<nint, int>)close)(handle);
+        return null;
+    }
+}

@@ -1,0 +1,200 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Vorlith.Platform.Raylib;
+
+/// <summary>The window could not be opened (no display, no GL).</summary>
+public sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException(string message) : base(message) { }
+}
+
+/// <summary>
+/// Runs an engine in a raylib window: opens the window and the audio device, keeps the engine's
+/// screen size and frame-rate settings in step with the window, and drives one engine frame per
+/// drawn frame. One per process (raylib has a single window).
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    public const string Title = "Vorlith";
+    /// <summary>Longest frame handed to the engine: after a stall the game slows down instead of jumping.</summary>
+    public const float MaxFrameTime = 0.1f;
+    const int FallbackFrameRate = 60;
+
+    readonly Engine _engine;
+    readonly bool _audioOpened;
+    int _appliedFrameRate = int.MinValue;
+    int _appliedVSync = int.MinValue;
+    bool _open;
+
+    /// <summary>Opens a resizable window of the given size and sets the engine's renderer, screen and audio device.</summary>
+    /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
+    public RaylibHost(Engine engine, int width, int height)
+    {
+        _engine = engine;
+        string? problem = DisplayCheck.Problem();
+        if (problem != null) throw new WindowUnavailableException(Unavailable(problem));
+        // Raylib's info lines are noise in a game's output; warnings (a missing audio device) still show.
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        InitWindow(width, height, Title);
+        if (!IsWindowReady())
+            throw new WindowUnavailableException(Unavailable("the window did not open"));
+        _open = true;
+        SyncScreen();
+
+        Renderer = new RaylibRenderer();
+        engine.Renderer = Renderer;
+        Mouse = new RaylibPointerSource();
+
+        AlsaQuiet.Apply();
+        InitAudioDevice();
+        // Without a sound card raylib's calls don't fail but produce nothing valid: use the silent device.
+        if (IsAudioDeviceReady())
+        {
+            _audioOpened = true;
+            engine.Audio = new RaylibAudioDevice { MasterVolume = engine.Audio.MasterVolume };
+        }
+    }
+
+    static string Unavailable(string why) => $"cannot open a window: {why}; --headless --frames N runs without one";
+
+    public RaylibRenderer Renderer { get; }
+    /// <summary>The mouse as a pointer source; the caller decides whether it or a replay feeds the engine.</summary>
+    public IPointerSource Mouse { get; }
+    public bool AudioAvailable => _audioOpened;
+
+    /// <summary>
+    /// Runs frames until the window is closed (close button or Esc), the game asks to quit, or
+    /// <paramref name="maxFrames"/> frames have run. With a <paramref name="screenshotPath"/>, the last
+    /// frame is saved there as PNG.
+    /// </summary>
+    /// <exception cref="IOException">The screenshot could not be written.</exception>
+    public void Run(long? maxFrames, string? screenshotPath)
+    {
+        long frames = 0;
+        while (!WindowShouldClose())
+        {
+            SyncSettings();
+            if (IsWindowResized()) SyncScreen();
+
+            float dt = GetFrameTime();
+            if (!(dt > 0f)) dt = 1f / _appliedFrameRate;
+            if (dt > MaxFrameTime) dt = MaxFrameTime;
+
+            // Input is read by raylib in EndDrawing, so the engine's poll at the start of RunFrame sees
+            // the state of the frame before, as a game loop should.
+            BeginDrawing();
+            _engine.RunFrame(dt);
+            frames++;
+            bool last = frames >= maxFrames || _engine.QuitRequested;
+            if (last && screenshotPath != null)
+            {
+                SaveScreen(screenshotPath);
+                screenshotPath = null;
+            }
+            EndDrawing();
+            if (last) return;
+        }
+
+        // Closed by the player: the last frame is already on screen, draw it once more to keep it.
+        if (screenshotPath != null)
+        {
+            BeginDrawing();
+            Renderer.Render(_engine);
+            SaveScreen(screenshotPath);
+            EndDrawing();
+        }
+    }
+
+    /// <summary>Writes what has been drawn so far this frame as PNG. Call between BeginDrawing and EndDrawing.</summary>
+    public static void SaveScreen(string path)
+    {
+        // Raylib keeps only the file name for relative paths in some calls: always hand it a full one.
+        path = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // Shapes and text wait in a batch until EndDrawing; without the flush the capture holds only the clear colour.
+        Rlgl.DrawRenderBatchActive();
+        Image image = LoadImageFromScreen();
+        try
+        {
+            if (!ExportImage(image, path)) throw new IOException($"cannot write screenshot \"{path}\"");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    void SyncScreen()
+    {
+        _engine.Screen.Width = GetScreenWidth();
+        _engine.Screen.Height = GetScreenHeight();
+    }
+
+    void SyncSettings()
+    {
+        var settings = _engine.Settings;
+        // -1 asks for "as fast as the platform likes": on a desktop that is the display's refresh rate.
+        int fps = settings.TargetFrameRate;
+        if (fps <= 0)
+        {
+            int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
+            fps = refresh > 0 ? refresh : FallbackFrameRate;
+        }
+        if (fps != _appliedFrameRate)
+        {
+            SetTargetFPS(fps);
+            _appliedFrameRate = fps;
+        }
+        int vsync = settings.VSyncCount > 0 ? 1 : 0;
+        if (vsync != _appliedVSync)
+        {
+            if (vsync == 1) SetWindowState(ConfigFlags.VSyncHint);
+            else ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedVSync = vsync;
+        }
+    }
+
+    /// <summary>Closes the audio device and the window. The engine keeps working headless afterwards.</summary>
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        if (ReferenceEquals(_engine.Renderer, Renderer)) _engine.Renderer = null;
+        if (_engine.Audio is RaylibAudioDevice device)
+            _engine.Audio = new SilentAudioDevice { MasterVolume = device.MasterVolume };
+        Renderer.Dispose();
+        if (_audioOpened) CloseAudioDevice();
+        CloseWindow();
+    }
+}
+
+/// <summary>The mouse as touch 0: left button down is a finger on the glass; window pixels, top-left origin.</summary>
+public sealed class RaylibPointerSource : IPointerSource
+{
+    public PointerSample Sample(long frame)
+    {
+        // A press and release inside one frame never reaches raylib's state at all, so Down is all there is.
+        return new PointerSample(IsMouseButtonDown(MouseButton.Left), GetMousePosition());
+    }
+}
+
+/// <summary>Raylib's audio device; only made when the device really opened.</summary>
+public sealed class RaylibAudioDevice : IAudioDevice
+{
+    float _volume = 1f;
+
+    public bool IsAvailable => true;
+
+    public float MasterVolume
+    {
+        get => _volume;
+        set
+        {
+            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            SetMasterVolume(_volume);
+        }
+    }
+}
