@@ -41,10 +41,7 @@ internal static class Program
     static int Run(Options options, TextWriter stdout, TextWriter stderr)
     {
         int seed = options.Seed ?? ClockSeed();
-        stdout.WriteLine($"Vorlith starting, seed {seed}");
-        stdout.Flush();
-
-        var engine = new Engine(seed);
+        var engine = new Engine(seed) { Log = new ConsoleLogSink(stdout) };
         engine.Screen.Width = options.Width;
         engine.Screen.Height = options.Height;
 
@@ -81,7 +78,8 @@ internal static class Program
             try
             {
                 GameBootstrap.Boot(engine, new GameOptions { Level = options.Level, SceneName = options.SceneName });
-                ConfigureServices(engine, options.DataDirectory);
+                ConfigureServices(engine, options.DataDirectory, stdout);
+                engine.Log.Write(LogLevel.Info, $"Vorlith starting, seed {seed}");
 
                 if (host != null) host.Run(options.Frames, options.ScreenshotPath);
                 else
@@ -116,15 +114,17 @@ internal static class Program
     /// Wires the engine services that write into the data directory. Runs only after Boot accepted the
     /// content, so bad arguments or bad content leave the directory as it was.
     /// </summary>
-    static void ConfigureServices(Engine engine, string dataDir)
+    static void ConfigureServices(Engine engine, string dataDir, TextWriter stdout)
     {
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new IOException($"cannot create the data directory \"{dataDir}\": {e.Message}", e);
         }
-        // The engine layer has no console sink yet, so the log stays on its default.
-        // The save store, the log file and the analytics file join here, all under dataDir.
+        engine.Log = new CompositeLogSink(new ConsoleLogSink(stdout), new FileLogSink(Path.Combine(dataDir, FileLogSink.DefaultFileName)));
+        engine.Analytics = new JsonlAnalyticsSink(Path.Combine(dataDir, JsonlAnalyticsSink.DefaultFileName), () => engine.Time.FrameCount);
+        // Opened last so a damaged save is reported into the log file too.
+        engine.Store = KeyValueStore.OpenInDirectory(dataDir, engine.Log);
     }
 
     /// <summary>The dump first (the state is still alive), then the engine's quit. False when the dump failed.</summary>
