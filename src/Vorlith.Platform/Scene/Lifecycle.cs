@@ -63,13 +63,12 @@ internal sealed class Lifecycle
 
     void Walk(GameObject obj)
     {
-        bool active = obj.ActiveInHierarchy;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            var c = comps[i];
-            if (active) Activate(c);
-            else Deactivate(c, stopRoutines: true);
+            // Read afresh: a callback of an earlier component may have switched the object again.
+            if (obj.ActiveInHierarchy) Activate(comps[i]);
+            else Deactivate(comps[i], stopRoutines: true);
         }
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).GameObject);
@@ -98,7 +97,7 @@ internal sealed class Lifecycle
         {
             c.QueuedForStart = false;
             if (c.Destroyed || c.Started) continue;
-            if (!c.EnabledCalled) { c.QueuedForStart = true; _startQueue.Add(c); continue; }
+            if (!c.EnabledCalled) continue; // queued again when next enabled
             c.Started = true;
             c.Start();
         }
