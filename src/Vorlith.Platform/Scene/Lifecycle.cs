@@ -45,11 +45,14 @@ internal sealed class Lifecycle
 
     void Deactivate(Component c, bool stopRoutines)
     {
+        if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            _liveDirty = true;
+            c.OnDisable();
+        }
+        // After OnDisable, so a routine started on the way out stops too.
         if (stopRoutines) _engine.Routines.StopAll(c);
-        if (!c.EnabledCalled) return;
-        c.EnabledCalled = false;
-        _liveDirty = true;
-        c.OnDisable();
     }
 
     public void RefreshEnabled(Component c)
