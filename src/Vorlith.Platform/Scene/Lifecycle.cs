@@ -11,9 +11,13 @@ internal sealed class Lifecycle
     readonly List<Component> _pendingLive = new();
     readonly List<Component> _startQueue = new();
     readonly List<Component> _startBatch = new();
-    readonly List<GameObject> _destroyQueue = new();
-    readonly List<Component> _componentDestroyQueue = new();
+    List<GameObject> _destroyQueue = new();
+    List<Component> _componentDestroyQueue = new();
+    // Swapped with the queues while flushing, so destruction asked for meanwhile lands in a fresh list.
+    List<GameObject> _destroyBatch = new();
+    List<Component> _componentDestroyBatch = new();
     bool _liveDirty;
+    bool _flushing;
 
     public Lifecycle(Engine engine) => _engine = engine;
 
@@ -161,19 +165,28 @@ internal sealed class Lifecycle
     /// <summary>Frame step 9. Destruction requested during destruction runs in the same pass.</summary>
     public void FlushDestroyed()
     {
+        // A load asked for from OnDestroy flushes again: the pass already running finishes the queue.
+        if (_flushing) return;
+        _flushing = true;
+        try { FlushQueues(); }
+        finally { _flushing = false; }
+    }
+
+    void FlushQueues()
+    {
         while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
         {
             if (_componentDestroyQueue.Count > 0)
             {
-                var comps = _componentDestroyQueue.ToArray();
-                _componentDestroyQueue.Clear();
-                foreach (var c in comps) DestroyNow(c);
+                (_componentDestroyBatch, _componentDestroyQueue) = (_componentDestroyQueue, _componentDestroyBatch);
+                foreach (var c in _componentDestroyBatch) DestroyNow(c);
+                _componentDestroyBatch.Clear();
             }
             if (_destroyQueue.Count > 0)
             {
-                var objs = _destroyQueue.ToArray();
-                _destroyQueue.Clear();
-                foreach (var o in objs) DestroyNow(o);
+                (_destroyBatch, _destroyQueue) = (_destroyQueue, _destroyBatch);
+                foreach (var o in _destroyBatch) DestroyNow(o);
+                _destroyBatch.Clear();
             }
         }
     }

@@ -140,6 +140,35 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_load_asked_for_while_objects_are_being_destroyed_completes()
+    {
+        _engine.Scenes.LoadScene(_menu);
+        var quitter = _engine.Add(new Probe(_trace, "quitter"));
+        var bystander = _engine.Add(new Probe(_trace, "bystander"));
+        var alsoDoomed = _engine.Add(new Probe(_trace, "alsoDoomed"));
+        quitter.When = (_, cb) =>
+        {
+            if (cb != "OnDestroy") return;
+            Component.Destroy(bystander);
+            _engine.Scenes.LoadScene(_game);
+        };
+        _engine.Frames(1);
+
+        Component.Destroy(quitter.GameObject);
+        Component.Destroy(alsoDoomed.GameObject);
+        _engine.Frames(1);
+
+        Assert.Equal("Game", _engine.Scenes.Active.Name);
+        Assert.True(bystander.IsDestroyed);
+        Assert.True(alsoDoomed.IsDestroyed);
+        Assert.Single(_trace.Lines, "alsoDoomed.OnDestroy");
+        Assert.Single(_trace.Lines, "bystander.OnDestroy");
+        Assert.Equal(new[] { "game" }, _engine.Scenes.Active.Roots.Select(r => r.Name));
+        _engine.Frames(1);
+        Assert.Contains("game.Update", _trace.Lines);
+    }
+
+    [Fact]
     public void A_child_let_go_by_a_persistent_object_after_a_load_belongs_to_a_live_scene()
     {
         var keeper = _engine.Host("keeper");
