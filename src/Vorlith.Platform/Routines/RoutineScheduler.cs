@@ -48,9 +48,16 @@ public sealed class RoutineScheduler
 
     public int RunningCount { get { int n = 0; foreach (var r in _running) if (r.Active) n++; return n; } }
 
+    /// <summary>Runs the body to its first wait at once. An owner that is inactive or destroyed gets no routine
+    /// (nothing would ever stop it): a warning is logged and the handle returned is not running.</summary>
     public RoutineHandle Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
+        if (owner != null && (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy))
+        {
+            owner.Engine.Log.Write(LogLevel.Warning, $"Routine not started: '{owner}' is {(owner.IsDestroyed ? "destroyed" : "inactive")}.");
+            return default;
+        }
         var r = _free.Count > 0 ? _free.Pop() : new Routine();
         r.Generation++;
         r.Active = true;

@@ -11,9 +11,13 @@ internal sealed class Lifecycle
     readonly List<Component> _pendingLive = new();
     readonly List<Component> _startQueue = new();
     readonly List<Component> _startBatch = new();
-    readonly List<GameObject> _destroyQueue = new();
-    readonly List<Component> _componentDestroyQueue = new();
+    List<GameObject> _destroyQueue = new();
+    List<Component> _componentDestroyQueue = new();
+    // Swapped with the queues while flushing, so destruction asked for meanwhile lands in a fresh list.
+    List<GameObject> _destroyBatch = new();
+    List<Component> _componentDestroyBatch = new();
     bool _liveDirty;
+    bool _flushing;
 
     public Lifecycle(Engine engine) => _engine = engine;
 
@@ -45,11 +49,14 @@ internal sealed class Lifecycle
 
     void Deactivate(Component c, bool stopRoutines)
     {
+        if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            _liveDirty = true;
+            c.OnDisable();
+        }
+        // After OnDisable, so a routine started on the way out stops too.
         if (stopRoutines) _engine.Routines.StopAll(c);
-        if (!c.EnabledCalled) return;
-        c.EnabledCalled = false;
-        _liveDirty = true;
-        c.OnDisable();
     }
 
     public void RefreshEnabled(Component c)
@@ -63,13 +70,12 @@ internal sealed class Lifecycle
 
     void Walk(GameObject obj)
     {
-        bool active = obj.ActiveInHierarchy;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            var c = comps[i];
-            if (active) Activate(c);
-            else Deactivate(c, stopRoutines: true);
+            // Read afresh: a callback of an earlier component may have switched the object again.
+            if (obj.ActiveInHierarchy) Activate(comps[i]);
+            else Deactivate(comps[i], stopRoutines: true);
         }
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).GameObject);
@@ -98,7 +104,7 @@ internal sealed class Lifecycle
         {
             c.QueuedForStart = false;
             if (c.Destroyed || c.Started) continue;
-            if (!c.EnabledCalled) { c.QueuedForStart = true; _startQueue.Add(c); continue; }
+            if (!c.EnabledCalled) continue; // queued again when next enabled
             c.Started = true;
             c.Start();
         }
@@ -159,19 +165,28 @@ internal sealed class Lifecycle
     /// <summary>Frame step 9. Destruction requested during destruction runs in the same pass.</summary>
     public void FlushDestroyed()
     {
+        // A load asked for from OnDestroy flushes again: the pass already running finishes the queue.
+        if (_flushing) return;
+        _flushing = true;
+        try { FlushQueues(); }
+        finally { _flushing = false; }
+    }
+
+    void FlushQueues()
+    {
         while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
         {
             if (_componentDestroyQueue.Count > 0)
             {
-                var comps = _componentDestroyQueue.ToArray();
-                _componentDestroyQueue.Clear();
-                foreach (var c in comps) DestroyNow(c);
+                (_componentDestroyBatch, _componentDestroyQueue) = (_componentDestroyQueue, _componentDestroyBatch);
+                foreach (var c in _componentDestroyBatch) DestroyNow(c);
+                _componentDestroyBatch.Clear();
             }
             if (_destroyQueue.Count > 0)
             {
-                var objs = _destroyQueue.ToArray();
-                _destroyQueue.Clear();
-                foreach (var o in objs) DestroyNow(o);
+                (_destroyBatch, _destroyQueue) = (_destroyQueue, _destroyBatch);
+                foreach (var o in _destroyBatch) DestroyNow(o);
+                _destroyBatch.Clear();
             }
         }
     }

@@ -62,7 +62,8 @@ public static class MathX
     {
         a %= 360f;
         if (a < 0f) a += 360f;
-        if (a >= 360f - 1e-4f && a < 360f) a = 0f;
+        // A tiny negative angle plus 360 rounds to 360 itself; fold that and near-360 to 0.
+        if (a >= 360f - 1e-4f) a = 0f;
         return a;
     }
 
@@ -74,7 +75,7 @@ public static class MathX
     }
 
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
-    public static float Lerp(float a, float b, float t) => a + (b - a) * t;
+    public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
 
     /// <summary>Rotation that looks along forward (+z) with the given up.</summary>

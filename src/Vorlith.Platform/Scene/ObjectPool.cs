@@ -13,6 +13,7 @@ public sealed class ObjectPool
 
     readonly Dictionary<Prefab, Bucket> _buckets = new();
     readonly Dictionary<GameObject, Prefab> _owner = new();
+    readonly List<GameObject> _dead = new();
 
     Bucket BucketOf(Prefab prefab)
     {
@@ -37,6 +38,7 @@ public sealed class ObjectPool
     public GameObject Get(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var b = BucketOf(prefab);
+        ForgetDestroyed(b);
         GameObject? obj = null;
         while (b.Free.Count > 0 && obj == null)
         {
@@ -51,6 +53,7 @@ public sealed class ObjectPool
         }
         obj.IsPersistent = false;
         obj.Transform.SetParent(parent, false);
+        if (parent == null) prefab.Engine.Scenes.MoveToActive(obj);
         obj.Transform.Position = position;
         obj.Transform.Rotation = rotation;
         b.Out.Add(obj);
@@ -58,8 +61,14 @@ public sealed class ObjectPool
         return obj;
     }
 
+    /// <summary>Takes a copy back. One destroyed while out (a scene load took it) is simply forgotten.</summary>
     public void Release(GameObject obj)
     {
+        if (obj.IsDestroyed)
+        {
+            if (_owner.Remove(obj, out var owner)) _buckets[owner].Out.Remove(obj);
+            return;
+        }
         if (!_owner.TryGetValue(obj, out var prefab))
             throw new InvalidOperationException($"'{obj.Name}' did not come from this pool.");
         var b = _buckets[prefab];
@@ -71,6 +80,26 @@ public sealed class ObjectPool
         b.Free.Push(obj);
     }
 
-    public int CountInactive(Prefab prefab) => _buckets.TryGetValue(prefab, out var b) ? b.Free.Count : 0;
-    public int CountActive(Prefab prefab) => _buckets.TryGetValue(prefab, out var b) ? b.Out.Count : 0;
+    public int CountInactive(Prefab prefab)
+    {
+        if (!_buckets.TryGetValue(prefab, out var b)) return 0;
+        int n = 0;
+        foreach (var o in b.Free) if (!o.IsDestroyed) n++;
+        return n;
+    }
+
+    public int CountActive(Prefab prefab)
+    {
+        if (!_buckets.TryGetValue(prefab, out var b)) return 0;
+        ForgetDestroyed(b);
+        return b.Out.Count;
+    }
+
+    /// <summary>Drops copies destroyed while out, so a scene load does not leave them counted or held.</summary>
+    void ForgetDestroyed(Bucket b)
+    {
+        foreach (var o in b.Out) if (o.IsDestroyed) _dead.Add(o);
+        foreach (var o in _dead) { b.Out.Remove(o); _owner.Remove(o); }
+        _dead.Clear();
+    }
 }

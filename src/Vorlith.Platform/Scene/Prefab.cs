@@ -20,7 +20,7 @@ public sealed class Prefab
     /// <summary>Builds a copy placed at the position and rotation (world space), optionally under a parent.</summary>
     public GameObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var obj = _build(Engine, parent);
+        var obj = Instantiate(parent);
         obj.Transform.Position = position;
         obj.Transform.Rotation = rotation;
         return obj;
@@ -29,6 +29,8 @@ public sealed class Prefab
     public GameObject Instantiate(Transform? parent = null)
     {
         var obj = _build(Engine, parent);
+        // The factory is handed the parent, but the copy lands under it even if the factory forgot.
+        if (parent != null && obj.Transform.Parent != parent) obj.Transform.SetParent(parent, false);
         return obj;
     }
 

@@ -75,7 +75,12 @@ public sealed class SceneManager
         Activate(buildIndex);
     }
 
-    public void LoadScene(string name) => LoadScene(IndexOf(name));
+    public void LoadScene(string name)
+    {
+        int index = IndexOf(name);
+        if (index < 0) throw new ArgumentException($"No scene named '{name}'.", nameof(name));
+        LoadScene(index);
+    }
 
     public SceneLoadOperation LoadSceneAsync(int buildIndex)
     {
@@ -119,10 +124,13 @@ public sealed class SceneManager
             if (root.IsPersistent) { _persistentScratch.Add(root); continue; }
             _engine.Lifecycle.DestroyNow(root);
         }
+        // Roots that stopped being persistent since the last load (a child let go) go too.
+        foreach (var root in Persistent.Roots.ToArray())
+            if (!root.IsPersistent) _engine.Lifecycle.DestroyNow(root);
         foreach (var p in _persistentScratch)
         {
             old.RemoveRoot(p);
-            p.Scene = Persistent;
+            p.Transform.AssignScene(Persistent);
             Persistent.AddRoot(p);
         }
         _engine.Lifecycle.FlushDestroyed();
@@ -131,6 +139,15 @@ public sealed class SceneManager
         _engine.Time.TimeSinceLevelLoad = 0;
         def.Build(_engine);
         SceneLoaded?.Invoke(Active);
+    }
+
+    /// <summary>Makes a root a member of the active scene (a copy leaving the pool).</summary>
+    internal void MoveToActive(GameObject root)
+    {
+        if (root.Transform.Parent != null || root.Scene == Active) return;
+        root.Scene.RemoveRoot(root);
+        root.Transform.AssignScene(Active);
+        Active.AddRoot(root);
     }
 
     /// <summary>Every live object of the active and persistent scenes, depth first in root order.</summary>

@@ -97,7 +97,20 @@ public sealed class Transform
             _localScale = new Vector3(Div(lossy.X, ps.X), Div(lossy.Y, ps.Y), Div(lossy.Z, ps.Z));
         }
         MarkDirty();
+        if (parent != null && parent.GameObject.Scene != GameObject.Scene)
+        {
+            // A tree belongs to its root's scene: leave the old one before joining the new.
+            GameObject.Scene.RemoveRoot(GameObject);
+            AssignScene(parent.GameObject.Scene);
+        }
         GameObject.OnParentChanged();
+    }
+
+    /// <summary>Moves this object and everything under it to the scene.</summary>
+    internal void AssignScene(Scene scene)
+    {
+        GameObject.Scene = scene;
+        for (int i = 0; i < _children.Count; i++) _children[i].AssignScene(scene);
     }
 
     public int GetSiblingIndex() => Parent == null ? GameObject.Scene?.RootIndexOf(GameObject) ?? 0 : Parent._children.IndexOf(this);

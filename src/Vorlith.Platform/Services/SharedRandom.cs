@@ -63,5 +63,11 @@ public sealed class SharedRandom
     }
 
     /// <summary>A float from min to max, both ends included.</summary>
-    public float Range(float min, float max) => min + (max - min) * Value;
+    public float Range(float min, float max)
+    {
+        float v = Value;
+        // This form is exact at both ends; min + (max - min) * v can round past max.
+        float r = min * (1f - v) + max * v;
+        return Math.Clamp(r, MathF.Min(min, max), MathF.Max(min, max));
+    }
 }

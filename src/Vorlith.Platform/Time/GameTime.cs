@@ -24,12 +24,13 @@ public sealed class GameTime
     public bool InFixedStep { get; internal set; }
 
     /// <summary>Global time scale; the physics step follows it (step = scale x 0.02 s).</summary>
+    /// <remarks>A negative or non-finite scale stops time: an infinite step would poison every clock.</remarks>
     public float TimeScale
     {
         get => _timeScale;
         set
         {
-            _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+            _timeScale = value < 0f || !float.IsFinite(value) ? 0f : value;
             FixedDeltaTime = BaseFixedDeltaTime * _timeScale;
         }
     }
