@@ -19,6 +19,11 @@ internal static class Program
 
     const string Prefix = "vorlith: ";
 
+    /// <summary>Points the game at another content folder (levels and data assets), for designers and tests.</summary>
+    public const string ContentDirectoryVariable = "VORLITH_CONTENT_DIR";
+
+    static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
+
     static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Everything Main does, with the output streams given: tests run the game in-process through here.</summary>
@@ -77,7 +82,12 @@ internal static class Program
 
             try
             {
-                GameBootstrap.Boot(engine, new GameOptions { Level = options.Level, SceneName = options.SceneName });
+                GameBootstrap.Boot(engine, new GameOptions
+                {
+                    Level = options.Level,
+                    SceneName = options.SceneName,
+                    ContentDirectory = NonEmpty(Environment.GetEnvironmentVariable(ContentDirectoryVariable)),
+                });
                 ConfigureServices(engine, options.DataDirectory, stdout);
                 engine.Log.Write(LogLevel.Info, $"Vorlith starting, seed {seed}");
 

@@ -112,7 +112,7 @@ public class LevelEndTests
         Assert.True(LevelSelectionDataHolder.Instance!.showMenu);
         Assert.True(LevelSelectionDataHolder.Instance.isLevelCleared);
         h.RunFrames(60);
-        Assert.Single(h.StateChanges.Where(s => s == "Win"));
+        Assert.Single(h.StateChanges, s => s == "Win");
     }
 
     [Fact]
