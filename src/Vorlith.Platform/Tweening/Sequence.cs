@@ -221,6 +221,7 @@ public sealed class Sequence : Tween
     {
         double d = _duration;
         double u = LoopTypeSetting == LoopType.Yoyo && (loop & 1) == 1 ? d - local : local;
+        if (EaseSetting == Ease.Linear) return u; // keeps the timeline in double precision
         float e = EaseFunctions.Evaluate(EaseSetting, (float)(u / d), EaseOvershoot, EasePeriod);
         return Math.Clamp(e * d, 0, d);
     }
