@@ -23,7 +23,6 @@ public sealed class Sequence : Tween
     }
 
     readonly List<Item> _items = new();
-    double _duration;
     double _lastInsertTime;
     // where the timeline stands inside the current loop (after the sequence's own ease), and that loop
     double _cursor;
@@ -33,13 +32,11 @@ public sealed class Sequence : Tween
 
     internal Sequence() { }
 
-    public override float Duration => (float)_duration;
-
     /// <summary>Number of tweens and callbacks placed.</summary>
     public int ItemCount => _items.Count;
 
     /// <summary>Adds a tween at the end of the timeline.</summary>
-    public Sequence Append(Tween tween) => Place(_duration, tween, append: true);
+    public Sequence Append(Tween tween) => Place(LoopLength, tween);
 
     /// <summary>Adds a tween at the start; everything already placed moves later by its length.</summary>
     public Sequence Prepend(Tween tween)
@@ -47,22 +44,22 @@ public sealed class Sequence : Tween
         if (!Accepts(tween)) return this;
         double length = tween.DelaySetting + tween.NestedLength;
         Shift(length);
-        Place(0, tween, append: false);
+        Place(0, tween, first: true);
         _lastInsertTime = 0;
         return this;
     }
 
     /// <summary>Adds a tween at the same time as the last tween, callback or interval added.</summary>
-    public Sequence Join(Tween tween) => Place(_lastInsertTime, tween, append: false);
+    public Sequence Join(Tween tween) => Place(_lastInsertTime, tween);
 
     /// <summary>Adds a tween at a time of the timeline (seconds from the sequence's start).</summary>
-    public Sequence Insert(float atPosition, Tween tween) => Place(Math.Max(0, atPosition), tween, append: false);
+    public Sequence Insert(float atPosition, Tween tween) => Place(Math.Max(0, atPosition), tween);
 
     public Sequence AppendInterval(float interval)
     {
         if (!Editable()) return this;
-        _lastInsertTime = _duration;
-        _duration += Math.Max(0, interval);
+        _lastInsertTime = LoopLength;
+        LoopLength += Math.Max(0, interval);
         return this;
     }
 
@@ -74,13 +71,13 @@ public sealed class Sequence : Tween
         return this;
     }
 
-    public Sequence AppendCallback(Action callback) => PlaceCallback(_duration, callback);
+    public Sequence AppendCallback(Action callback) => PlaceCallback(LoopLength, callback);
 
-    public Sequence PrependCallback(Action callback) => PlaceCallback(0, callback);
+    public Sequence PrependCallback(Action callback) => PlaceCallback(0, callback, first: true);
 
     public Sequence InsertCallback(float atPosition, Action callback) => PlaceCallback(Math.Max(0, atPosition), callback);
 
-    Sequence Place(double at, Tween tween, bool append)
+    Sequence Place(double at, Tween tween, bool first = false)
     {
         if (!Accepts(tween)) return this;
         // a nested tween's delay becomes part of its place on the timeline
@@ -90,19 +87,19 @@ public sealed class Sequence : Tween
         if (tween.LoopsSetting < 0) tween.LoopsSetting = 1;
         tween.Owner = this;
         Manager.Nested(tween);
-        AddSorted(new Item { Tween = tween, Start = start, Length = tween.NestedLength });
+        AddSorted(new Item { Tween = tween, Start = start, Length = tween.NestedLength }, first);
         _lastInsertTime = at;
-        _duration = Math.Max(_duration, start + tween.NestedLength);
+        LoopLength = Math.Max(LoopLength, start + tween.NestedLength);
         return this;
     }
 
-    Sequence PlaceCallback(double at, Action callback)
+    Sequence PlaceCallback(double at, Action callback, bool first = false)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (!Editable()) return this;
-        AddSorted(new Item { Callback = callback, Start = at });
+        AddSorted(new Item { Callback = callback, Start = at }, first);
         _lastInsertTime = at;
-        _duration = Math.Max(_duration, at);
+        LoopLength = Math.Max(LoopLength, at);
         return this;
     }
 
@@ -149,22 +146,22 @@ public sealed class Sequence : Tween
             item.Start += by;
             _items[i] = item;
         }
-        _duration += by;
+        LoopLength += by;
     }
 
-    // Stable: equal start times keep the order they were added in.
-    void AddSorted(Item item)
+    // Stable: equal start times keep the order they were added in, except that prepended items go first.
+    void AddSorted(Item item, bool first = false)
     {
         int i = _items.Count;
-        while (i > 0 && _items[i - 1].Start > item.Start) i--;
+        while (i > 0 && (first ? _items[i - 1].Start >= item.Start : _items[i - 1].Start > item.Start)) i--;
         _items.Insert(i, item);
     }
 
     private protected override void Startup() { }
 
-    private protected override void Apply(double previous, double pos, bool update)
+    private protected override void Apply(double previous, double pos, double full, bool update)
     {
-        double d = _duration;
+        double d = LoopLength;
         if (pos < previous)
         {
             // going back in time: rewind everything, then replay silently to the new place
@@ -180,7 +177,7 @@ public sealed class Sequence : Tween
 
         long targetLoop;
         double local;
-        if (pos >= FullLength) { targetLoop = Math.Max(0, LoopsSetting - 1); local = d; }
+        if (pos >= full) { targetLoop = Math.Max(0, LoopsSetting - 1); local = d; }
         else
         {
             targetLoop = (long)Math.Floor(pos / d);
@@ -219,7 +216,7 @@ public sealed class Sequence : Tween
     /// <summary>Timeline position for a place inside a loop: yoyo loops run backwards, then the ease maps time.</summary>
     double Map(long loop, double local)
     {
-        double d = _duration;
+        double d = LoopLength;
         double u = LoopTypeSetting == LoopType.Yoyo && (loop & 1) == 1 ? d - local : local;
         if (EaseSetting == Ease.Linear) return u; // keeps the timeline in double precision
         float e = EaseFunctions.Evaluate(EaseSetting, (float)(u / d), EaseOvershoot, EasePeriod);
@@ -318,7 +315,7 @@ public sealed class Sequence : Tween
     private protected override void ClearForPool()
     {
         _items.Clear();
-        _duration = 0;
+        LoopLength = 0;
         _lastInsertTime = 0;
         _cursor = 0;
         _loop = 0;

@@ -40,6 +40,8 @@ public abstract class Tween
     internal bool InPool;
 
     // settings
+    // length of one loop, in seconds
+    internal double LoopLength;
     internal float DelaySetting;
     internal int LoopsSetting = 1;
     internal LoopType LoopTypeSetting;
@@ -50,6 +52,8 @@ public abstract class Tween
     internal bool Relative;
     internal bool AutoKill = true;
     internal object? TargetObject;
+    // the scene object a built-in tween writes to, watched even if SetTarget changed the target
+    internal GameObject? Host;
     internal object? IdObject;
     internal Action? StartCallback, UpdateCallback, CompleteCallback, KillCallback;
 
@@ -74,7 +78,7 @@ public abstract class Tween
     /// <summary>True while owned by a sequence; the sequence then drives it.</summary>
     public bool IsNested => Owner != null;
     /// <summary>Length of one loop in seconds.</summary>
-    public abstract float Duration { get; }
+    public float Duration => (float)LoopLength;
     /// <summary>Length of all loops in seconds, without the delay; infinity for endless loops.</summary>
     public float FullDuration => (float)FullLength;
     /// <summary>Seconds played since the delay ended, every loop included.</summary>
@@ -89,7 +93,7 @@ public abstract class Tween
     {
         get
         {
-            double d = Duration;
+            double d = LoopLength;
             if (d <= 0) return Completed ? 1 : 0;
             int n = (int)Math.Min(int.MaxValue, Math.Floor((PositionValue + EndEpsilon) / d));
             return LoopsSetting < 0 ? n : Math.Min(n, LoopsSetting);
@@ -102,13 +106,13 @@ public abstract class Tween
     /// <summary>A generation-checked reference that stays safe after this tween object is reused.</summary>
     public TweenHandle Handle => new(this);
 
-    internal bool IsEndless => LoopsSetting < 0 && Duration > 0f;
+    internal bool IsEndless => LoopsSetting < 0 && LoopLength > 0;
 
     internal double FullLength
     {
         get
         {
-            double d = Duration;
+            double d = LoopLength;
             if (d <= 0) return 0;
             return LoopsSetting < 0 ? double.PositiveInfinity : d * LoopsSetting;
         }
@@ -119,7 +123,7 @@ public abstract class Tween
     {
         get
         {
-            double d = Duration;
+            double d = LoopLength;
             if (d <= 0) return 0;
             return d * Math.Max(1, LoopsSetting);
         }
@@ -216,7 +220,7 @@ public abstract class Tween
         if (end) pos = full;
         double previous = PositionValue;
         PositionValue = pos;
-        Apply(previous, pos, update);
+        Apply(previous, pos, full, update);
         if (!Alive) return;
         UpdateCallback?.Invoke();
         if (!Alive) return;
@@ -236,18 +240,23 @@ public abstract class Tween
         Completed = false;
     }
 
-    internal bool IsTargetGone() => TargetObject switch
+    internal bool IsTargetGone()
     {
-        Transform t => t.GameObject.IsDestroyed,
-        GameObject g => g.IsDestroyed,
-        Component c => c.IsDestroyed,
-        _ => false,
-    };
+        if (Host != null && Host.IsDestroyed) return true;
+        if (TargetObject == null) return false;
+        return TargetObject switch
+        {
+            Transform t => t.GameObject.IsDestroyed,
+            GameObject g => g.IsDestroyed,
+            Component c => c.IsDestroyed,
+            _ => false,
+        };
+    }
 
     /// <summary>Reads start values (after the delay, on first play or seek).</summary>
     private protected abstract void Startup();
-    /// <summary>Applies the values at pos; previous is where the playhead was.</summary>
-    private protected abstract void Apply(double previous, double pos, bool update);
+    /// <summary>Applies the values at pos; previous is where the playhead was, full the length of all loops.</summary>
+    private protected abstract void Apply(double previous, double pos, double full, bool update);
     private protected abstract void ApplyRewind();
     /// <summary>Drops references so a pooled tween holds nothing alive.</summary>
     private protected abstract void ClearForPool();
@@ -256,6 +265,7 @@ public abstract class Tween
     {
         ClearForPool();
         Generation++;
+        LoopLength = 0;
         DelaySetting = 0;
         LoopsSetting = 1;
         LoopTypeSetting = LoopType.Restart;
@@ -265,6 +275,7 @@ public abstract class Tween
         Relative = false;
         AutoKill = true;
         TargetObject = null;
+        Host = null;
         IdObject = null;
         StartCallback = UpdateCallback = CompleteCallback = KillCallback = null;
         Alive = false;
@@ -278,17 +289,19 @@ public abstract class Tween
     }
 
     /// <summary>Eased progress of one loop at pos, the loop's index for incremental loops, for leaf tweens.</summary>
-    internal void Sample(double pos, out float eased, out long increments)
+    internal void Sample(double pos, double full, out float eased, out long increments)
     {
-        double d = Duration;
+        double d = LoopLength;
         double u;
         long loop;
         if (d <= 0) { loop = 0; u = 1; }
-        else if (pos >= FullLength) { loop = LoopsSetting < 0 ? 0 : LoopsSetting - 1; u = 1; }
+        else if (pos >= full) { loop = LoopsSetting < 0 ? 0 : LoopsSetting - 1; u = 1; }
         else
         {
-            loop = (long)Math.Floor(pos / d);
-            u = (pos - loop * d) / d;
+            double q = pos / d;
+            double whole = Math.Floor(q);
+            loop = (long)whole;
+            u = q - whole;
         }
         bool backwards = LoopTypeSetting == LoopType.Yoyo && (loop & 1) == 1;
         float t = (float)(backwards ? 1 - u : u);
@@ -300,15 +313,11 @@ public abstract class Tween
 /// <summary>A tween that animates one value from a start to an end.</summary>
 public abstract class Tweener : Tween
 {
-    internal float DurationSetting;
-
     private protected Tweener() { }
 
-    public override float Duration => DurationSetting;
-
-    private protected sealed override void Apply(double previous, double pos, bool update)
+    private protected sealed override void Apply(double previous, double pos, double full, bool update)
     {
-        Sample(pos, out float eased, out long increments);
+        Sample(pos, full, out float eased, out long increments);
         ApplyValue(eased, increments);
     }
 

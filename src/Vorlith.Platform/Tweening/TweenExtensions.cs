@@ -18,6 +18,7 @@ public static class TweenExtensions
         t.Property = property;
         t.EndSetting = end;
         t.TargetObject = transform;
+        t.Host = transform.GameObject;
         return t;
     }
 
@@ -29,6 +30,7 @@ public static class TweenExtensions
         t.Property = property;
         t.EndSetting = end;
         t.TargetObject = transform;
+        t.Host = transform.GameObject;
         return t;
     }
 
@@ -42,6 +44,7 @@ public static class TweenExtensions
         t.EndEuler = euler;
         t.EndRotation = Quaternion.Normalize(q);
         t.TargetObject = transform;
+        t.Host = transform.GameObject;
         return t;
     }
 
@@ -117,6 +120,7 @@ public static class TweenExtensions
         t.Vibrato = vibrato;
         t.Elasticity = MathX.Clamp01(elasticity);
         t.TargetObject = transform;
+        t.Host = transform.GameObject;
         return t;
     }
 
@@ -136,6 +140,7 @@ public static class TweenExtensions
         t.FadeOut = fadeOut;
         t.Seed = m.NextSeed();
         t.TargetObject = transform;
+        t.Host = transform.GameObject;
         return t;
     }
 
@@ -159,6 +164,7 @@ public static class TweenExtensions
         t.Local = local;
         t.SetWaypoints(points);
         t.TargetObject = transform;
+        t.Host = transform.GameObject;
         return t;
     }
 
@@ -171,6 +177,7 @@ public static class TweenExtensions
         t.Property = TweenProperty.FieldOfView;
         t.EndSetting = endValue;
         t.TargetObject = camera;
+        t.Host = camera.GameObject;
         return t;
     }
 

@@ -128,7 +128,7 @@ public sealed class TweenManager
         t.InPool = false;
         t.Alive = true;
         t.EaseSetting = DefaultEase;
-        if (t is Tweener leaf) leaf.DurationSetting = float.IsNaN(duration) || duration < 0f ? 0f : duration;
+        t.LoopLength = float.IsNaN(duration) || duration < 0f ? 0f : duration;
         _tweens.Add(t);
         return t;
     }
@@ -214,13 +214,19 @@ public sealed class TweenManager
     // ---- control ----
 
     /// <summary>
-    /// Kills every tween whose target or id is the given object. A scene object also matches tweens on its
+    /// Kills every tween whose target or id is the given object (or that tween, when given a tween). A scene object also matches tweens on its
     /// transform and components, and a transform those on its object. Tweens inside a sequence stop on their
     /// own while the sequence plays on. Returns how many tweens were killed.
     /// </summary>
     public int Kill(object targetOrId, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(targetOrId);
+        if (targetOrId is Tween tween)
+        {
+            bool alive = tween.Alive;
+            tween.Kill(complete);
+            return alive ? 1 : 0;
+        }
         int killed = 0;
         int count = _tweens.Count;
         for (int i = 0; i < count; i++)

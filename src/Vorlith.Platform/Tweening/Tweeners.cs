@@ -277,7 +277,7 @@ internal sealed class PunchTweener : Tweener
     private protected override void ApplyValue(float e, long increments)
     {
         if (e <= 0f || e >= 1f) { Write(_start); return; }
-        Write(_start + Punch * Curve(e, HalfSwings(Vibrato, DurationSetting), Elasticity));
+        Write(_start + Punch * Curve(e, HalfSwings(Vibrato, Duration), Elasticity));
     }
 
     /// <summary>Half swings over the whole tween: vibrato per second, at least two.</summary>
@@ -320,7 +320,7 @@ internal sealed class ShakeTweener : Tweener
     private protected override void ApplyValue(float e, long increments)
     {
         if (e <= 0f || e >= 1f) { Transform!.LocalPosition = _start; return; }
-        int n = PunchTweener.HalfSwings(Vibrato, DurationSetting);
+        int n = PunchTweener.HalfSwings(Vibrato, Duration);
         float x = e * n;
         int k = Math.Min((int)x, n - 1);
         float f = x - k;

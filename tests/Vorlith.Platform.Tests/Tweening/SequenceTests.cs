@@ -97,7 +97,7 @@ public class SequenceTests
             .OnComplete(() => log.Add("seq-complete"))
             .OnKill(() => log.Add("seq-kill"));
         for (int i = 0; i < 6; i++) rig.Step(0.25f);
-        Assert.Equal(new[] { "seq-start", "A", "t-start", "first", "mid", "t-complete", "B", "seq-complete", "seq-kill" }, log);
+        Assert.Equal(new[] { "seq-start", "first", "A", "t-start", "mid", "t-complete", "B", "seq-complete", "seq-kill" }, log);
     }
 
     public static TheoryData<LoopType, float, float, float> LoopCases() => new()

@@ -152,6 +152,21 @@ public class TweenKillTests
     }
 
     [Fact]
+    public void A_transform_tween_given_another_target_still_ends_when_its_object_is_destroyed()
+    {
+        var engine = new Engine();
+        var obj = engine.CreateObject("obj");
+        int completes = 0;
+        var t = obj.Transform.DOMove(new Vector3(5, 0, 0), 1f).SetTarget("owner").OnComplete(() => completes++);
+        engine.RunFrame(0.1f);
+        Component.Destroy(obj);
+        for (int i = 0; i < 20; i++) engine.RunFrame(0.1f);
+        Assert.False(t.IsActive);
+        Assert.Equal(0, completes);
+        Assert.True(obj.Transform.Position.X < 2f);
+    }
+
+    [Fact]
     public void A_destroyed_target_ends_its_tween_inside_a_sequence_while_the_rest_plays_on()
     {
         var engine = new Engine();
