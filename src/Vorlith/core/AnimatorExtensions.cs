@@ -12,3 +12,14 @@ public static class AnimatorExtensions
         animator.Play(clipName, layerIndex, GameContext.Engine.Random.Range(0f, 1f));
     }
 }
+
+/// <summary>Speed changes of an animation controller.</summary>
+public static class AnimatorSpeedExtensions
+{
+    /// <summary>Eases the playback speed to targetSpeed over duration (default ease).</summary>
+    public static Tweener? ChangeSpeed(this Animator? animator, float targetSpeed, float duration)
+    {
+        if (animator == null) return null;
+        return animator.Engine.Tweens.To(() => animator.Speed, v => animator.Speed = v, targetSpeed, duration).SetTarget(animator);
+    }
+}

@@ -134,4 +134,22 @@ public static class Utils
     }
 
     static SharedRandom Random => GameContext.Engine.Random;
+
+    /// <summary>The running time-scale tween; at most one at a time.</summary>
+    static TweenHandle _timeScaleTween;
+
+    /// <summary>
+    /// Eases the global time scale on real time (so it runs while the game is slowed or stopped);
+    /// the physics step follows as time scale x 0.02 s. A new call stops the previous one.
+    /// </summary>
+    public static void ChangeTimeScale(float targetTimeScale, float duration, float delay)
+    {
+        _timeScaleTween.Kill();
+        var time = GameContext.Engine.Time;
+        _timeScaleTween = GameContext.Engine.Tweens.To(() => time.TimeScale, v => time.TimeScale = v, targetTimeScale, duration)
+            .SetDelay(delay)
+            .SetEase(Ease.Linear)
+            .SetUpdate(true)
+            .Handle;
+    }
 }

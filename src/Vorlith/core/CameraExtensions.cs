@@ -1,0 +1,86 @@
+using System.Numerics;
+using Vorlith.Platform;
+
+namespace Vorlith;
+
+/// <summary>Camera moves, field-of-view changes and the shake. Each stops what the camera was doing first.</summary>
+public static class CameraExtensions
+{
+    public const float SHAKE_STEP_DURATION = 0.05f;
+
+    public static void TransitionCamera(this Camera cam, Transform newPos, float duration) =>
+        TransitionCamera(cam, newPos.Position, newPos.EulerAngles, duration);
+
+    public static void TransitionCamera(this Camera cam, Vector3 newPos, Vector3 newRot, float duration)
+    {
+        var t = cam.Transform;
+        cam.Engine.Tweens.Kill(t);
+        t.DOMove(newPos, duration).SetEase(Ease.Linear);
+        t.DORotate(newRot, duration, RotateMode.Fast).SetEase(Ease.Linear);
+    }
+
+    public static void TransitionCameraLocal(this Camera cam, Transform newPos, float duration, float delay)
+    {
+        var t = cam.Transform;
+        cam.Engine.Tweens.Kill(t);
+        t.DOLocalMove(newPos.LocalPosition, duration).SetEase(Ease.Linear).SetDelay(delay);
+        t.DOLocalRotate(newPos.LocalEulerAngles, duration, RotateMode.Fast).SetEase(Ease.Linear).SetDelay(delay);
+    }
+
+    public static void TransitionCameraLocal(this Camera cam, Vector3 newPos, Vector3 newRot, float duration)
+    {
+        var t = cam.Transform;
+        cam.Engine.Tweens.Kill(t);
+        t.DOLocalMove(newPos, duration).SetEase(Ease.Linear);
+        t.DOLocalRotate(newRot, duration, RotateMode.Fast).SetEase(Ease.Linear);
+    }
+
+    public static void ChangeFOV(this Camera cam, float newFOV, float duration)
+    {
+        cam.Engine.Tweens.Kill(cam);
+        cam.DOFieldOfView(newFOV, duration).SetEase(Ease.Linear);
+    }
+
+    /// <summary>A quick there-and-back kick of the rotation that ends exactly at the starting angles.</summary>
+    public static void Shake(this Camera cam, Vector3 direction, float power)
+    {
+        var t = cam.Transform;
+        cam.Engine.Tweens.Kill(t);
+        var rest = t.LocalEulerAngles;
+        var restRotation = t.LocalRotation; // restored as-is: a round trip through angles is not exact
+        t.LocalEulerAngles = rest + direction * power;
+        t.DOLocalRotate(rest - direction * power, SHAKE_STEP_DURATION, RotateMode.Fast)
+            .SetEase(Ease.Linear)
+            .SetLoops(2, LoopType.Yoyo)
+            .OnComplete(() => t.LocalRotation = restRotation);
+    }
+}
+
+/// <summary>A label that counts from one number to another.</summary>
+public static class LabelExtensions
+{
+    public static Tweener NumberChangeAnimation(this TextLabel text, float initialValue, float finalValue, bool displayAsInteger,
+        float animationDuration, Ease animationEasing, string prefix = "", string suffix = "",
+        Action? onCompleteCallback = null, Action? OnUpdateCallback = null)
+    {
+        float current = initialValue;
+        return text.Engine.Tweens.To(() => current, v => current = v, finalValue, animationDuration)
+            .SetEase(animationEasing)
+            .SetTarget(text)
+            .OnUpdate(() =>
+            {
+                text.Text = prefix + FormatNumber(current, displayAsInteger) + suffix;
+                OnUpdateCallback?.Invoke();
+            })
+            .OnComplete(() =>
+            {
+                text.Text = prefix + FormatNumber(finalValue, displayAsInteger) + suffix;
+                onCompleteCallback?.Invoke();
+            });
+    }
+
+    /// <summary>Whole numbers rounded half away from zero, else exactly two decimals; no group separators.</summary>
+    public static string FormatNumber(float value, bool displayAsInteger) => displayAsInteger
+        ? Math.Round(value, MidpointRounding.AwayFromZero).ToString("0", System.Globalization.CultureInfo.InvariantCulture)
+        : value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+}
