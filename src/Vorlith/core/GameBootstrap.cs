@@ -41,9 +41,10 @@ public static class GameBootstrap
     {
         var contentDir = options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
         var levels = LevelTemplateLoader.LoadAll(Path.Combine(contentDir, "levels"));
+        var jellyAssets = JellyAssets.Load(Path.Combine(contentDir, JellyAssets.FOLDER));
         GameContext.Engine = engine;
         int testLevel = options.Level ?? LevelManager.TEST_LEVEL_NONE;
-        engine.Scenes.Register(new SceneDefinition(GameSceneName, e => GameScene.Build(e, levels, testLevel)));
+        engine.Scenes.Register(new SceneDefinition(GameSceneName, e => GameScene.Build(e, levels, jellyAssets, testLevel)));
         engine.Scenes.LoadScene(options.SceneName == null ? 0 : engine.Scenes.IndexOf(options.SceneName));
     }
 }
@@ -69,7 +70,47 @@ public static class GameDiagnostics
         {
             dump["levelIndex"] = lm.levelIndex;
             dump["normalizedLevelIndex"] = lm.normalizedLevelIndex;
+            if (lm.activeLevel is { IsDestroyed: false } level) dump["cloud"] = DumpCloud(engine, level);
         }
         return dump;
+    }
+
+    /// <summary>Every live member of the cloud, in the level's order, with where it shows on screen.</summary>
+    static JsonArray DumpCloud(Engine engine, Level level)
+    {
+        var cloud = new JsonArray();
+        foreach (var jelly in level.spawnedJellies)
+        {
+            if (jelly == null || jelly.IsDestroyed || jelly.getJellyData is not { } data) continue;
+            var p = jelly.Transform.Position;
+            var screen = ScreenPoint(engine, p);
+            cloud.Add(new JsonObject
+            {
+                ["jellyType"] = data.jellyType.ToString(),
+                ["stackCount"] = data.stackCount,
+                ["position"] = new JsonArray(Round(p.X), Round(p.Y), Round(p.Z)),
+                ["screen"] = new JsonArray(Round(screen.X), Round(screen.Y)),
+                ["isLockedJelly"] = jelly.isLockedJelly,
+                ["isStoneBall"] = jelly.isStoneBall,
+                ["kinematic"] = jelly.BallRB?.IsKinematic ?? true,
+            });
+        }
+        return cloud;
+    }
+
+    static double Round(float v) => Math.Round(v, 3);
+
+    /// <summary>Window pixels with the origin at the top-left, as the main camera shows the point.</summary>
+    public static System.Numerics.Vector2 ScreenPoint(Engine engine, System.Numerics.Vector3 world)
+    {
+        float w = engine.Screen.Width, h = engine.Screen.Height;
+        var camera = Camera.Main(engine);
+        if (camera == null) return new System.Numerics.Vector2(w * 0.5f, h * 0.5f);
+        var local = camera.Transform.InverseTransformDirection(world - camera.Transform.Position);
+        if (local.Z <= 1e-5f) return new System.Numerics.Vector2(float.NaN, float.NaN);
+        float k = 1f / MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad);
+        float ndcX = local.X / local.Z * k * (h / w);
+        float ndcY = local.Y / local.Z * k;
+        return new System.Numerics.Vector2((ndcX + 1f) * 0.5f * w, (1f - ndcY) * 0.5f * h);
     }
 }

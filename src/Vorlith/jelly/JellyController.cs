@@ -16,8 +16,10 @@ namespace Vorlith;
 /// </remarks>
 public sealed class JellyController : Component, IComparable<JellyController>
 {
-    /// <summary>Outline width while selected.</summary>
+    /// <summary>Outline width while selected, in outline units.</summary>
     public const float OUTLINE_WIDTH = 5f;
+    /// <summary>World units of one outline unit: width 5 is a rim of 0.06.</summary>
+    public const float OUTLINE_UNIT = 0.012f;
     /// <summary>Weight of the idle blend shape picked at start.</summary>
     public const float IDLE_SHAPE_WEIGHT = 100f;
     public const int IDLE_SHAPE_COUNT = 3;
@@ -100,7 +102,11 @@ public sealed class JellyController : Component, IComparable<JellyController>
     protected override void Start()
     {
         OutLineState(false);
-        if (_jellyRenderer != null && _originalMeshRenderer != null) _jellyRenderer.Material = _originalMeshRenderer.Material;
+        if (_jellyRenderer != null && _originalMeshRenderer != null)
+        {
+            _jellyRenderer.Material = _originalMeshRenderer.Material;
+            _jellyRenderer.Color = _originalMeshRenderer.Color;
+        }
         int idle = Engine.Random.Range(0, IDLE_SHAPE_COUNT);
         _jellyRenderer?.SetBlendShapeWeight(idle, IDLE_SHAPE_WEIGHT);
         LookUpParts();
@@ -274,15 +280,15 @@ public sealed class JellyController : Component, IComparable<JellyController>
         yield return null;
         yield return null;
         var outline = _jellyRenderer;
-        if (_currentOutlineState && outline != null && !outline.OutlineEnabled)
+        if (_currentOutlineState && outline != null && !outline.Outline)
         {
-            outline.OutlineEnabled = true;
-            outline.OutlineWidth = OUTLINE_WIDTH;
+            outline.Outline = true;
+            outline.OutlineWidth = OUTLINE_WIDTH * OUTLINE_UNIT;
         }
         yield return null;
         if (!_currentOutlineState && outline != null)
         {
-            outline.OutlineEnabled = false;
+            outline.Outline = false;
             outline.OutlineWidth = 0f;
         }
         _outlineRoutine = default;
@@ -309,7 +315,9 @@ public sealed class JellyController : Component, IComparable<JellyController>
         var data = _jellyData._jellySpawnData ?? GlobalReferences.Instance?.jellySpawnData;
         var entry = data?.GetSpawnableJelly(targetCol);
         if (entry?.jellyPrefab == null || _jellyRenderer == null) return;
-        if (JellyTemplates.MaterialOf(entry.jellyPrefab) is { } material) _jellyRenderer.Material = material;
+        if (JellyTemplates.LookOf(entry.jellyPrefab) is not { } look) return;
+        _jellyRenderer.Material = look.Material;
+        _jellyRenderer.Color = look.Color;
     }
 
     /// <summary>Splatters (when the template has one) and hides the jelly.</summary>
