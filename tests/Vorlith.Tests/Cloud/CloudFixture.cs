@@ -78,7 +78,7 @@ internal static class CloudScenario
 
     /// <summary>Runs until every jelly of the cloud has settled (kinematic).</summary>
     public static void RunUntilSettled(this GameHarness h, int maxFrames = 900) =>
-        h.RunUntil(() => h.Level().spawnedJellies.All(j => j.BallRB!.IsKinematic && !j.IsSettling) && h.Level().IntroScaleCompleted, maxFrames);
+        h.RunUntil(() => h.Level().spawnedJellies.All(j => j.GetComponent<RigidBody>()!.IsKinematic && !j.IsSettling) && h.Level().IntroScaleCompleted, maxFrames);
 
     /// <summary>A bare jelly on the real scene: an instance of the type's template with the count.</summary>
     public static JellyController MakeJelly(this GameHarness h, JellyTypes type, int count, Vector3 position)
