@@ -169,6 +169,7 @@ public sealed class Canvas : Component
     {
         _ = RectTransform;
         if (Registration < 0) Registration = EventSystem.NextRegistration();
+        if (IsRootCanvas) RootFrame();
     }
 
     protected internal override void OnEnable() => EventSystem.For(Engine).Register(this);

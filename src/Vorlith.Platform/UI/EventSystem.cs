@@ -13,7 +13,8 @@ public readonly record struct UiDrawItem(Graphic Graphic, Canvas Canvas, Rect Sc
 /// something asks for it; a canvas does so when enabled, so a scene with a canvas always has one.
 /// </summary>
 /// <remarks>
-/// <para>Every frame, right after input is polled (<see cref="Engine.InputPolled"/>), it reads
+/// <para>Every frame, right after input is polled (<see cref="Engine.InputPolled"/>), it brings the
+/// rectangles' transforms up to date with their layout, then reads
 /// <c>engine.Input</c> (the pointer position, button 0 down and up; touch 0 on a phone) and:</para>
 /// <list type="bullet">
 /// <item>on a press, runs the pointer test and sends OnPointerDown to the topmost hit object, or the
@@ -285,6 +286,7 @@ public sealed class EventSystem
 
     void Process()
     {
+        SyncLayout();
         var input = _engine.Input;
         var d = _data;
         var pos = input.MousePosition;
@@ -305,6 +307,33 @@ public sealed class EventSystem
         if (!_pressActive) return;
         if (d.Delta != Vector2.Zero) Move();
         if (!input.MouseButton) Release();
+    }
+
+    /// <summary>
+    /// Brings every active rectangle's transform up to date with its layout (window size, stretched
+    /// parents, moves from outside), top-down, once a frame.
+    /// </summary>
+    void SyncLayout()
+    {
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (c.IsDestroyed || !c.IsRootCanvas) continue;
+            SyncChildren(c.Transform, c.RootFrame(), true);
+        }
+    }
+
+    static void SyncChildren(Transform t, in UiFrame frame, bool hasRect)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            var obj = child.GameObject;
+            if (obj.IsDestroyed || !obj.ActiveSelf) continue;
+            var rt = obj.GetComponent<RectTransform>();
+            if (rt == null) SyncChildren(child, frame, false);
+            else SyncChildren(child, rt.ComputeFrame(frame, hasRect), true);
+        }
     }
 
     void Press()

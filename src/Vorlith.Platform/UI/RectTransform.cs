@@ -69,14 +69,14 @@ public sealed class RectTransform : Component
 
     internal override bool WantsUpdate => false;
 
-    public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = Finite(value, _anchorMin); }
-    public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = Finite(value, _anchorMax); }
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = Finite(value, _anchorMin); Changed(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = Finite(value, _anchorMax); Changed(); } }
     /// <summary>The point the rectangle is placed and scaled by, as a fraction of its own size.</summary>
-    public Vector2 Pivot { get => _pivot; set => _pivot = Finite(value, _pivot); }
+    public Vector2 Pivot { get => _pivot; set { _pivot = Finite(value, _pivot); Changed(); } }
     /// <summary>The pivot's offset from the anchor point, in the parent's units.</summary>
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = Finite(value, _anchoredPosition); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = Finite(value, _anchoredPosition); Changed(); } }
     /// <summary>Size added to the span between the anchors.</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = Finite(value, _sizeDelta); }
+    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = Finite(value, _sizeDelta); Changed(); } }
 
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
     public Vector2 OffsetMin
@@ -88,6 +88,7 @@ public sealed class RectTransform : Component
             var d = value - OffsetMin;
             _sizeDelta -= d;
             _anchoredPosition += d * (Vector2.One - _pivot);
+            Changed();
         }
     }
 
@@ -101,6 +102,7 @@ public sealed class RectTransform : Component
             var d = value - OffsetMax;
             _sizeDelta += d;
             _anchoredPosition += d * _pivot;
+            Changed();
         }
     }
 
@@ -111,6 +113,7 @@ public sealed class RectTransform : Component
         _anchorMax = Vector2.One;
         _anchoredPosition = Vector2.Zero;
         _sizeDelta = new Vector2(-2f * inset);
+        Changed();
     }
 
     /// <summary>Sets the size keeping the anchors: SizeDelta becomes whatever gives this size.</summary>
@@ -118,6 +121,7 @@ public sealed class RectTransform : Component
     {
         if (!IsFinite(size)) return;
         _sizeDelta += size - Size;
+        Changed();
     }
 
     /// <summary>Own size in own units (before scale).</summary>
@@ -191,24 +195,38 @@ public sealed class RectTransform : Component
         var lp = Transform.LocalPosition;
         _writtenLocal = new Vector2(lp.X, lp.Y);
         _syncReady = true;
+        Changed();
     }
 
-    internal UiFrame GetFrame()
+    /// <summary>Own values changed: the transform takes the new pivot at once (a move from outside before this is dropped).</summary>
+    void Changed()
+    {
+        if (GameObject == null || !_syncReady) return;
+        GetFrame(pullSelf: false);
+    }
+
+    internal UiFrame GetFrame() => GetFrame(pullSelf: true);
+
+    UiFrame GetFrame(bool pullSelf)
     {
         var canvas = GameObject.GetComponent<Canvas>();
         if (canvas != null && canvas.IsRootCanvas) return canvas.RootFrame();
         var parent = ParentRect(out bool direct);
         var pf = parent != null ? parent.GetFrame() : UiFrame.ForScreen(Engine.Screen);
-        return ComputeFrame(pf, direct);
+        return ComputeFrame(pf, direct, pullSelf);
     }
 
-    internal UiFrame ComputeFrame(in UiFrame parent, bool directParent)
+    /// <summary>
+    /// This rectangle's frame inside its parent's. With a direct parent rectangle the transform's local
+    /// position is first taken back (when pull is on and it was moved from outside), then rewritten.
+    /// </summary>
+    internal UiFrame ComputeFrame(in UiFrame parent, bool directParent, bool pull = true)
     {
         var pr = parent.Layout;
         var aMin = pr.Min + _anchorMin * pr.Size;
         var aMax = pr.Min + _anchorMax * pr.Size;
         var anchorPoint = aMin + (aMax - aMin) * _pivot;
-        if (directParent) TakeLocalPosition(parent.Pivot, anchorPoint);
+        if (directParent && pull) TakeLocalPosition(parent.Pivot, anchorPoint);
 
         var size = aMax - aMin + _sizeDelta;
         var pivotPos = anchorPoint + _anchoredPosition;
