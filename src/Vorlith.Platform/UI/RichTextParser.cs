@@ -208,7 +208,7 @@ public static class RichTextParser
             body = body[1..];
         }
         int eq = body.IndexOf('=');
-        var name = (eq < 0 ? body : body[..eq]).Trim();
+        var name = eq < 0 ? body : body[..eq];
         if (name.Equals("color", StringComparison.OrdinalIgnoreCase)) tag = Tag.Color;
         else if (name.Equals("b", StringComparison.OrdinalIgnoreCase)) tag = Tag.Bold;
         else if (name.Equals("i", StringComparison.OrdinalIgnoreCase)) tag = Tag.Italic;

@@ -58,7 +58,9 @@ sealed class UiRig
     {
         long first = Engine.Time.FrameCount + 1;
         var events = new List<ScriptedPointerSource.Event>();
-        if (_held) events.Add(new ScriptedPointerSource.Event(first, "down", Engine.Input.ScreenToWindow(_last)));
+        // A fresh source starts released; replay the held press on the frame already run.
+        bool carried = _held;
+        if (carried) events.Add(new ScriptedPointerSource.Event(first - 1, "down", Engine.Input.ScreenToWindow(_last)));
         for (int i = 0; i < steps.Length; i++)
         {
             var s = steps[i];
@@ -67,7 +69,9 @@ sealed class UiRig
             if (s.Kind == "up") _held = false;
             _last = new Vector2(s.X, s.Y);
         }
-        Engine.Input.Source = new ScriptedPointerSource(events);
+        var source = new ScriptedPointerSource(events);
+        if (carried) source.Sample(first - 1);
+        Engine.Input.Source = source;
         Frames(steps.Length);
     }
 
