@@ -116,7 +116,7 @@ public sealed class RaylibHost : IDisposable
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // Shapes and text wait in a batch until EndDrawing; without the flush the capture holds only the clear colour.
         Rlgl.DrawRenderBatchActive();
-        Image image = LoadImageFromScreen();
+        Raylib_cs.Image image = LoadImageFromScreen();
         try
         {
             if (!ExportImage(image, path)) throw new IOException($"cannot write screenshot \"{path}\"");

@@ -3,7 +3,7 @@ namespace Vorlith.Platform;
 /// <summary>
 /// The engine: clock, scenes, components, routines, tweens, physics, input and services,
 /// advanced one frame at a time by a host (the window or the headless runner).
-/// Frame order: input, Start, physics steps (FixedUpdate, engine step, contacts), Update,
+/// Frame order: input (then <see cref="InputPolled"/>, where the interface dispatches pointer events), Start, physics steps (FixedUpdate, engine step, contacts), Update,
 /// routines, tweens, LateUpdate, draw, deferred destruction, then a pending scene activation.
 /// </summary>
 public sealed class Engine
@@ -52,6 +52,8 @@ public sealed class Engine
     public bool QuitRequested { get; private set; }
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Raised right after input is polled, before Start; the interface's event system dispatches the pointer here.</summary>
+    public event Action? InputPolled;
     /// <summary>Raised after each physics step, before contact callbacks reach components.</summary>
     public event Action? PhysicsStepped;
     /// <summary>Raised at the very end of each frame.</summary>
@@ -67,6 +69,7 @@ public sealed class Engine
         float dt = unscaledDeltaTime * t.TimeScale;
 
         Input.Poll();
+        InputPolled?.Invoke();
         Lifecycle.RunStarts();
 
         _physicsAccumulator += dt;

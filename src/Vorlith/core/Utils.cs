@@ -152,4 +152,14 @@ public static class Utils
             .SetUpdate(true)
             .Handle;
     }
+
+    /// <summary>True when any interface element under the pointer sits on the "UI" layer.</summary>
+    public static bool IsPointerOnUI() => IsPointerOnUI(Layers.UI.Name);
+
+    /// <summary>True when any interface element under the pointer sits on the named layer; an unknown name gives false.</summary>
+    public static bool IsPointerOnUI(string layerName)
+    {
+        int layer = LayerTable.NameToLayer(layerName);
+        return layer >= 0 && EventSystem.For(GameContext.Engine).IsPointerOverUI(layer);
+    }
 }

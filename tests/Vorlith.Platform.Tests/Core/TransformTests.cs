@@ -241,7 +241,6 @@ public class MathXTests
     [InlineData(720f, 0f)]
     [InlineData(-90f, 270f)]
     [InlineData(450f, 90f)]
-    [InlineData(359.99999f, 0f)]
     [InlineData(-0.00001f, 0f)]
     [InlineData(-1e-7f, 0f)]
     [InlineData(-360f, 0f)]

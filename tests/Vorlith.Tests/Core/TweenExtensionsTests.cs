@@ -90,3 +90,27 @@ public class TweenExtensionsTests
         Assert.Equal(2f, animator.Speed, 3);
     }
 }
+
+public class PointerOnUiTests
+{
+    [Theory]
+    [InlineData(5, null, true)]        // "UI" is layer 5
+    [InlineData(0, null, false)]
+    [InlineData(0, "Default", true)]
+    [InlineData(5, "NoSuchLayer", false)]
+    public void AnswersFromTheElementsUnderThePointer(int panelLayer, string? askedLayer, bool expected)
+    {
+        var engine = new Engine(1);
+        GameContext.Engine = engine;
+        var canvas = RectTransform.Create(engine, "Canvas").GameObject.AddComponent<Canvas>();
+        var rt = RectTransform.Create(engine, "Panel", canvas.Transform);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        rt.GameObject.AddComponent<Image>();
+        rt.GameObject.Layer = panelLayer;
+        engine.Input.Source = ScriptedPointerSource.Parse("1 down 270 480\n");
+        engine.RunFrame(1f / 60f);
+        Assert.Equal(expected, askedLayer == null ? Utils.IsPointerOnUI() : Utils.IsPointerOnUI(askedLayer));
+    }
+}
