@@ -103,14 +103,10 @@ public static class GameDiagnostics
     /// <summary>Window pixels with the origin at the top-left, as the main camera shows the point.</summary>
     public static System.Numerics.Vector2 ScreenPoint(Engine engine, System.Numerics.Vector3 world)
     {
-        float w = engine.Screen.Width, h = engine.Screen.Height;
         var camera = Camera.Main(engine);
-        if (camera == null) return new System.Numerics.Vector2(w * 0.5f, h * 0.5f);
-        var local = camera.Transform.InverseTransformDirection(world - camera.Transform.Position);
-        if (local.Z <= 1e-5f) return new System.Numerics.Vector2(float.NaN, float.NaN);
-        float k = 1f / MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad);
-        float ndcX = local.X / local.Z * k * (h / w);
-        float ndcY = local.Y / local.Z * k;
-        return new System.Numerics.Vector2((ndcX + 1f) * 0.5f * w, (1f - ndcY) * 0.5f * h);
+        if (camera == null) return new System.Numerics.Vector2(engine.Screen.Width * 0.5f, engine.Screen.Height * 0.5f);
+        // The camera's screen space has its origin at the bottom-left; tools read the top-left one.
+        var p = camera.WorldToScreenPoint(world);
+        return new System.Numerics.Vector2(p.X, camera.PixelHeight - p.Y);
     }
 }

@@ -133,7 +133,7 @@ public sealed class JellyTemplates
         var lockVisual = new GameObject(e, "LockVisual", visual.Transform) { Layer = CLOUD_VISUAL_LAYER };
         lockVisual.AddComponent<SpriteRenderer>(s =>
         {
-            s.Sprite = Sprite.Ring;
+            s.Sprite = Sprites.Ring;
             s.Color = JellyColours.Lock;
             s.Size = new Vector2(1.15f);
             s.SortingOrder = 5;
@@ -147,7 +147,7 @@ public sealed class JellyTemplates
             chain.Transform.LocalPosition = new Vector3(0f, 0f, -0.52f);
             chain.AddComponent<SpriteRenderer>(s =>
             {
-                s.Sprite = Sprite.Square;
+                s.Sprite = Sprites.Square;
                 s.Color = JellyColours.Chain;
                 s.Size = new Vector2(1.2f, 0.16f);
                 s.Billboard = false;
