@@ -216,12 +216,19 @@ public sealed class ViewportEdgeAnchor : Component
     /// <summary>Distance beyond the edge, in world units.</summary>
     public float outset;
 
-    protected override void LateUpdate() => Transform.Position = EdgePosition(Engine, edge, outset);
+    Camera? _camera;
 
-    /// <summary>The middle of the edge, outset beyond it, on the z = 0 plane.</summary>
-    public static Vector3 EdgePosition(Engine engine, ViewEdge edge, float outset)
+    protected override void LateUpdate()
     {
-        var camera = Camera.Main(engine);
+        if (_camera == null || _camera.IsDestroyed) _camera = Camera.Main(Engine);
+        Transform.Position = EdgePosition(Engine, _camera, edge, outset);
+    }
+
+    /// <summary>The middle of the edge, outset beyond it, on the z = 0 plane, for the main camera.</summary>
+    public static Vector3 EdgePosition(Engine engine, ViewEdge edge, float outset) => EdgePosition(engine, Camera.Main(engine), edge, outset);
+
+    static Vector3 EdgePosition(Engine engine, Camera? camera, ViewEdge edge, float outset)
+    {
         Vector3 eye = camera?.Transform.Position ?? GameScene.CameraPosition;
         float fov = camera?.FieldOfView ?? GameScene.CameraFieldOfView;
         float depth = MathF.Abs(eye.Z);
