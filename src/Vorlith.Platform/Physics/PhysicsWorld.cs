@@ -76,6 +76,10 @@ public sealed class PhysicsWorld
         _rayPostAll = CollectRayHit;
     }
 
+    // Jitter keeps its bodies in unmanaged memory and has no finalizer of its own; an engine dropped
+    // without tearing its world down (a test, a reloaded host) must not leak it.
+    ~PhysicsWorld() => _world?.Dispose();
+
     /// <summary>Acceleration of every body with <see cref="RigidBody.UseGravity"/>; acts from the very next step.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
@@ -227,11 +231,10 @@ public sealed class PhysicsWorld
 
     void WriteBack(PhysicsBody b, RigidBody rb)
     {
-        var j = b.Body;
-        if (!j.IsActive)
+        ref var data = ref b.Body.Data;
+        if (!data.IsActive)
         {
             // Jitter puts an island to sleep without clearing what the step added; a sleeper stands still.
-            ref var data = ref j.Data;
             if (data.Velocity != JVector.Zero || data.AngularVelocity != JVector.Zero)
                 data.Velocity = data.AngularVelocity = JVector.Zero;
         }
@@ -239,11 +242,11 @@ public sealed class PhysicsWorld
         {
             if (!rb.Driven) return;
             rb.Driven = false;
-            j.Velocity = JVector.Zero;
-            j.AngularVelocity = JVector.Zero;
+            data.Velocity = JVector.Zero;
+            data.AngularVelocity = JVector.Zero;
         }
-        Vector3 p = j.Position;
-        Quaternion r = j.Orientation;
+        Vector3 p = data.Position;
+        Quaternion r = data.Orientation;
         if (p == b.BodyPosition && r == b.BodyRotation) return;
         b.BodyPosition = p;
         b.BodyRotation = r;

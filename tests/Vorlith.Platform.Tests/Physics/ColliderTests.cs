@@ -153,4 +153,50 @@ public class ColliderTests
         Assert.True(s.Physics.Raycast(new Vector3(5f, 5f, 0f), Down, out var hit));
         Assert.Same(floor, hit.GameObject);
     }
+
+    [Theory]
+    [InlineData(0.8f, true)]
+    [InlineData(0f, false)]
+    public void Bounciness_decides_whether_a_dropped_ball_comes_back_up(float bounciness, bool bounces)
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var ball = s.Ball("Ball", new Vector3(0f, 3f, 0f));
+        ball.GetComponent<SphereCollider>()!.Material = new PhysicsMaterial(friction: 0.6f, bounciness: bounciness);
+        float lowest = float.MaxValue, highestAfter = float.MinValue;
+        for (int i = 0; i < 90; i++)
+        {
+            s.Frames(1);
+            float y = ball.Transform.Position.Y;
+            if (y < lowest) lowest = y;
+            else if (lowest < 0.6f) highestAfter = MathF.Max(highestAfter, y);
+        }
+        Assert.Equal(bounces, highestAfter > 1.2f);
+    }
+
+    [Theory]
+    [InlineData(0f, 3f)]
+    [InlineData(1f, 0f)]
+    public void Friction_decides_how_far_a_box_slides(float friction, float expectedSpeed)
+    {
+        using var s = new PhysicsScene();
+        s.Floor().GetComponent<BoxCollider>()!.Material = new PhysicsMaterial(friction: 0f);
+        var box = s.Engine.CreateObject("Crate");
+        box.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        var rb = box.AddComponent<RigidBody>();
+        box.AddComponent<BoxCollider>(c => c.Material = new PhysicsMaterial(friction));
+        s.Frames(10);
+        rb.Velocity = new Vector3(3f, 0f, 0f);
+        s.Frames(60);
+        Assert.Equal(expectedSpeed, rb.Velocity.X, 1);
+    }
+
+    [Fact]
+    public void Bad_material_values_are_kept_in_range()
+    {
+        var m = new PhysicsMaterial(friction: -1f, bounciness: 7f);
+        Assert.Equal(0f, m.Friction);
+        Assert.Equal(1f, m.Bounciness);
+        Assert.Equal(0f, new PhysicsMaterial(float.NaN, float.NaN).Friction);
+    }
 }
