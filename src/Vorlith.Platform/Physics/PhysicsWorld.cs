@@ -438,14 +438,7 @@ public sealed class PhysicsWorld
         c.Waiting = false;
         c.LayerInUse = LayerOf(c.GameObject);
         c.Measure(b, out var size, out var offset, out var rotation);
-        bool plain = IsPlain(c, offset, rotation);
-        var shape = plain
-            ? c.CreatePlainShape(size)
-            : new OffsetColliderShape(c, c.CreateInnerShape(size), offset, Collider.ToMatrix(rotation));
-        c.ShapeSize = size;
-        c.ShapeOffset = offset;
-        c.ShapeRotation = rotation;
-        c.ShapePlain = plain;
+        var shape = BuildShape(c, size, offset, rotation, IsPlain(c, offset, rotation));
         c.Shape = shape;
         c.Body = b;
         b.Colliders.Add(c);
@@ -476,6 +469,18 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>A shape for the collider as measured; remembers what it was built from.</summary>
+    static RigidBodyShape BuildShape(Collider c, Vector3 size, Vector3 offset, Quaternion rotation, bool plain)
+    {
+        c.ShapeSize = size;
+        c.ShapeOffset = offset;
+        c.ShapeRotation = rotation;
+        c.ShapePlain = plain;
+        return plain
+            ? c.CreatePlainShape(size)
+            : new OffsetColliderShape(c, c.CreateInnerShape(size), offset, Collider.ToMatrix(rotation));
+    }
+
     static bool IsPlain(Collider c, Vector3 offset, Quaternion rotation)
         => offset.LengthSquared() < 1e-12f && (!c.HasOrientation || MathF.Abs(MathF.Abs(rotation.W) - 1f) < 1e-7f);
 
@@ -492,8 +497,10 @@ public sealed class PhysicsWorld
         if (plain != c.ShapePlain)
         {
             // Plain and offset shapes are different classes: swap the shape (its contacts end and begin again).
-            Detach(c);
-            Attach(c, b);
+            _contacts.ForgetShape(b.Body, shape.ShapeId);
+            b.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            c.Shape = BuildShape(c, size, offset, rotation, plain);
+            b.Body.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
             return true;
         }
         if (!sameSize) c.Resize(shape, size);

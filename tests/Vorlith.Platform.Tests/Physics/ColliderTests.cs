@@ -199,4 +199,26 @@ public class ColliderTests
         Assert.Equal(1f, m.Bounciness);
         Assert.Equal(0f, new PhysicsMaterial(float.NaN, float.NaN).Friction);
     }
+
+    [Fact]
+    public void Moving_a_colliders_centre_moves_its_shape_on_static_and_rigid_bodies()
+    {
+        using var s = new PhysicsScene(Vector3.Zero);
+        var wall = s.Box("Wall", new Vector3(5f, 0f, 0f), Vector3.One);
+        var ball = s.Ball("Ball", new Vector3(0f, 5f, 0f), kinematic: true);
+        var box = wall.GetComponent<BoxCollider>()!;
+        var sphere = ball.GetComponent<SphereCollider>()!;
+
+        foreach (var offset in new[] { 2f, 0f, -1f })
+        {
+            box.Center = new Vector3(offset, 0f, 0f);
+            sphere.Center = new Vector3(offset, 0f, 0f);
+            s.Frames(1);
+            Assert.True(s.Physics.Raycast(new Vector3(-5f, 0f, 0f), Vector3.UnitX, out var hit));
+            Assert.Equal(9.5f + offset, hit.Distance, 3);
+            Assert.True(s.Physics.Raycast(new Vector3(-5f, 5f, 0f), Vector3.UnitX, out hit));
+            Assert.Equal(4.5f + offset, hit.Distance, 3);
+        }
+        Assert.Equal(2, s.Physics.BodyCount);
+    }
 }

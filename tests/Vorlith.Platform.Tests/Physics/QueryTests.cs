@@ -137,6 +137,27 @@ public class QueryTests
     }
 
     [Fact]
+    public void Sleeping_bodies_are_still_hit_and_wake_when_moved()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var ball = s.Ball("Ball", new Vector3(0f, 0.5f, 0f));
+        var rb = ball.GetComponent<RigidBody>()!;
+        s.Frames(200);
+        Assert.True(rb.IsSleeping);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+
+        Assert.True(s.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(ball, hit.GameObject);
+        Assert.Equal(new[] { "Ball", "Floor" }, s.Physics.SphereCastAll(new Vector3(0f, 5f, 0f), 0.2f, -Vector3.UnitY, 10f).Select(h => h.GameObject.Name));
+
+        ball.Transform.Position = new Vector3(0f, 3f, 0f);
+        s.Frames(5);
+        Assert.False(rb.IsSleeping);
+        Assert.True(ball.Transform.Position.Y < 3f);
+    }
+
+    [Fact]
     public void Queries_with_a_callers_list_allocate_nothing()
     {
         using var s = Row();
