@@ -488,8 +488,10 @@ public sealed class PhysicsWorld
     bool SyncShape(PhysicsBody b, Collider c)
     {
         c.Measure(b, out var size, out var offset, out var rotation);
-        bool sameSize = Near(size, c.ShapeSize, 1e-6f * MathF.Max(1f, c.ShapeSize.X));
-        bool samePlace = Near(offset, c.ShapeOffset, 1e-6f) && NearRotation(rotation, c.ShapeRotation);
+        // Tolerances sit above the float noise of re-deriving a child's pose from a turning body each step.
+        bool sameSize = Near(size, c.ShapeSize, 1e-6f * MathF.Max(1f, MaxAbs(c.ShapeSize)));
+        bool samePlace = Near(offset, c.ShapeOffset, 1e-5f * MathF.Max(1f, MaxAbs(c.ShapeOffset)))
+            && NearRotation(rotation, c.ShapeRotation);
         if (sameSize && samePlace) return false;
 
         bool plain = IsPlain(c, offset, rotation);
@@ -520,7 +522,9 @@ public sealed class PhysicsWorld
     static bool Near(Vector3 a, Vector3 b, float tolerance)
         => MathF.Abs(a.X - b.X) <= tolerance && MathF.Abs(a.Y - b.Y) <= tolerance && MathF.Abs(a.Z - b.Z) <= tolerance;
 
-    static bool NearRotation(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) >= 1f - 1e-9f;
+    static bool NearRotation(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) >= 1f - 1e-6f;
+
+    static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     void Wait(Collider c)
     {

@@ -221,4 +221,24 @@ public class ColliderTests
         }
         Assert.Equal(2, s.Physics.BodyCount);
     }
+
+    [Fact]
+    public void A_spinning_compound_carries_its_child_shapes_round_with_it()
+    {
+        using var s = new PhysicsScene(Vector3.Zero);
+        var body = s.Engine.CreateObject("Spinner");
+        var rb = body.AddComponent<RigidBody>(r => r.AngularDrag = 0f);
+        var arm = s.Box("Arm", new Vector3(2f, 0f, 0f), new Vector3(0.5f), parent: body.Transform);
+        var shape = arm.GetComponent<BoxCollider>()!.Shape;
+        rb.AngularVelocity = new Vector3(0f, 0f, MathF.PI / 2f);
+
+        s.Frames(50);
+
+        Assert.Equal(0f, arm.Transform.Position.X, 2);
+        Assert.Equal(2f, arm.Transform.Position.Y, 2);
+        Assert.True(s.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(arm, hit.GameObject);
+        Assert.Equal(2.75f, hit.Distance, 2);
+        Assert.Same(shape, arm.GetComponent<BoxCollider>()!.Shape);
+    }
 }
