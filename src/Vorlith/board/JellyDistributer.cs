@@ -1,3 +1,6 @@
+using System.Numerics;
+using Vorlith.Platform;
+
 namespace Vorlith;
 
 /// <summary>
@@ -115,7 +118,67 @@ public sealed class JellyDistributer
     }
 
     /// <summary>A visual's radius plus a margin (pass child 0 of a jelly).</summary>
-    public float GetJellySize(Vorlith.Platform.Transform t) => t.LocalScale.X * 0.5f + 0.025f;
+    public float GetJellySize(Transform t) => t.LocalScale.X * 0.5f + 0.025f;
+
+    /// <summary>How far the chain sphere is swept, along +z through the cloud's plane.</summary>
+    public const float CHAIN_CAST_DISTANCE = 2f;
+
+    // Reused by every cast: the search runs on the main thread only and never nests a cast inside another.
+    readonly List<RaycastHit> _hits = new();
+
+    /// <summary>
+    /// The active jellies a sphere of radius size at center touches: those of the type (locked ones only
+    /// with addSpecialJelly), and with addSpecialJelly the stones too. Each one collected is marked visited.
+    /// </summary>
+    public List<JellyController> GetShpereCastObj(Vector3 center, JellyTypes jellyTypes, float size, bool addSpecialJelly)
+    {
+        var found = new List<JellyController>();
+        var physics = GameContext.Engine.Physics;
+        int mask = ~(1 << LayerTable.IGNORE_RAYCAST);
+        physics.SphereCastAll(center, size, Vector3.UnitZ, CHAIN_CAST_DISTANCE, mask, _hits);
+        for (int i = 0; i < _hits.Count; i++)
+        {
+            var body = _hits[i].RigidBody;
+            var jelly = body?.GetComponent<JellyController>();
+            if (jelly == null || !jelly.isJellyActive) continue;
+            if (jelly.getJellyData?.jellyType == jellyTypes && (addSpecialJelly || !jelly.isLockedJelly))
+            {
+                jelly.isJellyActive = false;
+                found.Add(jelly);
+            }
+            if (jelly.isJellyActive && addSpecialJelly && jelly.isStoneBall)
+            {
+                jelly.isJellyActive = false;
+                found.Add(jelly);
+            }
+        }
+        _hits.Clear();
+        return found;
+    }
+
+    /// <summary>
+    /// The connected group of the type, depth first, each member after the members found from it.
+    /// Stones and locked jellies are appended without searching past them.
+    /// </summary>
+    public List<JellyController> RecursiveSearch(JellyTypes jellyTypes, List<JellyController> jellies, bool addSpecialJelly)
+    {
+        var result = new List<JellyController>();
+        foreach (var jelly in jellies)
+        {
+            if (jelly == null) continue;
+            if (jelly.isStoneBall || jelly.isLockedJelly)
+            {
+                result.Add(jelly);
+                continue;
+            }
+            if (jelly.getJellyData?.jellyType != jellyTypes || jelly.Transform.ChildCount == 0) continue;
+            var visual = jelly.Transform.GetChild(0);
+            var found = GetShpereCastObj(visual.Position, jellyTypes, GetJellySize(visual), addSpecialJelly);
+            if (found.Count > 0) result.AddRange(RecursiveSearch(jellyTypes, found, addSpecialJelly));
+            result.Add(jelly);
+        }
+        return result;
+    }
 
     static int CountOf(JellyController jelly) => jelly.getJellyData?.stackCount ?? 0;
     static JellyTypes TypeOf(JellyController jelly) => jelly.getJellyData?.jellyType ?? JellyTypes.None;
