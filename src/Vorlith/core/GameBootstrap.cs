@@ -92,8 +92,8 @@ public static class GameDiagnostics
             var item = items[i];
             if (item.Graphic.GetComponent<Button>() is not { } button) continue;
             var r = item.ClipRect is { } clip ? Rect.Intersect(item.ScreenRect, clip) : item.ScreenRect;
-            if (item.Color.A <= 0.01f || r.Width <= 0f || r.Height <= 0f || !r.Overlaps(window)) continue;
-            if (CoveredLater(items, i, r)) continue;
+            if (r.Width <= 0f || r.Height <= 0f || !r.Overlaps(window)) continue;
+            if (ShowingThrough(items, i, r) < MinVisibleAlpha) continue;
             result.Add(new JsonObject
             {
                 ["name"] = button.Name,
@@ -104,17 +104,22 @@ public static class GameDiagnostics
         return result;
     }
 
-    static bool CoveredLater(List<UiDrawItem> items, int index, Rect rect)
+    /// <summary>Below this much showing through, a button counts as not on screen.</summary>
+    const float MinVisibleAlpha = 0.05f;
+
+    /// <summary>How much of a drawn item shows: its alpha, times what every picture drawn over all of it lets through.</summary>
+    static float ShowingThrough(List<UiDrawItem> items, int index, Rect rect)
     {
-        for (int j = index + 1; j < items.Count; j++)
+        float shows = items[index].Color.A;
+        for (int j = index + 1; j < items.Count && shows >= MinVisibleAlpha; j++)
         {
             var c = items[j];
             // Text covers little of its box; only pictures and panels hide what is below.
-            if (c.Color.A < 0.99f || c.Graphic is TextLabel) continue;
+            if (c.Graphic is TextLabel) continue;
             var r = c.ScreenRect;
-            if (r.X <= rect.X && r.Y <= rect.Y && r.XMax >= rect.XMax && r.YMax >= rect.YMax) return true;
+            if (r.X <= rect.X && r.Y <= rect.Y && r.XMax >= rect.XMax && r.YMax >= rect.YMax) shows *= 1f - c.Color.A;
         }
-        return false;
+        return shows;
     }
 
     static double Round(float v) => Math.Round(v, 1);

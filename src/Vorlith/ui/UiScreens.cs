@@ -115,6 +115,8 @@ public sealed class UiGamePlay : UiStateBase
         isReviveUiActive = viewValue;
         var view = _outOfMovesView;
         if (view == null || view.IsDestroyed) return;
+        // A hide still fading must not switch off a view shown since.
+        view.Engine.Tweens.Kill(view);
         if (viewValue)
         {
             view.GameObject.SetActive(true);

@@ -67,6 +67,8 @@ public class UiStateBase : Component
             onComplete?.Invoke();
             return;
         }
+        // A newer fade wins: an older one finishing later must not switch the panel off again.
+        group.Engine.Tweens.Kill(group);
         var tween = group.FadeAlpha(alpha, FADE_DURATION);
         if (onComplete != null) tween.OnComplete(onComplete);
     }
