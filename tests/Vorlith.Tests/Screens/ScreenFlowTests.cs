@@ -228,4 +228,25 @@ public class ScreenFlowTests
         Assert.False(LevelSelectionDataHolder.Instance.showMenu);
         Assert.False(LevelSelectionDataHolder.Instance.isLevelCleared);
     }
+
+    [Fact]
+    public void EveryReload_LiftsTheCover_FromTheRebuiltHub_AndAnnouncesTheLoad()
+    {
+        using var h = GameHarness.Boot();
+        h.RunUntil(() => h.State == EGameState.Started);
+        for (int reload = 1; reload <= 3; reload++)
+        {
+            h.LevelManager.LevelFailed();
+            h.RunFrames(30);
+            h.UI._failedPage!._interactionButton!.onClick.Invoke();
+            h.RunUntil(() => Count(h, "Loaded") == reload + 1);
+            Assert.True(Loader.TransitionScreen!.IsCovering);
+            h.RunFrames(31);
+            Assert.False(Loader.TransitionScreen.IsCovering);
+            Assert.Equal(EGameState.Started, h.State);
+        }
+        // The first load and three reloads, each announced once.
+        Assert.Equal(4, h.Events.Count(e => e == "OnSceneChanged"));
+        Assert.Single(h.Engine.Scenes.AllObjects(), o => o.GetComponent<SceneLoader>() != null);
+    }
 }
