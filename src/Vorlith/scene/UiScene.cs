@@ -275,9 +275,9 @@ public static class UiScene
         var coinRow = RectTransform.Create(engine, "MoneyEarned", body.Transform);
         Place(coinRow, new Vector2(0.5f, 1f), new Vector2(0f, -390f), new Vector2(520f, 150f));
         var coin = Panel(engine, "Coin", coinRow.Transform, Coin, 60f, ButtonShadow);
-        Place(coin.RectTransform, new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(120f, 120f));
+        Place(coin.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-80f, 0f), new Vector2(120f, 120f));
         var amount = Label(engine, "Amount", coinRow.Transform, "0", 110f, Ink);
-        Place(amount.RectTransform, new Vector2(0f, 0.5f), new Vector2(330f, 0f), new Vector2(340f, 150f));
+        Place(amount.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(190f, 0f), new Vector2(340f, 150f));
         amount.Alignment = TextAlignment.MiddleLeft;
         if (isFail) amount.Color = Ink with { A = 0.45f };
 
@@ -336,6 +336,7 @@ public static class UiScene
         {
             s._badges = badges;
             s._targetColors = TargetColors;
+            s._spacing = step;
         });
     }
 

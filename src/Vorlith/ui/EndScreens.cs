@@ -125,9 +125,12 @@ public sealed class EndScreenTargetStrip : Component
     public EndScreenTargetBadge[] _badges = Array.Empty<EndScreenTargetBadge>();
     /// <summary>Icon colour per jelly type number (Red 0 to Random 5, then the obstacles).</summary>
     public Color[] _targetColors = Array.Empty<Color>();
+    /// <summary>Distance between badge centres; the shown badges are centred in the row. 0 leaves them where they are.</summary>
+    public float _spacing;
 
     public void ShowTargets(IReadOnlyList<Jelly> targets)
     {
+        int shown = Math.Min(targets.Count, _badges.Length);
         for (int i = 0; i < _badges.Length; i++)
         {
             var badge = _badges[i];
@@ -135,6 +138,8 @@ public sealed class EndScreenTargetStrip : Component
             bool used = i < targets.Count;
             badge.GameObject.SetActive(used);
             if (!used) continue;
+            if (_spacing > 0f && badge.GetComponent<RectTransform>() is { } rect)
+                rect.AnchoredPosition = new System.Numerics.Vector2((i - (shown - 1) * 0.5f) * _spacing, rect.AnchoredPosition.Y);
             int type = (int)targets[i].jellyType;
             var colour = type >= 0 && type < _targetColors.Length ? _targetColors[type] : Color.White;
             badge.Show(colour, targets[i].targetAmount < 1);
