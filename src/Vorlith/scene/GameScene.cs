@@ -65,11 +65,16 @@ public static class GameScene
             c._cloudAngleLock = new Vector3(0f, 0f, 1f);
         });
 
+        var mergeManager = engine.CreateObject("JellyMergeManager").AddComponent<JellyMergeManager>();
+        var levelTargets = engine.CreateObject("LevelTargetDataController").AddComponent<LevelTargetDataController>();
+
         engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r =>
         {
             r.levelManager = levelManager;
             r.jellySpawnData = spawnData;
             r.cloudHandler = cloudHandler;
+            r.jellyMergeManager = mergeManager;
+            r.levelTargetDataController = levelTargets;
         });
 
         BuildWalls(engine);
@@ -200,7 +205,11 @@ public sealed class LevelStarter : Component
         if (GameEvents.Instance is { IsDestroyed: false } hub) hub.OnInitializationCompleted.RemoveListener(OnLoaded);
     }
 
-    void OnLoaded() => GlobalReferences.Instance?.levelManager?.LoadLevelData();
+    void OnLoaded()
+    {
+        GlobalReferences.Instance?.levelManager?.LoadLevelData();
+        GlobalReferences.Instance?.levelTargetDataController?.Init(0f);
+    }
 }
 
 /// <summary>An edge of the main camera's view on the z = 0 plane.</summary>

@@ -15,4 +15,6 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
     public JellySpawnDataHolder? jellySpawnData;
     /// <summary>The cloud's radius and its turn after each landing.</summary>
     public CloudHandler? cloudHandler;
+    public JellyMergeManager? jellyMergeManager;
+    public LevelTargetDataController? levelTargetDataController;
 }
