@@ -117,6 +117,38 @@ public sealed class JellyDistributer
         return valid;
     }
 
+    /// <summary>
+    /// The collection flight: to the display of the first target that takes the jelly's type (on the
+    /// FlyingJelly layer), where callBack runs on arrival; with no such target the jelly bursts in place
+    /// and callBack never runs.
+    /// </summary>
+    public void KillShooterJelly(JellyController? jellyStackCompleted, string FlyingLayerName, Action? callBack)
+    {
+        if (jellyStackCompleted == null || jellyStackCompleted.IsDestroyed) return;
+        var type = jellyStackCompleted.getJellyData?.jellyType ?? JellyTypes.None;
+        Vector3 target = GetTargetPos(type);
+        if (target == Vector3.Zero)
+        {
+            jellyStackCompleted.KillJelly(null, Vector3.Zero);
+            return;
+        }
+        Utils.ChangeLayerRecursively(jellyStackCompleted.Transform, FlyingLayerName);
+        jellyStackCompleted.KillJelly(() =>
+        {
+            callBack?.Invoke();
+            if (GameState.Instance?.CurrentGameState != EGameState.Started) return;
+            // The collect sound plays here once sound is part of the game.
+            HapticsHandler.SoftImpactHaptic();
+        }, target);
+    }
+
+    /// <summary>Where a collected jelly of the type flies; the zero vector when no target takes it.</summary>
+    public static Vector3 GetTargetPos(JellyTypes type)
+    {
+        var targets = GlobalReferences.Instance?.levelTargetDataController;
+        return targets == null ? Vector3.Zero : targets.GetFallbackTargetPos(type);
+    }
+
     /// <summary>A visual's radius plus a margin (pass child 0 of a jelly).</summary>
     public float GetJellySize(Transform t) => t.LocalScale.X * 0.5f + 0.025f;
 

@@ -13,9 +13,10 @@ namespace Vorlith;
 /// <remarks>
 /// A jelly is in <see cref="spawnedJellies"/> at most once when added through <see cref="AddJellyToList"/>;
 /// merging and flying jellies leave it. New jellies come only while the game is Started; the intro
-/// and the attraction run whatever the state.
+/// and the attraction run whatever the state. The hit and the chain (Level.Hit.cs), stacks and their
+/// distribution (Level.Stacks.cs) and the finish (Level.Finish.cs) act on the same fields.
 /// </remarks>
-public sealed class Level : Component
+public sealed partial class Level : Component
 {
     public const string FlyingLayerName = "FlyingJelly";
     /// <summary>Scale of the pivot at the start of the grow-in (not zero, so nothing degenerates).</summary>
@@ -70,13 +71,18 @@ public sealed class Level : Component
     public JellyDistributer JellyDistributer => _jellyDistributer;
 
     readonly Action<bool> _stopRotation;
+    readonly Action _distributeStackInit;
 
-    public Level() => _stopRotation = StopRotation;
+    public Level()
+    {
+        _stopRotation = StopRotation;
+        _distributeStackInit = DistributeStackInit;
+    }
 
     /// <summary>Builds the cloud: one jelly per spawner, named and sorted, then the intro.</summary>
     public void InitializeLevel()
     {
-        // Stack distribution listens to OnMergeComplete here once merging is part of the game.
+        GameEvents.Instance?.OnMergeComplete.AddListener(_distributeStackInit);
         GameEvents.Instance?.OnShoot.AddListener(_stopRotation);
         spawnedJellies = new List<JellyController>();
         if (GlobalReferences.Instance is { } refs) refs.cloudOriginPoint = cloudPivotTrans;
@@ -236,7 +242,7 @@ public sealed class Level : Component
     IEnumerator NotifyNewJellies()
     {
         yield return CoroutineWaitDelay.ZeroPointFiveSeconds;
-        // Completed targets hold this back once the target controller is part of the game.
+        if (GlobalReferences.Instance?.levelTargetDataController is { levelTargetCompleted: true }) yield break;
         GameEvents.Instance?.OnNewJellySpawned.Invoke();
     }
 
@@ -254,12 +260,14 @@ public sealed class Level : Component
         if (controller == null) return null;
         controller.DisableCompletePhysics();
         controller.getJellyData?.InitializeJelly(jelly.jellyType, jelly.targetAmount);
-        // The collection flight to the target display starts here once the targets are part of the game.
+        KillShooterJelly(controller);
         return controller;
     }
 
     protected override void OnDestroy()
     {
-        if (GameEvents.Instance is { IsDestroyed: false } hub) hub.OnShoot.RemoveListener(_stopRotation);
+        if (GameEvents.Instance is not { IsDestroyed: false } hub) return;
+        hub.OnMergeComplete.RemoveListener(_distributeStackInit);
+        hub.OnShoot.RemoveListener(_stopRotation);
     }
 }

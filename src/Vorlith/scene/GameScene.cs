@@ -66,6 +66,9 @@ public static class GameScene
             c._cloudAngleLock = new Vector3(0f, 0f, 1f);
         });
 
+        var mergeManager = engine.CreateObject("JellyMergeManager").AddComponent<JellyMergeManager>();
+        var levelTargets = engine.CreateObject("LevelTargetDataController").AddComponent<LevelTargetDataController>();
+
         var ui = UiScene.Build(engine);
         levelManager._levelProgressBar = ui.progressBar;
 
@@ -76,6 +79,8 @@ public static class GameScene
             r.cloudHandler = cloudHandler;
             r.uIManager = ui.uIManager;
             r.startUIManager = ui.startPage;
+            r.jellyMergeManager = mergeManager;
+            r.levelTargetDataController = levelTargets;
         });
 
         BuildWalls(engine);
