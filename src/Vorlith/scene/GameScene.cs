@@ -71,6 +71,7 @@ public static class GameScene
 
         var ui = UiScene.Build(engine);
         levelManager._levelProgressBar = ui.progressBar;
+        var cannonSide = CannonScene.Build(engine, ui.canvas, ui.gamePlay._moveCounterSlot!, ui.gamePlay._levelTargetSlot!);
 
         engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r =>
         {
@@ -81,6 +82,10 @@ public static class GameScene
             r.startUIManager = ui.startPage;
             r.jellyMergeManager = mergeManager;
             r.levelTargetDataController = levelTargets;
+            r.cannonHandler = cannonSide.cannonHandler;
+            r.jellyBallTray = cannonSide.jellyBallTray;
+            r.moveController = cannonSide.moveController;
+            r.uiLevelTarget = cannonSide.uiLevelTarget;
         });
 
         BuildWalls(engine);
