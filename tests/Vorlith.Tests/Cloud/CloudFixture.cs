@@ -70,7 +70,16 @@ internal static class CloudScenario
     public static GameHarness BootCloud(int seed = 7, CloudContent? content = null, int? level = null)
     {
         var h = GameHarness.Boot(seed, level: level, contentDir: content?.Path);
-        h.RunUntil(() => GlobalReferences.Instance?.levelManager?.activeLevel != null, 30);
+        try
+        {
+            h.RunUntil(() => GlobalReferences.Instance?.levelManager?.activeLevel != null, 30);
+        }
+        catch
+        {
+            // A harness left running keeps its single instances, and every later scenario's would destroy themselves.
+            h.Dispose();
+            throw;
+        }
         return h;
     }
 
