@@ -41,12 +41,12 @@ public static class CannonScene
     /// <summary>Fixed-list balls appear this far beyond the last slot and slide in.</summary>
     public const float SpawnBeyondSlots = 1.8f;
 
-    public static readonly Vector3 MuzzleOffset = new(0f, 1.3f, 0f);
+    public static readonly Vector3 MuzzleOffset = new(0f, 1.5f, 0f);
     /// <summary>The cancel line: this far above the cannon, in world units.</summary>
     public static readonly Vector3 CancelOffset = new(0f, 0.6f, 0f);
     public const float LineWidth = 0.14f;
     public const float BaseSize = 1.9f;
-    public static readonly Vector2 BarrelSize = new(0.62f, 1.45f);
+    public static readonly Vector2 BarrelSize = new(0.7f, 1.7f);
     /// <summary>The cannon's pieces sit behind the loaded ball.</summary>
     public const float BehindBall = 0.6f;
     public const float GhostSize = 0.9f;
@@ -174,7 +174,8 @@ public static class CannonScene
             s.Color = BarrelColor;
             s.Size = BarrelSize;
             s.Billboard = false;
-            s.SortingOrder = -9;
+            // Over the base, under the loaded ball.
+            s.SortingOrder = -6;
         });
         var muzzle = engine.CreateObject("Muzzle", cannonObject.Transform);
         muzzle.Transform.LocalPosition = MuzzleOffset;
