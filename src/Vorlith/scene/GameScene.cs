@@ -40,7 +40,13 @@ public static class GameScene
             m.levelsInScene = levels.Select((t, i) => new LevelData(LevelPrefab(engine, t, i))).ToArray();
         });
 
-        engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r => r.levelManager = levelManager);
+        var floatingTextManager = FloatingTextScene.Build(engine);
+
+        engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r =>
+        {
+            r.floatingTextManager = floatingTextManager;
+            r.levelManager = levelManager;
+        });
 
         engine.CreateObject("GameManager").AddComponent<GameManager>(g => g._targetGravity = Gravity);
 
