@@ -6,7 +6,7 @@ namespace Vorlith.Platform;
 /// Base of every behaviour attached to a scene object.
 /// Callback order: Awake (on creation, when the object is first active) -> OnEnable ->
 /// Start (once, before the first Update) -> each frame: FixedUpdate per physics step, then
-/// OnCollisionEnter for new contacts, Update, routines, tweens, LateUpdate ->
+/// OnCollisionEnter / OnCollisionExit for contacts that began or ended, Update, routines, tweens, LateUpdate ->
 /// OnDisable (deactivation or destruction) -> OnDestroy. OnApplicationQuit runs on every live
 /// component when the application quits, before the scene is torn down.
 /// </summary>
@@ -53,6 +53,7 @@ public abstract class Component
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationQuit() { }
     protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
 
     /// <summary>Overridden by components that want per-frame calls; lets the engine skip the rest.</summary>
     internal virtual bool WantsUpdate => true;

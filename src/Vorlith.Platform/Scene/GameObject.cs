@@ -146,6 +146,7 @@ public sealed class GameObject
         if (Transform.Parent == null) Scene.AddRoot(this);
         else Scene.RemoveRoot(this);
         Engine.Lifecycle.HierarchyActivationChanged(this);
+        Engine.Physics.HierarchyChanged(this);
     }
 
     public static GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null)
@@ -154,15 +155,48 @@ public sealed class GameObject
     public override string ToString() => Name;
 }
 
-/// <summary>What a contact callback receives: the other collider's object and the touching points.</summary>
+/// <summary>
+/// What a contact callback receives: the other body's object, its collider that touched, and the touching points.
+/// </summary>
+/// <remarks>
+/// The engine reuses one instance (and its contact array) for every callback: read it during the call and
+/// copy what you keep.
+/// </remarks>
 public sealed class Collision
 {
-    public GameObject GameObject { get; init; } = null!;
+    GameObject _gameObject = null!;
+    Collider? _collider;
+    RigidBody? _rigidBody;
+    string _colliderTag = "Untagged";
+    ContactPoint[] _contacts = Array.Empty<ContactPoint>();
+    Vector3 _relativeVelocity;
+
+    /// <summary>The other object: the one carrying its rigid body, or its static collider's object.</summary>
+    public GameObject GameObject { get => _gameObject; init => _gameObject = value; }
     public Transform Transform => GameObject.Transform;
-    public string ColliderTag { get; init; } = "Untagged";
-    public object? Collider { get; init; }
-    public ContactPoint[] Contacts { get; init; } = Array.Empty<ContactPoint>();
-    public Vector3 RelativeVelocity { get; init; }
+    /// <summary>Tag of the other collider's object (the child's tag when a child collider touched).</summary>
+    public string ColliderTag { get => _colliderTag; init => _colliderTag = value; }
+    /// <summary>The other side's collider that touched first.</summary>
+    public Collider? Collider { get => _collider; init => _collider = value; }
+    /// <summary>The other side's rigid body; null when it is static.</summary>
+    public RigidBody? RigidBody { get => _rigidBody; init => _rigidBody = value; }
+    /// <summary>Touching points, normals facing the receiver (pointing from the other object towards it). Empty on exit.</summary>
+    public ContactPoint[] Contacts { get => _contacts; init => _contacts = value; }
+    public int ContactCount => _contacts.Length;
+    public ContactPoint GetContact(int index) => _contacts[index];
+    /// <summary>Velocity of the other body minus the receiver's, at first touch (before the solver acts).</summary>
+    public Vector3 RelativeVelocity { get => _relativeVelocity; init => _relativeVelocity = value; }
+
+    internal void Set(GameObject other, Collider? collider, RigidBody? rigidBody, string colliderTag, ContactPoint[] contacts, Vector3 relativeVelocity)
+    {
+        _gameObject = other;
+        _collider = collider;
+        _rigidBody = rigidBody;
+        _colliderTag = colliderTag;
+        _contacts = contacts;
+        _relativeVelocity = relativeVelocity;
+    }
 }
 
+/// <summary>A touching point in world space and the contact normal there.</summary>
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal);

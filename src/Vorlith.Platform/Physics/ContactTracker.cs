@@ -1,0 +1,248 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Vorlith.Platform;
+
+/// <summary>
+/// Turns Jitter's per-shape-pair arbiters into one begin and one end per pair of bodies, queued during
+/// the step and delivered afterwards on the main thread in body creation order.
+/// </summary>
+/// <remarks>
+/// Jitter drops arbiters without an end event when a shape or body is removed, when a body turns
+/// kinematic, or when the engine removes an arbiter itself; every such path calls a Forget method first.
+/// Arbiter objects are recycled by Jitter, so the bodies and shape key are stored with each one.
+/// </remarks>
+internal sealed class ContactTracker
+{
+    struct ArbiterEntry
+    {
+        public PhysicsBody A, B;
+        public Collider? ColliderA, ColliderB;
+        public ArbiterKey Key;
+    }
+
+    readonly record struct PairKey(long Low, long High);
+
+    internal struct PendingContact
+    {
+        public bool Enter;
+        public long Sequence;
+        /// <summary>A has the lower id.</summary>
+        public PhysicsBody A, B;
+        public Collider? ColliderA, ColliderB;
+        public int Count;
+        // Points with normals facing A (from B towards A).
+        public ContactPoint P0, P1, P2, P3;
+        public Vector3 VelocityA, VelocityB;
+    }
+
+    static readonly Comparison<PendingContact> ByBodies = static (x, y) =>
+    {
+        int c = x.A.Id.CompareTo(y.A.Id);
+        if (c != 0) return c;
+        c = x.B.Id.CompareTo(y.B.Id);
+        return c != 0 ? c : x.Sequence.CompareTo(y.Sequence);
+    };
+
+    /// <summary>Dispatch passes per step: callbacks may cause further exits (a body disabled in a callback).</summary>
+    const int MaxDispatchPasses = 8;
+
+    readonly Dictionary<Arbiter, ArbiterEntry> _live = new();
+    readonly Dictionary<PairKey, int> _pairs = new();
+    List<PendingContact> _pending = new();
+    List<PendingContact> _dispatching = new();
+    readonly Collision _collision = new();
+    readonly ContactPoint[][] _contactArrays =
+        { Array.Empty<ContactPoint>(), new ContactPoint[1], new ContactPoint[2], new ContactPoint[3], new ContactPoint[4] };
+    long _sequence;
+
+    public ContactTracker()
+    {
+        OnBegin = Begin;
+        OnEnd = End;
+    }
+
+    /// <summary>Subscribed to every body's BeginCollide (cached so subscribing allocates nothing per body).</summary>
+    public readonly Action<Arbiter> OnBegin;
+    public readonly Action<Arbiter> OnEnd;
+
+    public int LiveArbiters => _live.Count;
+    public int TouchingPairs => _pairs.Count;
+    public int PendingCount => _pending.Count;
+
+    public bool AreTouching(PhysicsBody a, PhysicsBody b) => _pairs.ContainsKey(KeyOf(a, b));
+
+    static PairKey KeyOf(PhysicsBody a, PhysicsBody b) => a.Id < b.Id ? new(a.Id, b.Id) : new(b.Id, a.Id);
+
+    void Begin(Arbiter arbiter)
+    {
+        ref ContactData data = ref arbiter.Handle.Data;
+        if (_live.TryGetValue(arbiter, out var known))
+        {
+            // Both bodies raise the event for the same arbiter: the second one is a repeat.
+            if (known.Key.Equals(data.Key)) return;
+            _live.Remove(arbiter);
+            Release(known);
+        }
+        if (arbiter.Body1.Tag is not PhysicsBody b1 || arbiter.Body2.Tag is not PhysicsBody b2) return;
+
+        var c1 = b1.FindCollider(data.Key.Key1) ?? b1.FindCollider(data.Key.Key2);
+        var c2 = b2.FindCollider(data.Key.Key2) ?? b2.FindCollider(data.Key.Key1);
+        if (c1 != null && c2 != null) data.Friction = MathF.Max(c1.Material.Friction, c2.Material.Friction);
+
+        bool firstIsA = b1.Id < b2.Id;
+        var entry = new ArbiterEntry
+        {
+            A = firstIsA ? b1 : b2,
+            B = firstIsA ? b2 : b1,
+            ColliderA = firstIsA ? c1 : c2,
+            ColliderB = firstIsA ? c2 : c1,
+            Key = data.Key,
+        };
+        _live.Add(arbiter, entry);
+
+        var pair = new PairKey(entry.A.Id, entry.B.Id);
+        _pairs.TryGetValue(pair, out int count);
+        _pairs[pair] = count + 1;
+        if (count != 0) return;
+
+        var e = new PendingContact
+        {
+            Enter = true,
+            Sequence = ++_sequence,
+            A = entry.A,
+            B = entry.B,
+            ColliderA = entry.ColliderA,
+            ColliderB = entry.ColliderB,
+            VelocityA = entry.A.Body.Velocity,
+            VelocityB = entry.B.Body.Velocity,
+        };
+        // Jitter's normal points from Body1 to Body2; stored facing A.
+        float toA = firstIsA ? -1f : 1f;
+        JVector p1 = arbiter.Body1.Position, p2 = arbiter.Body2.Position;
+        uint mask = data.UsageMask;
+        if ((mask & ContactData.MaskContact0) != 0) Add(ref e, data.Contact0, p1, p2, toA);
+        if ((mask & ContactData.MaskContact1) != 0) Add(ref e, data.Contact1, p1, p2, toA);
+        if ((mask & ContactData.MaskContact2) != 0) Add(ref e, data.Contact2, p1, p2, toA);
+        if ((mask & ContactData.MaskContact3) != 0) Add(ref e, data.Contact3, p1, p2, toA);
+        _pending.Add(e);
+    }
+
+    static void Add(ref PendingContact e, in ContactData.Contact c, JVector p1, JVector p2, float toA)
+    {
+        Vector3 point = ((Vector3)(p1 + c.RelativePosition1) + (Vector3)(p2 + c.RelativePosition2)) * 0.5f;
+        var cp = new ContactPoint(point, (Vector3)c.Normal * toA);
+        switch (e.Count)
+        {
+            case 0: e.P0 = cp; break;
+            case 1: e.P1 = cp; break;
+            case 2: e.P2 = cp; break;
+            case 3: e.P3 = cp; break;
+            default: return;
+        }
+        e.Count++;
+    }
+
+    void End(Arbiter arbiter)
+    {
+        if (_live.Remove(arbiter, out var entry)) Release(entry);
+    }
+
+    void Release(in ArbiterEntry entry)
+    {
+        var pair = new PairKey(entry.A.Id, entry.B.Id);
+        if (!_pairs.TryGetValue(pair, out int count)) return;
+        if (count > 1) { _pairs[pair] = count - 1; return; }
+        _pairs.Remove(pair);
+        _pending.Add(new PendingContact
+        {
+            Enter = false,
+            Sequence = ++_sequence,
+            A = entry.A,
+            B = entry.B,
+            ColliderA = entry.ColliderA,
+            ColliderB = entry.ColliderB,
+            VelocityA = entry.A.Removed ? Vector3.Zero : entry.A.Body.Velocity,
+            VelocityB = entry.B.Removed ? Vector3.Zero : entry.B.Body.Velocity,
+        });
+    }
+
+    /// <summary>Before Jitter drops this arbiter silently.</summary>
+    public void Forget(Arbiter arbiter)
+    {
+        if (_live.Remove(arbiter, out var entry)) Release(entry);
+    }
+
+    /// <summary>Before a body leaves the world: every contact it has ends.</summary>
+    public void ForgetBody(Jitter2.Dynamics.RigidBody body)
+    {
+        foreach (var arbiter in body.Contacts)
+            if (_live.Remove(arbiter, out var entry)) Release(entry);
+    }
+
+    /// <summary>Before a shape leaves its body: the contacts of that shape end.</summary>
+    public void ForgetShape(Jitter2.Dynamics.RigidBody body, ulong shapeId)
+    {
+        foreach (var arbiter in body.Contacts)
+        {
+            ref ContactData data = ref arbiter.Handle.Data;
+            if (data.Key.Key1 != shapeId && data.Key.Key2 != shapeId) continue;
+            if (_live.Remove(arbiter, out var entry)) Release(entry);
+        }
+    }
+
+    /// <summary>Main thread, after the step: OnCollisionEnter / OnCollisionExit on both objects of every pair.</summary>
+    public void Dispatch()
+    {
+        for (int pass = 0; pass < MaxDispatchPasses && _pending.Count > 0; pass++)
+        {
+            (_pending, _dispatching) = (_dispatching, _pending);
+            _dispatching.Sort(ByBodies);
+            try
+            {
+                for (int i = 0; i < _dispatching.Count; i++)
+                {
+                    var e = _dispatching[i];
+                    Deliver(in e, toA: true);
+                    Deliver(in e, toA: false);
+                }
+            }
+            finally
+            {
+                _dispatching.Clear();
+            }
+        }
+    }
+
+    void Deliver(in PendingContact e, bool toA)
+    {
+        var self = toA ? e.A : e.B;
+        // An object switched off hears nothing; one whose collider or rigid body alone went away still hears the exit.
+        if (!self.Owner.ActiveInHierarchy) return;
+        var other = toA ? e.B : e.A;
+        var otherCollider = toA ? e.ColliderB : e.ColliderA;
+
+        var contacts = _contactArrays[e.Count];
+        float facing = toA ? 1f : -1f;
+        for (int i = 0; i < e.Count; i++)
+        {
+            var p = i switch { 0 => e.P0, 1 => e.P1, 2 => e.P2, _ => e.P3 };
+            contacts[i] = new ContactPoint(p.Point, p.Normal * facing);
+        }
+        var selfVelocity = toA ? e.VelocityA : e.VelocityB;
+        var otherVelocity = toA ? e.VelocityB : e.VelocityA;
+        _collision.Set(other.Owner, otherCollider, other.Rigid,
+            otherCollider?.GameObject.Tag ?? other.Owner.Tag, contacts, otherVelocity - selfVelocity);
+
+        var components = self.Owner.Components;
+        int n = components.Count;
+        for (int i = 0; i < n && i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (e.Enter) c.OnCollisionEnter(_collision);
+            else c.OnCollisionExit(_collision);
+        }
+    }
+}

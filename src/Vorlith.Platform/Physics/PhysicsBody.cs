@@ -1,0 +1,93 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Vorlith.Platform;
+
+/// <summary>
+/// One Jitter body and the scene object it stands for: the object carrying a <see cref="RigidBody"/>,
+/// or an object whose colliders have no rigid body above them (a static body).
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(long id, JBody body, GameObject owner, RigidBody? rigid)
+    {
+        Id = id;
+        Body = body;
+        Owner = owner;
+        Rigid = rigid;
+        body.Tag = this;
+    }
+
+    /// <summary>Creation order; contact callbacks are delivered sorted by it.</summary>
+    public readonly long Id;
+    public readonly JBody Body;
+    public readonly GameObject Owner;
+    /// <summary>Null for a static body.</summary>
+    public readonly RigidBody? Rigid;
+    public readonly List<Collider> Colliders = new(1);
+
+    // The transform pose last pushed into or read from the body: a difference means code moved the object.
+    public Vector3 TransformPosition;
+    public Quaternion TransformRotation;
+    // The body pose last written to the transform: a difference means the solver moved the body.
+    public Vector3 BodyPosition;
+    public Quaternion BodyRotation;
+
+    /// <summary>Set once the Jitter body has left the world.</summary>
+    public bool Removed;
+
+    public Collider? FindCollider(ulong shapeId)
+    {
+        var list = Colliders;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Shape is { } s && s.ShapeId == shapeId) return list[i];
+        return null;
+    }
+
+    public override string ToString() => $"{Owner.Name} #{Id}{(Rigid == null ? " (static)" : "")}";
+}
+
+/// <summary>Jitter shapes that know the collider they were built for (read by the layer filter and the queries).</summary>
+internal interface IColliderShape
+{
+    Collider Collider { get; }
+}
+
+internal sealed class SphereColliderShape(Collider collider, float radius) : SphereShape(radius), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+internal sealed class BoxColliderShape(Collider collider, JVector size) : BoxShape(size), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+/// <summary>A collider away from its body's origin (a centre offset, or a child object of the body).</summary>
+internal sealed class OffsetColliderShape(Collider collider, RigidBodyShape inner, JVector translation, JMatrix orientation)
+    : TransformedShape(inner, translation, orientation), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+/// <summary>
+/// Layer matrix as a broadphase filter. Runs inside the step for every overlapping shape pair:
+/// reads plain fields only, allocates nothing.
+/// </summary>
+internal sealed class LayerFilter(uint[] masks) : IBroadPhaseFilter
+{
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+        return Accepts(a.Collider, b.Collider);
+    }
+
+    public bool Accepts(Collider a, Collider b)
+    {
+        if (a.TriggerFlag || b.TriggerFlag) return false;
+        return (masks[a.LayerInUse] & (1u << b.LayerInUse)) != 0;
+    }
+}

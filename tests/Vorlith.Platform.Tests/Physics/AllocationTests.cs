@@ -1,0 +1,46 @@
+using System.Numerics;
+using Vorlith.Platform;
+
+namespace Vorlith.Platform.Tests.Physics;
+
+public class AllocationTests
+{
+    /// <summary>Pulls its body towards the origin every physics step, like the jellies of a cloud.</summary>
+    sealed class Pull : Component
+    {
+        RigidBody _rb = null!;
+        protected internal override void Awake() => _rb = GetComponent<RigidBody>()!;
+        protected internal override void FixedUpdate()
+        {
+            var p = Transform.Position;
+            _rb.Velocity = _rb.Velocity * 0.98f + (-p).Normalized() * (12f * Time.DeltaTime);
+        }
+    }
+
+    [Fact]
+    public void A_pulled_cloud_steps_through_the_engine_without_allocating()
+    {
+        using var s = new PhysicsScene(Vector3.Zero);
+        var rnd = new SharedRandom(7);
+        for (int i = 0; i < 80; i++)
+        {
+            var b = s.Ball($"J{i}", new Vector3(rnd.Range(-6f, 6f), rnd.Range(-6f, 6f), 0f), rnd.Range(0.35f, 0.65f),
+                configure: rb => rb.ConstrainToPlaneXY = true);
+            b.AddComponent<Pull>();
+        }
+        var hits = new List<RaycastHit>(64);
+        for (int i = 0; i < 300; i++)
+        {
+            s.Frames(1);
+            s.Physics.SphereCastAll(new Vector3(-10f, 0f, 0f), 0.5f, Vector3.UnitX, 20f, PhysicsWorld.AllLayers, hits);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            s.Frames(1);
+            s.Physics.SphereCastAll(new Vector3(-10f, 0f, 0f), 0.5f, Vector3.UnitX, 20f, PhysicsWorld.AllLayers, hits);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(s.Physics.TouchingPairCount > 40, $"the cloud should be packed: {s.Physics.TouchingPairCount} pairs");
+    }
+}
