@@ -20,6 +20,7 @@ public static class GameScene
         // Persistent single instances first; their duplicates in a reloaded scene destroy themselves.
         engine.CreateObject("Systems").AddComponent<Systems>();
         engine.CreateObject("LevelSelectionDataHolder").AddComponent<LevelSelectionDataHolder>();
+        UiScene.BuildSceneLoader(engine);
 
         var camera = engine.CreateObject("Main Camera");
         camera.Tag = Tags.MainCamera;
@@ -37,21 +38,22 @@ public static class GameScene
         var levelManager = engine.CreateObject("LevelManager").AddComponent<LevelManager>(m =>
         {
             m._testLevel = testLevel;
-            m.levelsInScene = levels.Select((t, i) => new LevelData(LevelPrefab(engine, t, i))).ToArray();
+            m.levelsInScene = levels.Select((t, i) => new LevelData(LevelPrefab(engine, t, i), t.isHardLevel)).ToArray();
         });
 
+        var ui = UiScene.Build(engine);
+        levelManager._levelProgressBar = ui.progressBar;
         var floatingTextManager = FloatingTextScene.Build(engine);
 
         engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r =>
         {
             r.floatingTextManager = floatingTextManager;
             r.levelManager = levelManager;
+            r.uIManager = ui.uIManager;
+            r.startUIManager = ui.startPage;
         });
 
         engine.CreateObject("GameManager").AddComponent<GameManager>(g => g._targetGravity = Gravity);
-
-        // Stands in for the level menu until it is part of the game: builds the level once Loaded.
-        engine.CreateObject("LevelStarter").AddComponent<LevelStarter>();
     }
 
     /// <summary>The template of one level: root with Level, the cloud pivot and visual, one object per spawner.</summary>
@@ -95,17 +97,4 @@ public static class GameScene
             });
             return root;
         });
-}
-
-/// <summary>Builds the chosen level when start-up reaches Loaded.</summary>
-public sealed class LevelStarter : Component
-{
-    protected override void Start() => GameEvents.Instance?.OnInitializationCompleted.AddListener(OnLoaded);
-
-    protected override void OnDestroy()
-    {
-        if (GameEvents.Instance is { IsDestroyed: false } hub) hub.OnInitializationCompleted.RemoveListener(OnLoaded);
-    }
-
-    void OnLoaded() => GlobalReferences.Instance?.levelManager?.LoadLevelData();
 }

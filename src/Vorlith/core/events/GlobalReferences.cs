@@ -12,4 +12,7 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
     public LevelManager? levelManager;
     /// <summary>The active level's cloud pivot.</summary>
     public Transform? cloudOriginPoint;
+    public UIManager? uIManager;
+    /// <summary>The start page, so other screens can press start in code.</summary>
+    public UiStartPage? startUIManager;
 }
