@@ -8,7 +8,8 @@ using Vorlith.Platform.Raylib;
 // Drawing benchmark: a window under a virtual screen, no frame cap, frames per second and bytes
 // allocated per frame after a warm-up. BenchmarkDotNet cannot drive a GL window, hence this tool.
 //   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Vorlith.DrawBench -- [options]
-//   --scene drawbench|showcase   what to draw (default drawbench: 300 jellies, ten outlined, with labels)
+//   --scene drawbench|showcase|empty   what to draw (default drawbench: 300 jellies, ten outlined, with labels;
+//                                      empty: a camera only, the cost of the background, the diagnostics and the swap)
 //   --frames N                   measured frames after the warm-up (default 300)
 //   --warmup N                   frames before measuring (default 120)
 //   --size WxH                   window size (default 540x960)
@@ -23,9 +24,12 @@ engine.Settings.VSyncCount = 0;
 using var host = new RaylibHost(engine, options.Width, options.Height);
 engine.Scenes.Register(new SceneDefinition("DrawBench", DrawBenchScene.Build));
 engine.Scenes.Register(new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build));
+engine.Scenes.Register(new SceneDefinition("Empty", e => e.CreateObject("Main Camera").AddComponent<Camera>()));
 engine.Scenes.LoadScene(options.Scene);
 
 long startBytes = 0, endBytes = 0;
+TimeSpan startCpu = default, endCpu = default;
+var process = Process.GetCurrentProcess();
 int startGen0 = 0, endGen0 = 0;
 var clock = new Stopwatch();
 var frameTimes = new double[options.Frames];
@@ -38,6 +42,8 @@ engine.FrameEnded += () =>
     {
         startGen0 = GC.CollectionCount(0);
         startBytes = GC.GetAllocatedBytesForCurrentThread();
+        process.Refresh();
+        startCpu = process.TotalProcessorTime;
         clock.Start();
         lastTick = 0;
     }
@@ -50,6 +56,8 @@ engine.FrameEnded += () =>
         {
             clock.Stop();
             endBytes = GC.GetAllocatedBytesForCurrentThread();
+            process.Refresh();
+            endCpu = process.TotalProcessorTime;
             endGen0 = GC.CollectionCount(0);
         }
     }
@@ -63,6 +71,9 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"scene {options.Scene}, {options.Width}x{options.Height}, {list.Jellies.Count} jellies, {list.Labels.Count} labels, {list.ParticleSystems.Count} particle systems"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"{options.Frames} frames in {total:F2} s: {options.Frames / total:F1} fps, median frame {frameTimes[frameTimes.Length / 2]:F2} ms, p95 {frameTimes[(int)(frameTimes.Length * 0.95)]:F2} ms"));
+// Processor time of every thread (the rasteriser's included): the work a frame takes, whatever else the machine runs.
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"processor time {(endCpu - startCpu).TotalMilliseconds / options.Frames:F1} ms per frame on {Environment.ProcessorCount} cores"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"allocated {(endBytes - startBytes) / (double)options.Frames:F1} bytes per frame ({endBytes - startBytes} in total), gen0 collections {endGen0 - startGen0}"));
 return 0;
@@ -79,7 +90,11 @@ sealed record DrawBenchOptions(string Scene, int Frames, int Warmup, int Width, 
             string value = i + 1 < args.Length ? args[i + 1] : "";
             switch (args[i])
             {
-                case "--scene": scene = value.Equals("showcase", StringComparison.OrdinalIgnoreCase) ? ShowcaseScene.Name : "DrawBench"; i++; break;
+                case "--scene":
+                    scene = value.ToLowerInvariant() switch { "showcase" => ShowcaseScene.Name, "empty" => "Empty", "drawbench" => "DrawBench", _ => "" };
+                    if (scene.Length == 0) return Fail($"--scene must be drawbench, showcase or empty (got \"{value}\")");
+                    i++;
+                    break;
                 case "--frames" when int.TryParse(value, out frames) && frames > 0: i++; break;
                 case "--warmup" when int.TryParse(value, out warmup) && warmup > 0: i++; break;
                 case "--screenshot": shot = value; i++; break;

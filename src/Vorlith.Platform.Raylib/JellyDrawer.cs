@@ -6,14 +6,15 @@ using static Raylib_cs.Raylib;
 namespace Vorlith.Platform.Raylib;
 
 /// <summary>
-/// Draws jellies and stones with one instanced draw for outlines and one for bodies, far to near.
+/// Draws jellies and stones: one instanced draw for the outlines, then the bodies far to near,
+/// one draw per run of jellies or stones.
 /// </summary>
 /// <remarks>
 /// Software rasterisers pay for every triangle: on llvmpipe 300 spheres of even 80 triangles
-/// cost more than a 60 fps frame. So each jelly is a single camera-facing quad. The vertex
+/// cost more than a 60 fps frame. So each jelly is one camera-facing octagon of six triangles. The vertex
 /// shader builds the jelly's shape from its blend shapes (three idle wobbles, each a gentle
 /// affine squash, lean or roll, and the volume-keeping stretch along the pivot), its rotation and
-/// its radii, sizes the quad to the shape's silhouette and hands the shape to the fragment shader,
+/// its radii, fits the octagon round the shape's silhouette and hands the shape to the fragment shader,
 /// which ray-casts the exact surface: per-pixel normal, depth and an anti-aliased edge. The
 /// outline is an inverted hull: the far side of a slightly larger shell, drawn first, so only
 /// its rim shows round the body.
@@ -25,27 +26,72 @@ namespace Vorlith.Platform.Raylib;
 internal sealed unsafe class JellyDrawer : IDisposable
 {
     const float MaterialJelly = 0f, MaterialStone = 1f, MaterialOutline = 2f;
+    const int Corners = 8;
 
-    readonly Shader _shader;
-    readonly Mesh _quad;
+    /// <summary>One shader with the locations of the uniforms every pass sets.</summary>
+    sealed class Pass
+    {
+        public readonly Shader Shader;
+        readonly int _viewPos, _light, _fill, _right, _up, _forward, _depth, _shading;
+
+        public Pass(string fragment)
+        {
+            Shader = LoadShaderFromMemory(VertexShader, fragment);
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
+            _viewPos = GetShaderLocation(Shader, "viewPos");
+            _light = GetShaderLocation(Shader, "lightDir");
+            _fill = GetShaderLocation(Shader, "fillDir");
+            _right = GetShaderLocation(Shader, "viewRight");
+            _up = GetShaderLocation(Shader, "viewUp");
+            _forward = GetShaderLocation(Shader, "viewForward");
+            _depth = GetShaderLocation(Shader, "depthRange");
+            _shading = GetShaderLocation(Shader, "shading");
+        }
+
+        public void Set(in CameraView view)
+        {
+            var eye = view.Position;
+            var right = view.Right;
+            var up = view.Up;
+            var forward = view.Forward;
+            var key = JellyShading.ToWorld(JellyShading.Key, view);
+            var fill = JellyShading.ToWorld(JellyShading.Fill, view);
+            // Window depth of a point at view distance z is 0.5 (P - Q / z) + 0.5 for raylib's projection.
+            var depth = new Vector2((view.Far + view.Near) / (view.Far - view.Near), 2f * view.Far * view.Near / (view.Far - view.Near));
+            int slot = ShadingSlot;
+            SetShaderValue(Shader, _viewPos, &eye, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, _light, &key, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, _fill, &fill, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, _right, &right, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, _up, &up, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, _forward, &forward, ShaderUniformDataType.Vec3);
+            SetShaderValue(Shader, _depth, &depth, ShaderUniformDataType.Vec2);
+            SetShaderValue(Shader, _shading, &slot, ShaderUniformDataType.Int);
+        }
+    }
+
+    /// <summary>Texture slot of the shading map: DrawMeshInstanced binds the material's albedo to slot 0.</summary>
+    const int ShadingSlot = 1;
+
+    readonly Pass _jelly, _stone, _outline;
+    readonly Mesh _shell;
     Material _material;
-    readonly int _locViewPos, _locLight, _locFill;
+    readonly Texture2D _shading;
 
     readonly Batch _bodies = new(), _outlines = new();
 
     public JellyDrawer()
     {
-        _shader = LoadShaderFromMemory(VertexShader, FragmentShader);
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_shader, "instanceTransform");
-        _locViewPos = GetShaderLocation(_shader, "viewPos");
-        _locLight = GetShaderLocation(_shader, "lightDir");
-        _locFill = GetShaderLocation(_shader, "fillDir");
-        _quad = Quad();
+        _jelly = new Pass(JellyShader);
+        _stone = new Pass(StoneShader);
+        _outline = new Pass(OutlineShader);
+        _shading = JellyShading.Paint();
+        _shell = Octagon();
         _material = LoadMaterialDefault();
-        _material.Shader = _shader;
+        _material.Shader = _jelly.Shader;
     }
 
-    public bool IsValid => IsShaderValid(_shader);
+    public bool IsValid => IsShaderValid(_jelly.Shader) && IsShaderValid(_stone.Shader) && IsShaderValid(_outline.Shader);
 
     /// <summary>Draws the jellies the camera sees. Call between the 3D begin and end.</summary>
     public void Draw(IReadOnlyList<JellyRenderer> jellies, Camera camera, in CameraView view)
@@ -89,28 +135,39 @@ internal sealed unsafe class JellyDrawer : IDisposable
         if (_bodies.Count == 0) return;
 
         Rlgl.DrawRenderBatchActive();
-        SetUniforms(view);
+        Rlgl.ActiveTextureSlot(ShadingSlot);
+        Rlgl.EnableTexture(_shading.Id);
+        Rlgl.ActiveTextureSlot(0);
         _outlines.Sort();
         _bodies.Sort();
-        DrawBatch(_outlines);
-        DrawBatch(_bodies);
+        if (_outlines.Count > 0)
+        {
+            _outline.Set(view);
+            Draw(_outline, _outlines, 0, _outlines.Count);
+        }
+        _jelly.Set(view);
+        _stone.Set(view);
+        // Bodies stay in far-to-near order across materials: each run of one material is one draw.
+        int start = 0;
+        bool runIsStone = IsStone(_bodies.Items[0]);
+        for (int i = 1; i <= _bodies.Count; i++)
+        {
+            if (i < _bodies.Count && IsStone(_bodies.Items[i]) == runIsStone) continue;
+            Draw(runIsStone ? _stone : _jelly, _bodies, start, i - start);
+            if (i < _bodies.Count) { start = i; runIsStone = !runIsStone; }
+        }
+        Rlgl.ActiveTextureSlot(ShadingSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
     }
 
-    void SetUniforms(in CameraView view)
-    {
-        var eye = view.Position;
-        // A key light above-left and in front of the view, and a dim fill from below-right; both follow the camera.
-        var key = Vector3.Normalize(-0.55f * view.Right + 0.75f * view.Up - 0.45f * view.Forward);
-        var fill = Vector3.Normalize(0.6f * view.Right - 0.55f * view.Up - 0.35f * view.Forward);
-        SetShaderValue(_shader, _locViewPos, &eye, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locLight, &key, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locFill, &fill, ShaderUniformDataType.Vec3);
-    }
+    /// <summary>Column 2's w is material x 2 + alpha: 2 to 3 is stone.</summary>
+    static bool IsStone(in Matrix4x4 item) => item.M43 >= MaterialStone * 2f && item.M43 < MaterialOutline * 2f;
 
-    void DrawBatch(Batch batch)
+    void Draw(Pass pass, Batch batch, int start, int count)
     {
-        if (batch.Count == 0) return;
-        fixed (Matrix4x4* p = batch.Items) DrawMeshInstanced(_quad, _material, p, batch.Count);
+        _material.Shader = pass.Shader;
+        fixed (Matrix4x4* p = batch.Items) DrawMeshInstanced(_shell, _material, p + start, count);
     }
 
     static float PackRgb(Color c) => RaylibSpace.Byte(c.R) * 65536f + RaylibSpace.Byte(c.G) * 256f + RaylibSpace.Byte(c.B);
@@ -125,18 +182,21 @@ internal sealed unsafe class JellyDrawer : IDisposable
         c0.Z, c1.Z, c2.Z, c3.Z,
         c0.W, c1.W, c2.W, c3.W);
 
-    /// <summary>A unit quad, corners at -1 and 1 in x and y; the vertex shader places it.</summary>
-    static Mesh Quad()
+    /// <summary>An octagon as a fan of six triangles; each vertex carries only its corner number, the vertex shader places it.</summary>
+    static Mesh Octagon()
     {
-        var mesh = new Mesh(4, 2);
+        var mesh = new Mesh(Corners, Corners - 2);
         mesh.AllocVertices();
         mesh.AllocIndices();
         var v = mesh.VerticesAs<float>();
-        float[] corners = { -1, -1, 0, 1, -1, 0, 1, 1, 0, -1, 1, 0 };
-        corners.CopyTo(v);
+        for (int k = 0; k < Corners; k++) { v[k * 3] = k; v[k * 3 + 1] = 0f; v[k * 3 + 2] = 0f; }
         var idx = mesh.IndicesAs<ushort>();
-        ushort[] tris = { 0, 1, 2, 0, 2, 3 };
-        tris.CopyTo(idx);
+        for (int t = 0; t < Corners - 2; t++)
+        {
+            idx[t * 3] = 0;
+            idx[t * 3 + 1] = (ushort)(t + 1);
+            idx[t * 3 + 2] = (ushort)(t + 2);
+        }
         UploadMesh(ref mesh, false);
         return mesh;
     }
@@ -170,8 +230,13 @@ internal sealed unsafe class JellyDrawer : IDisposable
 
     public void Dispose()
     {
-        UnloadMesh(_quad);
-        UnloadMaterial(_material); // unloads the shader with it
+        UnloadTexture(_shading);
+        UnloadMesh(_shell);
+        // Unloading the material unloads the shader it holds; the other two go by hand.
+        _material.Shader = _jelly.Shader;
+        UnloadMaterial(_material);
+        UnloadShader(_stone.Shader);
+        UnloadShader(_outline.Shader);
     }
 
     const string VertexShader = """
@@ -180,17 +245,14 @@ internal sealed unsafe class JellyDrawer : IDisposable
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec3 viewPos;
-        uniform vec3 lightDir;
-        uniform vec3 fillDir;
 
-        out vec3 fragPos;
-        flat out vec3 fragView;
-        flat out vec3 fragHalf;
-        flat out vec3 fragHalfFill;
-        flat out mat3 fragToUnit;
-        flat out vec3 fragCentre;
+        uniform vec3 viewForward;
+
+        out vec3 fragRay;
+        out float fragRayDepth;
+        flat out vec3 fragEye;
+        flat out mat3 fragNormals;
         flat out vec4 fragColor;
-        flat out float fragMaterial;
         flat out float fragSeed;
 
         vec3 bytes3(float v)
@@ -238,8 +300,8 @@ internal sealed unsafe class JellyDrawer : IDisposable
             }
             if (material > 1.5) m *= 1.0 + c3.w / pow(abs(determinant(m)), 1.0 / 3.0);
 
-            // A quad facing the eye that covers the silhouette: the shape's reach across the view
-            // ray, widened for perspective (a near sphere shows more than its radius).
+            // An octagon facing the eye that just holds the silhouette: each edge sits at the shape's
+            // reach along its normal, widened for perspective (a near sphere shows more than its radius).
             vec3 centre = c0.xyz;
             vec3 toEye = viewPos - centre;
             float dist = length(toEye);
@@ -248,44 +310,104 @@ internal sealed unsafe class JellyDrawer : IDisposable
             vec3 r = normalize(cross(side, f));
             vec3 u = cross(f, r);
             mat3 mt = transpose(m);
-            float er = length(mt * r), eu = length(mt * u);
-            float reach = max(er, max(eu, length(mt * f)));
-            float grow = dist / sqrt(max(dist * dist - reach * reach, 0.0001 * dist * dist)) * 1.06;
-            vec3 corner = centre + (r * (vertexPosition.x * er) + u * (vertexPosition.y * eu)) * grow;
+            float reach = max(length(mt * r), max(length(mt * u), length(mt * f)));
+            float grow = dist / sqrt(max(dist * dist - reach * reach, 0.0001 * dist * dist)) * 1.05;
+            float k = vertexPosition.x;
+            float a0 = (k - 0.5) * 0.785398;
+            float a1 = (k + 0.5) * 0.785398;
+            vec2 n0 = vec2(cos(a0), sin(a0));
+            vec2 n1 = vec2(cos(a1), sin(a1));
+            float h0 = length(mt * (r * n0.x + u * n0.y)) * grow;
+            float h1 = length(mt * (r * n1.x + u * n1.y)) * grow;
+            // The corner where the two edges meet: solve n0.p = h0, n1.p = h1.
+            float det = n0.x * n1.y - n0.y * n1.x;
+            vec2 p2 = vec2(h0 * n1.y - h1 * n0.y, n0.x * h1 - n1.x * h0) / det;
+            vec3 corner = centre + r * p2.x + u * p2.y;
 
-            fragPos = corner;
-            // A jelly is small against its distance: one view direction per jelly is enough for the highlights.
-            fragView = f;
-            fragHalf = normalize(lightDir + f);
-            fragHalfFill = normalize(fillDir + f);
-            fragToUnit = inverse(m);
-            fragCentre = centre;
+            // The view ray in the space where the shape is the unit sphere: its start is the same for
+            // the whole jelly and its direction is linear across the octagon, so the rasteriser
+            // interpolates it instead of every pixel multiplying by a matrix.
+            mat3 toUnit = inverse(m);
+            fragEye = toUnit * (viewPos - centre);
+            fragRay = toUnit * (corner - viewPos);
+            fragRayDepth = dot(corner - viewPos, viewForward);
+            fragNormals = transpose(toUnit);
             fragColor = vec4(bytes3(c1.w), alpha);
-            fragMaterial = material;
             fragSeed = c3.w;
             gl_Position = mvp * vec4(corner, 1.0);
         }
         """;
 
-    const string FragmentShader = """
+    /// <summary>What every fragment shader shares: the ray-cast of the unit sphere, the soft edge and the depth.</summary>
+    const string FragmentCommon = """
         #version 330
-        in vec3 fragPos;
-        flat in vec3 fragView;
-        flat in vec3 fragHalf;
-        flat in vec3 fragHalfFill;
-        flat in mat3 fragToUnit;
-        flat in vec3 fragCentre;
+        in vec3 fragRay;
+        in float fragRayDepth;
+        flat in vec3 fragEye;
+        flat in mat3 fragNormals;
         flat in vec4 fragColor;
-        flat in float fragMaterial;
         flat in float fragSeed;
 
-        uniform mat4 mvp;
-        uniform vec3 viewPos;
         uniform vec3 lightDir;
         uniform vec3 fillDir;
+        uniform vec2 depthRange;
+        uniform vec3 viewForward;
+        uniform vec3 viewRight;
+        uniform vec3 viewUp;
+        uniform sampler2D shading;
 
         out vec4 finalColor;
 
+        // Casts the view ray at the unit sphere: the hit point (near or far side), its coverage of
+        // the pixel (soft over the last pixel of the silhouette) and, as a side effect, the depth.
+        vec3 castUnit(bool farSide, out float coverage)
+        {
+            vec3 ro = fragEye;
+            vec3 rd = fragRay;
+            float a = dot(rd, rd);
+            float b = dot(ro, rd);
+            float c = dot(ro, ro) - 1.0;
+            // Closest approach to the centre: 1 on the silhouette, its change per pixel gives a soft edge.
+            float miss = sqrt(max(dot(ro, ro) - b * b / a, 0.0));
+            coverage = clamp((1.0 - miss) / max(fwidth(miss), 0.00001) + 0.5, 0.0, 1.0);
+            if (coverage <= 0.0) discard;
+            float disc = sqrt(max(b * b - a * c, 0.0));
+            float t = farSide ? (-b + disc) / a : (-b - disc) / a;
+            // Window depth from the distance along the view: the perspective projection's z, spelt out.
+            gl_FragDepth = clamp(0.5 * (depthRange.x - depthRange.y / max(t * fragRayDepth, 0.0001)) + 0.5, 0.0, 1.0);
+            return ro + t * rd;
+        }
+        """;
+
+    // A software rasteriser runs both sides of a branch that differs between pixels, so each
+    // material has its own shader and jellies never pay for the stone's noise.
+
+    /// <summary>The outline shell shows its far side (the inverted hull) in one flat colour.</summary>
+    const string OutlineShader = FragmentCommon + """
+        void main()
+        {
+            float coverage;
+            castUnit(true, coverage);
+            finalColor = vec4(fragColor.rgb, fragColor.a * coverage);
+        }
+        """;
+
+    /// <summary>Jelly: the light on each normal comes from the shading map; here it only mixes the body colour, its deep shade and white.</summary>
+    const string JellyShader = FragmentCommon + """
+        void main()
+        {
+            float coverage;
+            vec3 unit = castUnit(false, coverage);
+            vec3 N = normalize(fragNormals * unit);
+            vec3 base = fragColor.rgb;
+            vec3 light = texture(shading, vec2(dot(N, viewRight), dot(N, viewUp)) * 0.5 + 0.5).rgb;
+            vec3 col = base * base * 0.75 * light.r + base * light.g + light.b * 2.0;
+            finalColor = vec4(min(col, vec3(1.0)), fragColor.a * coverage);
+        }
+        """;
+
+    /// <summary>Stone: matte mottled grey with round dark pits and a few light grains, fixed to the surface.</summary>
+    const string StoneShader = FragmentCommon + """
         float hash(vec3 p)
         {
             p = fract(p * vec3(0.1031, 0.1030, 0.0973));
@@ -324,69 +446,21 @@ internal sealed unsafe class JellyDrawer : IDisposable
 
         void main()
         {
-            // The view ray in the space where the shape is the unit sphere.
-            vec3 ro = fragToUnit * (viewPos - fragCentre);
-            vec3 rd = fragToUnit * (fragPos - viewPos);
-            float a = dot(rd, rd);
-            float b = dot(ro, rd);
-            float c = dot(ro, ro) - 1.0;
-            // Closest approach to the centre: 1 on the silhouette, its change per pixel gives a soft edge.
-            float miss = sqrt(max(dot(ro, ro) - b * b / a, 0.0));
-            float coverage = clamp((1.0 - miss) / max(fwidth(miss), 0.00001) + 0.5, 0.0, 1.0);
-            if (coverage <= 0.0) discard;
-            float disc = sqrt(max(b * b - a * c, 0.0));
-            bool outline = fragMaterial > 1.5;
-            // The outline shell shows its far side (the inverted hull); bodies their near side.
-            float t = outline ? (-b + disc) / a : (-b - disc) / a;
-            vec3 unit = ro + t * rd;
-            vec3 p = viewPos + t * (fragPos - viewPos);
-            vec4 clip = mvp * vec4(p, 1.0);
-            gl_FragDepth = clamp(clip.z / clip.w * 0.5 + 0.5, 0.0, 1.0);
-
-            if (outline) { finalColor = vec4(fragColor.rgb, fragColor.a * coverage); return; }
-
-            vec3 N = normalize(transpose(fragToUnit) * unit);
-            vec3 V = fragView;
-            vec3 L = lightDir;
-            float ndv = clamp(dot(N, V), 0.0, 1.0);
-            float ndl = dot(N, L);
-            float edge = 1.0 - ndv;
-
-            if (fragMaterial > 0.5)
-            {
-                // Stone: matte mottled grey with round dark pits and a few light grains.
-                vec3 q = normalize(unit) * 2.6 + vec3(fragSeed * 37.0, fragSeed * 11.0, fragSeed * 23.0);
-                float broad = smoothNoise(q * 1.3) * 0.6 + smoothNoise(q * 2.9) * 0.4;
-                float pits = 1.0 - smoothstep(0.16, 0.24, cells(q * 2.4));
-                float grains = 1.0 - smoothstep(0.08, 0.13, cells(q * 4.1 + 7.3));
-                vec3 base = fragColor.rgb * (0.86 + 0.28 * broad);
-                base = mix(base, base * 0.55, pits * 0.85);
-                base = mix(base, min(base * 1.35 + 0.05, vec3(1.0)), grains * 0.6);
-                float diff = clamp(ndl * 0.8 + 0.2, 0.0, 1.0);
-                vec3 col = base * (0.30 + 0.75 * diff) + base * 0.10 * clamp(dot(N, fillDir), 0.0, 1.0);
-                col += vec3(0.04) * edge * edge;
-                finalColor = vec4(col, fragColor.a * coverage);
-                return;
-            }
-
-            // Jelly: saturated body, deeper in the shade, light glowing through the far side,
-            // a soft rim and a crisp glossy highlight. Powers are spelt out: they are the costly part.
-            vec3 base = fragColor.rgb;
-            vec3 deep = base * base * 0.75;
-            float wrap = clamp((ndl + 0.45) * 0.69, 0.0, 1.0);
-            vec3 col = mix(deep, base, wrap);
-            float through = edge * sqrt(edge) * clamp(dot(N, fillDir) * 0.6 + 0.4, 0.0, 1.0);
-            col += base * (through * 0.55 + 0.10 * ndv * ndv);
-            float rim = edge * edge * edge * 0.35 * clamp(ndl + 0.6, 0.0, 1.0);
-            col = mix(col, base * 0.45 + 0.55, rim);
-            float nh = max(dot(N, fragHalf), 0.0);
-            float n2 = nh * nh;
-            float n4 = n2 * n2;
-            float n16 = n4 * n4 * n4 * n4;
-            float gloss = smoothstep(0.955, 0.985, nh);
-            float bounce = smoothstep(0.965, 0.99, max(dot(N, fragHalfFill), 0.0)) * 0.22;
-            col += vec3(gloss * 0.95 + n16 * n2 * 0.22 + bounce);
-            finalColor = vec4(min(col, vec3(1.0)), fragColor.a * coverage);
+            float coverage;
+            vec3 unit = castUnit(false, coverage);
+            vec3 N = normalize(fragNormals * unit);
+            vec3 q = normalize(unit) * 2.6 + vec3(fragSeed * 37.0, fragSeed * 11.0, fragSeed * 23.0);
+            float broad = smoothNoise(q * 1.3) * 0.6 + smoothNoise(q * 2.9) * 0.4;
+            float pits = 1.0 - smoothstep(0.16, 0.24, cells(q * 2.4));
+            float grains = 1.0 - smoothstep(0.08, 0.13, cells(q * 4.1 + 7.3));
+            vec3 base = fragColor.rgb * (0.86 + 0.28 * broad);
+            base = mix(base, base * 0.55, pits * 0.85);
+            base = mix(base, min(base * 1.35 + 0.05, vec3(1.0)), grains * 0.6);
+            float diff = clamp(dot(N, lightDir) * 0.8 + 0.2, 0.0, 1.0);
+            float edge = 1.0 - clamp(-dot(N, viewForward), 0.0, 1.0);
+            vec3 col = base * (0.30 + 0.75 * diff) + base * 0.10 * clamp(dot(N, fillDir), 0.0, 1.0);
+            col += vec3(0.04) * edge * edge;
+            finalColor = vec4(col, fragColor.a * coverage);
         }
         """;
 }

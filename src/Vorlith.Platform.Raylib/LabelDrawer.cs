@@ -31,18 +31,14 @@ internal sealed unsafe class LabelDrawer
         public Prepared Text;
         public Vector2 Screen;
         public float Depth;
-        public int Sequence;
     }
 
-    sealed class FarFirst : IComparer<Item>
+    readonly struct FarFirst : IComparer<Item>
     {
-        public static readonly FarFirst Instance = new();
-
         public int Compare(Item a, Item b)
         {
             if (a.Label.SortingOrder != b.Label.SortingOrder) return a.Label.SortingOrder.CompareTo(b.Label.SortingOrder);
-            if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
-            return a.Sequence.CompareTo(b.Sequence);
+            return b.Depth.CompareTo(a.Depth);
         }
     }
 
@@ -83,11 +79,11 @@ internal sealed unsafe class LabelDrawer
             var text = Prepare(label);
             if (text.Plain.Length == 0) continue;
             if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
-            _items[_count] = new Item { Label = label, Text = text, Screen = screen, Depth = depth, Sequence = _count };
+            _items[_count] = new Item { Label = label, Text = text, Screen = screen, Depth = depth };
             _count++;
         }
         if (_count == 0) return;
-        if (_count > 1) Array.Sort(_items, 0, _count, FarFirst.Instance);
+        StableSort.Sort(_items, _count, new FarFirst());
 
         if (_sdf.IsAvailable) DrawSdf(view);
         else DrawBitmap(view);

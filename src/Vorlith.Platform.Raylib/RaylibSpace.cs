@@ -35,6 +35,8 @@ internal readonly struct CameraView
     public readonly Matrix4x4 ViewProjection;
     public readonly int Width;
     public readonly int Height;
+    public readonly float Near;
+    public readonly float Far;
 
     public CameraView(Camera camera, int width, int height)
     {
@@ -47,6 +49,8 @@ internal readonly struct CameraView
         Right = Safe(Vector3.Cross(Forward, Up), Vector3.UnitX);
         float near = MathF.Max(0.001f, camera.NearClipPlane);
         float far = MathF.Max(near + 0.01f, camera.FarClipPlane);
+        Near = near;
+        Far = far;
         float fov = Math.Clamp(camera.FieldOfView, 1f, 179f) * MathX.Deg2Rad;
         View = Raymath.MatrixLookAt(Position, Position + Forward, Up);
         Projection = Raymath.MatrixPerspective(fov, Width / (float)Height, near, far);

@@ -16,18 +16,14 @@ internal sealed class WorldSpriteDrawer
         public Renderer Renderer;
         public int Order;
         public float Depth;
-        public int Sequence;
     }
 
-    sealed class ItemOrder : IComparer<Item>
+    readonly struct ItemOrder : IComparer<Item>
     {
-        public static readonly ItemOrder Instance = new();
-
         public int Compare(Item a, Item b)
         {
             if (a.Order != b.Order) return a.Order.CompareTo(b.Order);
-            if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
-            return a.Sequence.CompareTo(b.Sequence);
+            return b.Depth.CompareTo(a.Depth);
         }
     }
 
@@ -60,7 +56,7 @@ internal sealed class WorldSpriteDrawer
             Add(ps, view.Depth(RaylibSpace.FromWorld(ps.Transform.Position)));
         }
         if (_count == 0) return;
-        if (_count > 1) Array.Sort(_items, 0, _count, ItemOrder.Instance);
+        StableSort.Sort(_items, _count, new ItemOrder());
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -83,7 +79,7 @@ internal sealed class WorldSpriteDrawer
     void Add(Renderer r, float depth)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
-        _items[_count] = new Item { Renderer = r, Order = r.SortingOrder, Depth = depth, Sequence = _count };
+        _items[_count] = new Item { Renderer = r, Order = r.SortingOrder, Depth = depth };
         _count++;
     }
 
