@@ -115,6 +115,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i < _screenCameras.Count; i++) DrawCamera(_screenCameras[i], w, h, intoTexture: false);
     }
 
+    /// <summary>
+    /// Draws what one camera sees of the engine's scenes into a render texture now (cleared to the
+    /// camera's background colour, premultiplied). Call while a frame is being drawn.
+    /// </summary>
+    public void RenderCamera(Engine engine, Camera camera, RenderTexture target)
+    {
+        _list.Collect(engine);
+        RenderTextures.Begin(target, camera.BackgroundColor);
+        DrawCamera(camera, target.Width, target.Height, intoTexture: true);
+        RenderTextures.End();
+    }
+
     /// <summary>One camera's pass into whatever target is bound: its 3D world, then its labels.</summary>
     void DrawCamera(Camera camera, int width, int height, bool intoTexture)
     {

@@ -113,6 +113,9 @@ public sealed unsafe class SdfText : IDisposable
         UseStyle(RaylibSpace.ToBytes(outline), MathF.Round(width * 16f) / 16f);
         var fc = RaylibSpace.ToBytes(fill);
         float iw = 1f / font.Atlas.Width, ih = 1f / font.Atlas.Height;
+        // Glyph cells carry the whole distance range round the glyph; only the outline and a pixel
+        // of soft edge are needed, so trim the rest and shade fewer pixels.
+        float inset = MathF.Max(0f, font.Spread - (width + 1.5f) / scale);
 
         Rlgl.SetTexture(font.Atlas.Id);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -124,9 +127,9 @@ public sealed unsafe class SdfText : IDisposable
             ref readonly var g = ref font[c];
             if (c != ' ')
             {
-                float x0 = penX + g.OffsetX * scale, y0 = penY + g.OffsetY * scale;
-                float x1 = x0 + g.W * scale, y1 = y0 + g.H * scale;
-                float u0 = g.X * iw, v0 = g.Y * ih, u1 = (g.X + g.W) * iw, v1 = (g.Y + g.H) * ih;
+                float x0 = penX + (g.OffsetX + inset) * scale, y0 = penY + (g.OffsetY + inset) * scale;
+                float x1 = x0 + (g.W - 2f * inset) * scale, y1 = y0 + (g.H - 2f * inset) * scale;
+                float u0 = (g.X + inset) * iw, v0 = (g.Y + inset) * ih, u1 = (g.X + g.W - inset) * iw, v1 = (g.Y + g.H - inset) * ih;
                 Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
                 Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
                 Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
