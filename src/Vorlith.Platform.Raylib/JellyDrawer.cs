@@ -1,43 +1,64 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Vorlith.Platform.Raylib;
 
 /// <summary>
-/// Draws jellies and stones: one instanced draw for the outlines, then the bodies far to near,
-/// one draw per run of jellies or stones.
+/// Draws jellies and stones: the outlines first, then the bodies far to near, one draw per run of
+/// jellies or stones.
 /// </summary>
 /// <remarks>
-/// Software rasterisers pay for every triangle: on llvmpipe 300 spheres of even 80 triangles
-/// cost more than a 60 fps frame. So each jelly is one camera-facing octagon of six triangles. The vertex
-/// shader builds the jelly's shape from its blend shapes (three idle wobbles, each a gentle
-/// affine squash, lean or roll, and the volume-keeping stretch along the pivot), its rotation and
-/// its radii, fits the octagon round the shape's silhouette and hands the shape to the fragment shader,
-/// which ray-casts the exact surface: per-pixel normal, depth and an anti-aliased edge. The
-/// outline is an inverted hull: the far side of a slightly larger shell, drawn first, so only
-/// its rim shows round the body.
-/// Instance layout (GLSL columns of <c>instanceTransform</c>):
-/// 0 = centre xyz, idle weights as three bytes; 1 = stretch direction x weight, rgb as three bytes;
-/// 2 = radii xyz, material x 2 + alpha (0 jelly, 1 stone, 2 flat outline);
-/// 3 = rotation quaternion xyz (w is positive), seed (bodies) or outline width (outlines).
+/// Software rasterisers pay for every triangle and for every instance of an instanced draw: on
+/// llvmpipe 300 spheres of even 80 triangles cost more than a 60 fps frame, and so does drawing
+/// 300 instances of anything. So each jelly is one camera-facing octagon of six triangles, and all
+/// octagons go out in one vertex buffer, each vertex carrying its jelly's data. The vertex shader
+/// builds the jelly's shape from its blend shapes (three idle wobbles, each a gentle affine squash,
+/// lean or roll, and the volume-keeping stretch along the pivot), its rotation and its radii, fits
+/// the octagon round the shape's silhouette and hands the shape to the fragment shader, which
+/// ray-casts the exact surface: per-pixel normal, depth and an anti-aliased edge. The outline is an
+/// inverted hull: the far side of a slightly larger shell, drawn first, so only its rim shows
+/// round the body.
+/// Jelly data (the four vec4 attributes): 0 = centre xyz, idle weights as three bytes;
+/// 1 = stretch direction x weight, rgb as three bytes; 2 = radii xyz, material x 2 + alpha
+/// (0 jelly, 1 stone, 2 flat outline); 3 = rotation quaternion xyz (w is positive), seed (bodies)
+/// or outline width (outlines).
 /// </remarks>
 internal sealed unsafe class JellyDrawer : IDisposable
 {
     const float MaterialJelly = 0f, MaterialStone = 1f, MaterialOutline = 2f;
     const int Corners = 8;
+    const int IndicesPerJelly = (Corners - 2) * 3;
+    /// <summary>First of the five attribute locations the vertex shader declares.</summary>
+    const uint FirstAttribute = 10;
+    const int GlFloat = 0x1406;
+    /// <summary>Texture slot of the shading map; raylib's batch uses slot 0.</summary>
+    const int ShadingSlot = 1;
+
+    struct Jelly
+    {
+        public Vector4 A, B, C, D;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct Vertex
+    {
+        public Vector4 A, B, C, D;
+        public float Corner;
+    }
 
     /// <summary>One shader with the locations of the uniforms every pass sets.</summary>
     sealed class Pass
     {
         public readonly Shader Shader;
-        readonly int _viewPos, _light, _fill, _right, _up, _forward, _depth, _shading;
+        readonly int _mvp, _viewPos, _light, _fill, _right, _up, _forward, _depth, _shading;
 
         public Pass(string fragment)
         {
             Shader = LoadShaderFromMemory(VertexShader, fragment);
-            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
+            _mvp = GetShaderLocation(Shader, "mvp");
             _viewPos = GetShaderLocation(Shader, "viewPos");
             _light = GetShaderLocation(Shader, "lightDir");
             _fill = GetShaderLocation(Shader, "fillDir");
@@ -48,8 +69,10 @@ internal sealed unsafe class JellyDrawer : IDisposable
             _shading = GetShaderLocation(Shader, "shading");
         }
 
-        public void Set(in CameraView view)
+        /// <summary>Makes this the bound program and gives it the view.</summary>
+        public void Use(in CameraView view, in Matrix4x4 mvp)
         {
+            Rlgl.EnableShader(Shader.Id);
             var eye = view.Position;
             var right = view.Right;
             var up = view.Up;
@@ -59,26 +82,24 @@ internal sealed unsafe class JellyDrawer : IDisposable
             // Window depth of a point at view distance z is 0.5 (P - Q / z) + 0.5 for raylib's projection.
             var depth = new Vector2((view.Far + view.Near) / (view.Far - view.Near), 2f * view.Far * view.Near / (view.Far - view.Near));
             int slot = ShadingSlot;
-            SetShaderValue(Shader, _viewPos, &eye, ShaderUniformDataType.Vec3);
-            SetShaderValue(Shader, _light, &key, ShaderUniformDataType.Vec3);
-            SetShaderValue(Shader, _fill, &fill, ShaderUniformDataType.Vec3);
-            SetShaderValue(Shader, _right, &right, ShaderUniformDataType.Vec3);
-            SetShaderValue(Shader, _up, &up, ShaderUniformDataType.Vec3);
-            SetShaderValue(Shader, _forward, &forward, ShaderUniformDataType.Vec3);
-            SetShaderValue(Shader, _depth, &depth, ShaderUniformDataType.Vec2);
-            SetShaderValue(Shader, _shading, &slot, ShaderUniformDataType.Int);
+            Rlgl.SetUniformMatrix(_mvp, mvp);
+            Rlgl.SetUniform(_viewPos, &eye, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(_light, &key, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(_fill, &fill, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(_right, &right, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(_up, &up, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(_forward, &forward, (int)ShaderUniformDataType.Vec3, 1);
+            Rlgl.SetUniform(_depth, &depth, (int)ShaderUniformDataType.Vec2, 1);
+            Rlgl.SetUniform(_shading, &slot, (int)ShaderUniformDataType.Int, 1);
         }
     }
 
-    /// <summary>Texture slot of the shading map: DrawMeshInstanced binds the material's albedo to slot 0.</summary>
-    const int ShadingSlot = 1;
-
     readonly Pass _jelly, _stone, _outline;
-    readonly Mesh _shell;
-    Material _material;
     readonly Texture2D _shading;
-
     readonly Batch _bodies = new(), _outlines = new();
+    Vertex[] _vertices = Array.Empty<Vertex>();
+    int _capacity;
+    uint _vao, _vbo, _ebo;
 
     public JellyDrawer()
     {
@@ -86,9 +107,6 @@ internal sealed unsafe class JellyDrawer : IDisposable
         _stone = new Pass(StoneShader);
         _outline = new Pass(OutlineShader);
         _shading = JellyShading.Paint();
-        _shell = Octagon();
-        _material = LoadMaterialDefault();
-        _material.Shader = _jelly.Shader;
     }
 
     public bool IsValid => IsShaderValid(_jelly.Shader) && IsShaderValid(_stone.Shader) && IsShaderValid(_outline.Shader);
@@ -119,55 +137,124 @@ internal sealed unsafe class JellyDrawer : IDisposable
             // A per-object seed keeps a stone's speckles its own while it moves.
             float seed = (RuntimeHelpers.GetHashCode(j) & 1023) / 1024f;
 
-            var c0 = new Vector4(centre, idle);
-            var c1 = new Vector4(stretch, PackRgb(color));
-            var c2 = new Vector4(radii, (stone ? MaterialStone : MaterialJelly) * 2f + MathX.Clamp01(color.A));
-            var c3 = new Vector4(q.X, q.Y, q.Z, seed);
+            var body = new Jelly
+            {
+                A = new Vector4(centre, idle),
+                B = new Vector4(stretch, PackRgb(color)),
+                C = new Vector4(radii, (stone ? MaterialStone : MaterialJelly) * 2f + MathX.Clamp01(color.A)),
+                D = new Vector4(q.X, q.Y, q.Z, seed),
+            };
             // Far first: edges blend over what is behind them.
-            _bodies.Add(-depth, Pack(c0, c1, c2, c3));
+            _bodies.Add(-depth, body);
             if (j.Outline && j.OutlineWidth > 0f && j.OutlineColor.A > 0f)
             {
                 var o = j.OutlineColor;
-                _outlines.Add(-depth, Pack(c0, c1 with { W = PackRgb(o) },
-                    c2 with { W = MaterialOutline * 2f + MathX.Clamp01(o.A * color.A) }, c3 with { W = j.OutlineWidth }));
+                _outlines.Add(-depth, new Jelly
+                {
+                    A = body.A,
+                    B = body.B with { W = PackRgb(o) },
+                    C = body.C with { W = MaterialOutline * 2f + MathX.Clamp01(o.A * color.A) },
+                    D = body.D with { W = j.OutlineWidth },
+                });
             }
         }
         if (_bodies.Count == 0) return;
 
+        _outlines.Sort();
+        _bodies.Sort();
+        Upload();
+
         Rlgl.DrawRenderBatchActive();
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         Rlgl.ActiveTextureSlot(ShadingSlot);
         Rlgl.EnableTexture(_shading.Id);
         Rlgl.ActiveTextureSlot(0);
-        _outlines.Sort();
-        _bodies.Sort();
+        Rlgl.EnableVertexArray(_vao);
         if (_outlines.Count > 0)
         {
-            _outline.Set(view);
-            Draw(_outline, _outlines, 0, _outlines.Count);
+            _outline.Use(view, mvp);
+            Rlgl.DrawVertexArrayElements(0, _outlines.Count * IndicesPerJelly, null);
         }
-        _jelly.Set(view);
-        _stone.Set(view);
         // Bodies stay in far-to-near order across materials: each run of one material is one draw.
+        int first = _outlines.Count;
         int start = 0;
         bool runIsStone = IsStone(_bodies.Items[0]);
         for (int i = 1; i <= _bodies.Count; i++)
         {
             if (i < _bodies.Count && IsStone(_bodies.Items[i]) == runIsStone) continue;
-            Draw(runIsStone ? _stone : _jelly, _bodies, start, i - start);
+            (runIsStone ? _stone : _jelly).Use(view, mvp);
+            Rlgl.DrawVertexArrayElements((first + start) * IndicesPerJelly, (i - start) * IndicesPerJelly, null);
             if (i < _bodies.Count) { start = i; runIsStone = !runIsStone; }
         }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(ShadingSlot);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
     }
 
-    /// <summary>Column 2's w is material x 2 + alpha: 2 to 3 is stone.</summary>
-    static bool IsStone(in Matrix4x4 item) => item.M43 >= MaterialStone * 2f && item.M43 < MaterialOutline * 2f;
+    /// <summary>The material half of C.w (material x 2 + alpha): 2 to 3 is stone.</summary>
+    static bool IsStone(in Jelly j) => j.C.W >= MaterialStone * 2f && j.C.W < MaterialOutline * 2f;
 
-    void Draw(Pass pass, Batch batch, int start, int count)
+    /// <summary>Writes outlines then bodies, eight vertices each, into the vertex buffer.</summary>
+    void Upload()
     {
-        _material.Shader = pass.Shader;
-        fixed (Matrix4x4* p = batch.Items) DrawMeshInstanced(_shell, _material, p + start, count);
+        int count = _outlines.Count + _bodies.Count;
+        EnsureCapacity(count);
+        int v = 0;
+        for (int i = 0; i < _outlines.Count; i++) Write(ref v, _outlines.Items[i]);
+        for (int i = 0; i < _bodies.Count; i++) Write(ref v, _bodies.Items[i]);
+        fixed (Vertex* p = _vertices) Rlgl.UpdateVertexBuffer(_vbo, p, v * sizeof(Vertex), 0);
+    }
+
+    void Write(ref int v, in Jelly j)
+    {
+        for (int k = 0; k < Corners; k++)
+            _vertices[v++] = new Vertex { A = j.A, B = j.B, C = j.C, D = j.D, Corner = k };
+    }
+
+    /// <summary>Grows the buffers (doubling) to hold this many jellies; the index buffer is a fan per jelly and never changes.</summary>
+    void EnsureCapacity(int jellies)
+    {
+        if (jellies <= _capacity) return;
+        int capacity = Math.Max(64, _capacity);
+        while (capacity < jellies) capacity *= 2;
+        // 16-bit indices: at most 8192 octagons in one buffer.
+        capacity = Math.Min(capacity, ushort.MaxValue / Corners);
+        if (jellies > capacity) throw new InvalidOperationException($"More than {capacity} jellies in one camera's view.");
+        FreeBuffers();
+        _capacity = capacity;
+        _vertices = new Vertex[capacity * Corners];
+        var indices = new ushort[capacity * IndicesPerJelly];
+        for (int j = 0; j < capacity; j++)
+            for (int t = 0; t < Corners - 2; t++)
+            {
+                int i = j * IndicesPerJelly + t * 3;
+                indices[i] = (ushort)(j * Corners);
+                indices[i + 1] = (ushort)(j * Corners + t + 1);
+                indices[i + 2] = (ushort)(j * Corners + t + 2);
+            }
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        fixed (Vertex* p = _vertices) _vbo = Rlgl.LoadVertexBuffer(p, _vertices.Length * sizeof(Vertex), true);
+        for (uint a = 0; a < 4; a++)
+        {
+            Rlgl.SetVertexAttribute(FirstAttribute + a, 4, GlFloat, false, sizeof(Vertex), (int)(a * 16));
+            Rlgl.EnableVertexAttribute(FirstAttribute + a);
+        }
+        Rlgl.SetVertexAttribute(FirstAttribute + 4, 1, GlFloat, false, sizeof(Vertex), 64);
+        Rlgl.EnableVertexAttribute(FirstAttribute + 4);
+        fixed (ushort* p = indices) _ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+    }
+
+    void FreeBuffers()
+    {
+        if (_vao == 0) return;
+        Rlgl.UnloadVertexBuffer(_vbo);
+        Rlgl.UnloadVertexBuffer(_ebo);
+        Rlgl.UnloadVertexArray(_vao);
+        _vao = _vbo = _ebo = 0;
     }
 
     static float PackRgb(Color c) => RaylibSpace.Byte(c.R) * 65536f + RaylibSpace.Byte(c.G) * 256f + RaylibSpace.Byte(c.B);
@@ -175,42 +262,16 @@ internal sealed unsafe class JellyDrawer : IDisposable
     static float Pack3(float a, float b, float c, float max) =>
         RaylibSpace.Byte(a / max) * 65536f + RaylibSpace.Byte(b / max) * 256f + RaylibSpace.Byte(c / max);
 
-    /// <summary>Raylib hands matrix column k to GLSL as (M1k, M2k, M3k, M4k).</summary>
-    static Matrix4x4 Pack(Vector4 c0, Vector4 c1, Vector4 c2, Vector4 c3) => new(
-        c0.X, c1.X, c2.X, c3.X,
-        c0.Y, c1.Y, c2.Y, c3.Y,
-        c0.Z, c1.Z, c2.Z, c3.Z,
-        c0.W, c1.W, c2.W, c3.W);
-
-    /// <summary>An octagon as a fan of six triangles; each vertex carries only its corner number, the vertex shader places it.</summary>
-    static Mesh Octagon()
-    {
-        var mesh = new Mesh(Corners, Corners - 2);
-        mesh.AllocVertices();
-        mesh.AllocIndices();
-        var v = mesh.VerticesAs<float>();
-        for (int k = 0; k < Corners; k++) { v[k * 3] = k; v[k * 3 + 1] = 0f; v[k * 3 + 2] = 0f; }
-        var idx = mesh.IndicesAs<ushort>();
-        for (int t = 0; t < Corners - 2; t++)
-        {
-            idx[t * 3] = 0;
-            idx[t * 3 + 1] = (ushort)(t + 1);
-            idx[t * 3 + 2] = (ushort)(t + 2);
-        }
-        UploadMesh(ref mesh, false);
-        return mesh;
-    }
-
-    /// <summary>Instances with sort keys; grows, never shrinks.</summary>
+    /// <summary>Jellies with sort keys; grows, never shrinks.</summary>
     sealed class Batch
     {
         public float[] Keys = new float[64];
-        public Matrix4x4[] Items = new Matrix4x4[64];
+        public Jelly[] Items = new Jelly[64];
         public int Count;
 
         public void Clear() => Count = 0;
 
-        public void Add(float key, in Matrix4x4 item)
+        public void Add(float key, in Jelly item)
         {
             if (Count == Keys.Length)
             {
@@ -230,19 +291,20 @@ internal sealed unsafe class JellyDrawer : IDisposable
 
     public void Dispose()
     {
+        FreeBuffers();
         UnloadTexture(_shading);
-        UnloadMesh(_shell);
-        // Unloading the material unloads the shader it holds; the other two go by hand.
-        _material.Shader = _jelly.Shader;
-        UnloadMaterial(_material);
+        UnloadShader(_jelly.Shader);
         UnloadShader(_stone.Shader);
         UnloadShader(_outline.Shader);
     }
 
     const string VertexShader = """
         #version 330
-        in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        layout(location = 10) in vec4 data0;
+        layout(location = 11) in vec4 data1;
+        layout(location = 12) in vec4 data2;
+        layout(location = 13) in vec4 data3;
+        layout(location = 14) in float corner;
         uniform mat4 mvp;
         uniform vec3 viewPos;
 
@@ -274,10 +336,10 @@ internal sealed unsafe class JellyDrawer : IDisposable
 
         void main()
         {
-            vec4 c0 = instanceTransform[0];
-            vec4 c1 = instanceTransform[1];
-            vec4 c2 = instanceTransform[2];
-            vec4 c3 = instanceTransform[3];
+            vec4 c0 = data0;
+            vec4 c1 = data1;
+            vec4 c2 = data2;
+            vec4 c3 = data3;
             vec3 idle = bytes3(c0.w);
             float material = floor(c2.w * 0.5);
             float alpha = c2.w - material * 2.0;
@@ -312,7 +374,7 @@ internal sealed unsafe class JellyDrawer : IDisposable
             mat3 mt = transpose(m);
             float reach = max(length(mt * r), max(length(mt * u), length(mt * f)));
             float grow = dist / sqrt(max(dist * dist - reach * reach, 0.0001 * dist * dist)) * 1.05;
-            float k = vertexPosition.x;
+            float k = corner;
             float a0 = (k - 0.5) * 0.785398;
             float a1 = (k + 0.5) * 0.785398;
             vec2 n0 = vec2(cos(a0), sin(a0));
@@ -322,19 +384,19 @@ internal sealed unsafe class JellyDrawer : IDisposable
             // The corner where the two edges meet: solve n0.p = h0, n1.p = h1.
             float det = n0.x * n1.y - n0.y * n1.x;
             vec2 p2 = vec2(h0 * n1.y - h1 * n0.y, n0.x * h1 - n1.x * h0) / det;
-            vec3 corner = centre + r * p2.x + u * p2.y;
+            vec3 point = centre + r * p2.x + u * p2.y;
 
             // The view ray in the space where the shape is the unit sphere: its start is the same for
             // the whole jelly and its direction is linear across the octagon, so the rasteriser
             // interpolates it instead of every pixel multiplying by a matrix.
             mat3 toUnit = inverse(m);
             fragEye = toUnit * (viewPos - centre);
-            fragRay = toUnit * (corner - viewPos);
-            fragRayDepth = dot(corner - viewPos, viewForward);
+            fragRay = toUnit * (point - viewPos);
+            fragRayDepth = dot(point - viewPos, viewForward);
             fragNormals = transpose(toUnit);
             fragColor = vec4(bytes3(c1.w), alpha);
             fragSeed = c3.w;
-            gl_Position = mvp * vec4(corner, 1.0);
+            gl_Position = mvp * vec4(point, 1.0);
         }
         """;
 
