@@ -11,10 +11,10 @@ namespace Vorlith.Platform.Raylib;
 /// jellies or stones.
 /// </summary>
 /// <remarks>
-/// Software rasterisers pay for every triangle and for every instance of an instanced draw: on
-/// llvmpipe 300 spheres of even 80 triangles cost more than a 60 fps frame, and so does drawing
-/// 300 instances of anything. So each jelly is one camera-facing octagon of six triangles, and all
-/// octagons go out in one vertex buffer, each vertex carrying its jelly's data. The vertex shader
+/// Software rasterisers pay for every triangle: on llvmpipe 300 spheres of even 80 triangles cost
+/// the whole frame. So each jelly is one camera-facing octagon of six triangles, and all octagons
+/// go out in one vertex buffer (made once, rewritten each frame), each vertex carrying its
+/// jelly's data. The vertex shader
 /// builds the jelly's shape from its blend shapes (three idle wobbles, each a gentle affine squash,
 /// lean or roll, and the volume-keeping stretch along the pivot), its rotation and its radii, fits
 /// the octagon round the shape's silhouette and hands the shape to the fragment shader, which

@@ -23,6 +23,8 @@ internal static unsafe class JellyShading
     /// <summary>Light directions in the camera's frame: x right, y up, z towards the viewer.</summary>
     public static readonly Vector3 Key = Vector3.Normalize(new Vector3(-0.55f, 0.75f, 0.45f));
     public static readonly Vector3 Fill = Vector3.Normalize(new Vector3(0.6f, -0.55f, 0.35f));
+    /// <summary>Light bounced up from below-right, low across the surface: a small reflection near the rim.</summary>
+    static readonly Vector3 Bounce = Vector3.Normalize(new Vector3(0.7f, -0.6f, 0.05f));
 
     /// <summary>A camera-frame direction in raylib space for a view.</summary>
     public static Vector3 ToWorld(Vector3 d, in CameraView view) =>
@@ -68,7 +70,7 @@ internal static unsafe class JellyShading
         float nh = MathF.Max(Vector3.Dot(n, Vector3.Normalize(Key + v)), 0f);
         float gloss = SmoothStep(0.955f, 0.985f, nh);
         float sheen = MathF.Pow(nh, 18f) * 0.22f;
-        float bounce = SmoothStep(0.965f, 0.99f, MathF.Max(Vector3.Dot(n, Vector3.Normalize(Fill + v)), 0f)) * 0.22f;
+        float bounce = SmoothStep(0.975f, 0.995f, MathF.Max(Vector3.Dot(n, Vector3.Normalize(Bounce + v)), 0f)) * 0.16f;
 
         // mix(mix(deep, body, wrap) + body x glow, body x 0.45 + 0.55, rim) + white light.
         float deep = (1f - rim) * (1f - wrap);

@@ -12,8 +12,9 @@ namespace Vorlith.Platform.Raylib;
 /// </summary>
 /// <remarks>
 /// Each camera starts with a clear depth buffer, so a later camera (an overlay) draws over
-/// everything before it. Steady frames allocate nothing: lists and arrays are reused and a
-/// label's text is encoded only when it changes.
+/// everything before it. The window's background is the gradient; a camera's background colour
+/// is what it clears a render texture to. Steady frames allocate nothing: lists and arrays are
+/// reused and a label's text is prepared only when it changes.
 /// </remarks>
 public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 {
