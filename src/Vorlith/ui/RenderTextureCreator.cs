@@ -10,8 +10,8 @@ public readonly record struct Resolution(int Width, int Height);
 /// camera's picture appears inside a screen. The size is the designer's, or the screen's.
 /// </summary>
 /// <remarks>
-/// Log lines carry the tag "RenderTextureCreator". A size that is not positive on both axes makes no
-/// texture and logs an error; a missing camera or source texture is reported as a warning and the rest
+/// Log lines carry the tag "RenderTextureCreator". A size outside 1 to <see cref="RenderTexture.MaxSide"/>
+/// pixels a side makes no texture and logs an error; a missing camera or source texture is reported as a warning and the rest
 /// still happens.
 /// </remarks>
 public sealed class RenderTextureCreator : Component
@@ -34,9 +34,9 @@ public sealed class RenderTextureCreator : Component
     protected override void Awake()
     {
         if (_matchScreenRes) _resolution = new Resolution(Engine.Screen.Width, Engine.Screen.Height);
-        if (_resolution.Width <= 0 || _resolution.Height <= 0)
+        if (_resolution.Width < 1 || _resolution.Height < 1 || _resolution.Width > RenderTexture.MaxSide || _resolution.Height > RenderTexture.MaxSide)
         {
-            Logger.LogError(LOG_TAG, $"'{Name}': resolution {_resolution.Width} x {_resolution.Height} is not positive; no render texture was made.");
+            Logger.LogError(LOG_TAG, $"'{Name}': resolution {_resolution.Width} x {_resolution.Height} is outside 1 to {RenderTexture.MaxSide} pixels a side; no render texture was made.");
             return;
         }
         // The engine's render textures carry no format of their own, so the source lends only its name.

@@ -10,6 +10,7 @@ namespace Vorlith;
 public sealed class SpriteAnimator : Component
 {
     public Image? _targetImage;
+    public SpriteRenderer? _targetRenderer;
     public Sprite[] _sprites = Array.Empty<Sprite>();
     /// <summary>Pictures per second; at zero or below the starting picture stays.</summary>
     public float _speed = 10f;
@@ -53,5 +54,6 @@ public sealed class SpriteAnimator : Component
         CurrentIndex = index;
         var sprite = _sprites[index];
         if (_targetImage is { IsDestroyed: false } image) image.Sprite = sprite;
+        if (_targetRenderer is { IsDestroyed: false } renderer && sprite != null) renderer.Sprite = sprite;
     }
 }

@@ -22,6 +22,8 @@ public sealed class TweenAnimationManager : Component
     public Image? targetImage;
     /// <summary>Used by Fade steps; taken from the target's object on creation when not set.</summary>
     public CanvasGroup? targetCanvasGroup;
+    /// <summary>Used by ChangeSpriteColor steps; taken from the target's object on creation when not set.</summary>
+    public SpriteRenderer? targetSpriteRenderer;
     /// <summary>Play the own list on start.</summary>
     public bool _playOnAwake;
     public SequenceTransitionType _sequenceTransistionType = SequenceTransitionType.PlayAllAtAwake;
@@ -45,6 +47,8 @@ public sealed class TweenAnimationManager : Component
     readonly Action<Vector2> _setAnchor;
     readonly Func<Color> _getImageColor;
     readonly Action<Color> _setImageColor;
+    readonly Func<Color> _getSpriteColor;
+    readonly Action<Color> _setSpriteColor;
 
     public TweenAnimationManager()
     {
@@ -57,6 +61,8 @@ public sealed class TweenAnimationManager : Component
         _setAnchor = p => targetRectTrans!.AnchoredPosition = p;
         _getImageColor = () => targetImage!.Color;
         _setImageColor = c => targetImage!.Color = c;
+        _getSpriteColor = () => targetSpriteRenderer!.Color;
+        _setSpriteColor = c => targetSpriteRenderer!.Color = c;
     }
 
     /// <summary>Raised after each step with the step's index.</summary>
@@ -80,6 +86,7 @@ public sealed class TweenAnimationManager : Component
         targetRectTrans ??= host.GetComponent<RectTransform>();
         targetImage ??= host.GetComponent<Image>();
         targetCanvasGroup ??= host.GetComponent<CanvasGroup>();
+        targetSpriteRenderer ??= host.GetComponent<SpriteRenderer>();
     }
 
     protected override void Start()
@@ -158,7 +165,8 @@ public sealed class TweenAnimationManager : Component
                 if (targetImage is not { IsDestroyed: false } image) return Missing(step, "image");
                 return Engine.Tweens.To(_getImageColor, _setImageColor, step.targetColorValue, time).SetTarget(image);
             case TweenAnimationTypes.ChangeSpriteColor:
-                return Missing(step, "sprite renderer");
+                if (targetSpriteRenderer is not { IsDestroyed: false } sprite) return Missing(step, "sprite renderer");
+                return Engine.Tweens.To(_getSpriteColor, _setSpriteColor, step.targetColorValue, time).SetTarget(sprite);
             default:
                 return null;
         }

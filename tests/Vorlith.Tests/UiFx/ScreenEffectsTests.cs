@@ -137,9 +137,11 @@ public class ScreenEffectsTests : UiFxRig
     {
         var image = Obj("Sparkle").AddComponent<Image>();
         var sprites = Enumerable.Range(0, 4).Select(i => new Sprite("s" + i)).ToArray();
+        var renderer = Obj("World sparkle").AddComponent<SpriteRenderer>();
         var animator = image.GameObject.AddComponent<SpriteAnimator>(a =>
         {
             a._targetImage = image;
+            a._targetRenderer = renderer;
             a._sprites = sprites;
             a._speed = 10f;     // 6 frames a picture
             a._delay = 0.5f;    // 30 frames
@@ -161,6 +163,7 @@ public class ScreenEffectsTests : UiFxRig
             int expected = changes.Last(c => c.Frame <= f).Index;
             Assert.True(expected == animator.CurrentIndex, $"frame {f}: expected picture {expected}, shown {animator.CurrentIndex}");
             Assert.Same(sprites[expected], image.Sprite);
+            Assert.Same(sprites[expected], renderer.Sprite);
         }
 
         image.GameObject.SetActive(false);
@@ -206,6 +209,38 @@ public class ScreenEffectsTests : UiFxRig
         Frames(frames);
         float t = (float)Engine.Time.TimeSinceLevelLoad;
         Near(new Vector3(1f + 3f * MathF.Sin(2.5f * t), 2f - MathF.Sin(5f * t), 3f), obj.Transform.LocalPosition, 1e-4f);
+    }
+
+    [Fact]
+    public void TheFigureEight_EmptiesItsTrailOnEnable_ForATenthOfARealSecond()
+    {
+        var obj = Obj("Wisp");
+        var trail = obj.AddComponent<MotionTrail>(t => t.time = 0.5f);
+        obj.AddComponent<InfinityPattern>(p => p._trail = trail);
+        Seconds(1f);
+        Assert.InRange(trail.PointCount, 20, 31);           // at most the last half second of frames
+        Assert.Equal(trail.PointCount, obj.GetComponent<LineRenderer>()!.PositionCount);
+
+        obj.SetActive(false);
+        obj.SetActive(true);
+        Assert.Equal(0, trail.PointCount);
+        Assert.Equal(-1f, trail.time);
+        Engine.Time.TimeScale = 0f;                          // the wait runs on real time
+        Frames(5);
+        Assert.Equal(-1f, trail.time);
+        Assert.Equal(0, trail.PointCount);
+        Frames(1);
+        Assert.Equal(0.5f, trail.time);
+        Engine.Time.TimeScale = 1f;
+        Seconds(0.25f);
+        Assert.InRange(trail.PointCount, 10, 16);
+
+        obj.SetActive(false);                                // off again before the time came back
+        obj.SetActive(true);
+        obj.SetActive(false);
+        obj.SetActive(true);
+        Seconds(0.2f);
+        Assert.Equal(0.5f, trail.time);
     }
 
     [Theory]
@@ -299,6 +334,7 @@ public class ScreenEffectsTests : UiFxRig
     [InlineData(false, 256, 128, true, 256, 128, LogLevel.Info)]
     [InlineData(false, 256, 128, false, 256, 128, LogLevel.Warning)]
     [InlineData(false, 0, 128, true, 0, 0, LogLevel.Error)]
+    [InlineData(false, 256, 9000, true, 0, 0, LogLevel.Error)]
     public void TheRenderTexture_IsMadeForTheCamera_AndShownOnEveryRawImage(bool matchScreen, int w, int h, bool withCamera,
         int expectedW, int expectedH, LogLevel worst)
     {

@@ -39,6 +39,7 @@ public class TweenAnimationManagerTests : UiFxRig
         { TweenAnimationTypes.Fade, false },
         { TweenAnimationTypes.AnchorPos, false },
         { TweenAnimationTypes.ChangeImageColor, false },
+        { TweenAnimationTypes.ChangeSpriteColor, false },
     };
 
     [Theory]
@@ -53,6 +54,7 @@ public class TweenAnimationManagerTests : UiFxRig
         var target = Obj("Target", parent.Transform);
         var image = target.AddComponent<Image>(i => i.Color = Color.Black);
         var group = target.AddComponent<CanvasGroup>();
+        var sprite = target.AddComponent<SpriteRenderer>(r => r.Color = Color.Black);
         var rect = image.RectTransform;
         var v = new Vector3(4f, 2f, 0f);
         var step = Step(type, 0.5f, v: type == TweenAnimationTypes.Rotation ? new Vector3(0f, 0f, 40f) : v,
@@ -72,6 +74,7 @@ public class TweenAnimationManagerTests : UiFxRig
             TweenAnimationTypes.Fade => () => 1f - group.Alpha,
             TweenAnimationTypes.AnchorPos => () => rect.AnchoredPosition.X / 4f,
             TweenAnimationTypes.ChangeImageColor => () => image.Color.R,
+            TweenAnimationTypes.ChangeSpriteColor => () => sprite.Color.R,
             _ => throw new ArgumentOutOfRangeException(nameof(type)),
         };
 
