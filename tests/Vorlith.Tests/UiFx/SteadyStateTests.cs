@@ -18,7 +18,9 @@ public class SteadyStateTests : UiFxRig
         });
         var coin = Obj("Coin").AddComponent<Move3DObjectToUI>(m => m._speed = 0.01f);
         coin.SetTarget(new Vector3(100f, 100f, 0f), false, "level", true, 1f, 1f, null, true);
-        Obj("Wisp").AddComponent<InfinityPattern>();
+        var wisp = Obj("Wisp");
+        var trail = wisp.AddComponent<MotionTrail>();
+        wisp.AddComponent<InfinityPattern>(p => p._trail = trail);
         Obj("Label").AddComponent<FaceTowardsCamera>();
         var target = Obj("Target");
         target.AddComponent<InfinityPattern>();
@@ -59,6 +61,7 @@ public class SteadyStateTests : UiFxRig
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.True(coin.IsMovingTowardsTarget);
+        Assert.True(trail.PointCount > 10);
         Assert.True(loop.ActiveTween is { IsActive: true });
         Assert.Equal(58, completed);    // spawned after frames 0, 20, ... 1140; each ends 60 frames later
         var template = FloatingTextScene.DefaultTemplate(Engine);
