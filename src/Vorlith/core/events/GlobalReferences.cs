@@ -15,4 +15,7 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
     public JellySpawnDataHolder? jellySpawnData;
     /// <summary>The cloud's radius and its turn after each landing.</summary>
     public CloudHandler? cloudHandler;
+    public UIManager? uIManager;
+    /// <summary>The start page, so other screens can press start in code.</summary>
+    public UiStartPage? startUIManager;
 }
