@@ -59,8 +59,8 @@ public sealed class JellyTemplates
 
     /// <summary>The sphere's look for a type: glossy in its colour, or a grey stone.</summary>
     public static JellyLook LookFor(JellyTypes type) => type == JellyTypes.StoneBall
-        ? new JellyLook(JellyMaterial.Stone, JellyColours.Of(type))
-        : new JellyLook(JellyMaterial.Jelly, JellyColours.Of(type));
+        ? new JellyLook(JellyMaterial.Stone, JellyPalette.For(type))
+        : new JellyLook(JellyMaterial.Jelly, JellyPalette.For(type));
 
     /// <summary>The jelly template of a type (built once per scene).</summary>
     public Prefab Jelly(JellyTypes type)
@@ -133,7 +133,7 @@ public sealed class JellyTemplates
         lockVisual.AddComponent<SpriteRenderer>(s =>
         {
             s.Sprite = Sprite.Ring;
-            s.Color = JellyColours.Lock;
+            s.Color = JellyPalette.Lock;
             s.Size = new Vector2(1.15f);
             s.SortingOrder = 5;
         });
@@ -147,7 +147,7 @@ public sealed class JellyTemplates
             chain.AddComponent<SpriteRenderer>(s =>
             {
                 s.Sprite = Sprite.Square;
-                s.Color = JellyColours.Chain;
+                s.Color = JellyPalette.Chain;
                 s.Size = new Vector2(1.2f, 0.16f);
                 s.Billboard = false;
                 s.SortingOrder = 6;
