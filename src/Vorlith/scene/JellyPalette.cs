@@ -19,6 +19,8 @@ public static class JellyPalette
     public static readonly Color Purple = Color.FromBytes(0xE2, 0x7F, 0xD0);
     public static readonly Color Stone = Color.FromBytes(0x8C, 0x8A, 0x94);
     public static readonly Color Chain = Color.FromBytes(0xB8, 0xC2, 0xCE);
+    /// <summary>The padlock plate on a locked jelly.</summary>
+    public static readonly Color Lock = Color.FromBytes(0x3A, 0x33, 0x4A, 0xE6);
     /// <summary>Dark plum outline: reads against every body colour and the background.</summary>
     public static readonly Color Outline = Color.FromBytes(0x1C, 0x10, 0x30);
     /// <summary>Count labels: white with a dark outline.</summary>
