@@ -21,7 +21,14 @@ if (options == null) return 2;
 var engine = new Engine(7);
 engine.Settings.TargetFrameRate = 100_000; // as fast as it goes: no frame cap, no vertical sync
 engine.Settings.VSyncCount = 0;
-using var host = new RaylibHost(engine, options.Width, options.Height);
+RaylibHost host;
+try { host = new RaylibHost(engine, options.Width, options.Height); }
+catch (WindowUnavailableException e)
+{
+    Console.Error.WriteLine("drawbench: " + e.Message);
+    return 1;
+}
+using var hostScope = host;
 engine.Scenes.Register(new SceneDefinition("DrawBench", DrawBenchScene.Build));
 engine.Scenes.Register(new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build));
 engine.Scenes.Register(new SceneDefinition("Empty", e => e.CreateObject("Main Camera").AddComponent<Camera>()));
