@@ -46,7 +46,7 @@ internal static unsafe class JellyShading
         Texture2D tex;
         fixed (Raylib_cs.Color* p = pixels)
         {
-            var image = new Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = LoadTextureFromImage(image);
         }
         SetTextureFilter(tex, TextureFilter.Bilinear);

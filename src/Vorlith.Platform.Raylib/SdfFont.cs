@@ -109,7 +109,7 @@ internal sealed unsafe class SdfFont : IDisposable
             Texture2D atlas;
             fixed (byte* p = pixels)
             {
-                var image = new Image { Data = p, Width = AtlasWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+                var image = new Raylib_cs.Image { Data = p, Width = AtlasWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
                 atlas = LoadTextureFromImage(image);
             }
             GenTextureMipmaps(ref atlas);
@@ -124,7 +124,7 @@ internal sealed unsafe class SdfFont : IDisposable
     }
 
     /// <summary>The halved distance field of one glyph's coverage image, padded by the spread.</summary>
-    static (byte[] Data, int W, int H) Trace(Image image)
+    static (byte[] Data, int W, int H) Trace(Raylib_cs.Image image)
     {
         int gw = Math.Max(0, image.Width), gh = Math.Max(0, image.Height);
         int w = gw + 2 * SourceSpread, h = gh + 2 * SourceSpread;

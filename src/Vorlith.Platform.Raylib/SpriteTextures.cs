@@ -75,7 +75,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         Texture2D tex;
         fixed (Raylib_cs.Color* p = pixels)
         {
-            var image = new Image { Data = p, Width = 4, Height = across, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = 4, Height = across, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = LoadTextureFromImage(image);
         }
         SetTextureFilter(tex, TextureFilter.Bilinear);
@@ -96,7 +96,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         Texture2D tex;
         fixed (Raylib_cs.Color* p = pixels)
         {
-            var image = new Image { Data = p, Width = Side, Height = Side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = Side, Height = Side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = LoadTextureFromImage(image);
         }
         GenTextureMipmaps(ref tex);

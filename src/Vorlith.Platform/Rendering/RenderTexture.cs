@@ -4,7 +4,7 @@ namespace Vorlith.Platform;
 /// An off-screen image a camera can draw into and the interface can show. The engine holds only
 /// the description; the draw backend makes the GPU texture on first use and remakes it after a resize.
 /// </summary>
-public sealed class RenderTexture
+public sealed class RenderTexture : Texture
 {
     /// <summary>Largest side accepted; bigger sizes are a mistake, not a request.</summary>
     public const int MaxSide = 8192;
@@ -12,14 +12,20 @@ public sealed class RenderTexture
     int _width, _height;
 
     public RenderTexture(int width, int height, string name = "RenderTexture")
+        : base(name, Math.Max(1, width), Math.Max(1, height))
     {
-        Name = name;
+        _name = name;
         Resize(width, height);
     }
 
-    public string Name { get; set; }
-    public int Width => _width;
-    public int Height => _height;
+    public RenderTexture(string name, int width, int height) : this(width, height, name) { }
+
+    string _name;
+
+    public override string Name => _name;
+    public void Rename(string name) => _name = name;
+    public override int Width => _width;
+    public override int Height => _height;
 
     /// <summary>Changes on every resize and release, so the backend knows to remake its texture.</summary>
     public int Version { get; private set; }

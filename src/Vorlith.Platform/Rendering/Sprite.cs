@@ -45,6 +45,10 @@ public sealed class Sprite
         Shape = shape;
     }
 
+    /// <summary>A picture named after a built-in shape ("Coin", "Star"...); any other name draws a circle.</summary>
+    public Sprite(string name)
+        : this(name, Enum.TryParse<SpriteShape>(name, true, out var shape) && shape != SpriteShape.Texture ? shape : SpriteShape.Circle) { }
+
     Sprite(string name, string texturePath)
     {
         Name = name;
