@@ -198,7 +198,10 @@ public sealed class JellyTemplates
         root.AddComponent<SphericalSoftBody>(s =>
         {
             s._squishCurves = SquishCurves;
-            s._squishStrength = 8f;
+            s._squishStrength = 6f;
+            // Springs back nearly round: the idle wobble already gives each jelly its own shape.
+            s._minOriginalShapeDistortion = 0.96f;
+            s._maxOriginalShapeDistortion = 1.04f;
             s._squishRadiusReductionOffset = 50f;
             s._sphereScaleOrigin = squishPivot.Transform;
             s._sphereBodyTrans = sphere.Transform;
