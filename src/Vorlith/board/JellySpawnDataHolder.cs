@@ -31,7 +31,7 @@ public sealed class JellySpawnDataHolder
     /// <summary>Small distribution templates, parallel by index to the spawnables (may be shorter).</summary>
     public Prefab?[] _distributionJelly = Array.Empty<Prefab?>();
     /// <summary>Trajectory gradient per type, parallel by index.</summary>
-    public ColorGradient[] _colors = Array.Empty<ColorGradient>();
+    public Gradient[] _colors = Array.Empty<Gradient>();
     /// <summary>Colour of the projected-sum label per type, parallel by index.</summary>
     public Color[] _projectionColors = Array.Empty<Color>();
 
@@ -82,7 +82,7 @@ public sealed class JellySpawnDataHolder
     }
 
     /// <summary>The trajectory gradient of the type; the last gradient when the type has none.</summary>
-    public ColorGradient? GetGradientColor(JellyTypes jellyColor)
+    public Gradient? GetGradientColor(JellyTypes jellyColor)
     {
         for (int i = 0; i < _spawnablesAvailable.Length; i++)
             if (_spawnablesAvailable[i].jellyType == jellyColor && i < _colors.Length)
@@ -153,7 +153,7 @@ public sealed class JellySpawnDataHolder
         var h = new JellySpawnDataHolder();
         bool spawnables = false, colors = false, projections = false;
         var distribution = new List<JellyTypes>();
-        var gradients = new List<(ColorGradient Gradient, JellyTypes Type, string Field)>();
+        var gradients = new List<(Gradient Gradient, JellyTypes Type, string Field)>();
         var projection = new List<(Color Color, JellyTypes Type, string Field)>();
         var distributionFields = new List<string>();
 
@@ -259,10 +259,10 @@ public sealed class JellySpawnDataHolder
         }
     }
 
-    static (ColorGradient, JellyTypes, string) ReadGradient(DataAssetReader r, JsonElement item, string f)
+    static (Gradient, JellyTypes, string) ReadGradient(DataAssetReader r, JsonElement item, string f)
     {
         JellyTypes type = JellyTypes.None;
-        List<GradientKey>? keys = null;
+        List<(float Time, Color Color)>? keys = null;
         r.ForEachField(item, f, GradientFields, (name, v, pf) =>
         {
             if (name == "jellyType")
@@ -271,7 +271,7 @@ public sealed class JellySpawnDataHolder
                 return;
             }
             r.ExpectList(v, pf);
-            keys = new List<GradientKey>();
+            keys = new List<(float Time, Color Color)>();
             int k = 0;
             foreach (var key in v.EnumerateArray())
             {
@@ -285,14 +285,17 @@ public sealed class JellySpawnDataHolder
                 });
                 if (time == null) throw r.Fail(DataAssetReader.Join(kf, "time"), "missing required field");
                 if (color == null) throw r.Fail(DataAssetReader.Join(kf, "color"), "missing required field");
-                if (keys.Count > 0 && time.Value < keys[^1].time)
-                    throw r.Fail(DataAssetReader.Join(kf, "time"), $"keys must run in order of time: {DataAssetReader.Show(time.Value)} comes after {DataAssetReader.Show(keys[^1].time)}");
-                keys.Add(new GradientKey(time.Value, color.Value));
+                if (keys.Count > 0 && time.Value < keys[^1].Time)
+                    throw r.Fail(DataAssetReader.Join(kf, "time"), $"keys must run in order of time: {DataAssetReader.Show(time.Value)} comes after {DataAssetReader.Show(keys[^1].Time)}");
+                keys.Add((time.Value, color.Value));
             }
         });
         if (type == JellyTypes.None) throw r.Fail(DataAssetReader.Join(f, "jellyType"), "missing required field");
         if (keys == null) throw r.Fail(DataAssetReader.Join(f, "keys"), "missing required field");
         if (keys.Count == 0) throw r.Fail(DataAssetReader.Join(f, "keys"), "at least one key needed");
-        return (new ColorGradient(keys.ToImmutableArray()), type, f);
+        // One stop gives both the colour and the alpha at its time.
+        var colorKeys = keys.Select(k => new GradientColorKey(k.Color with { A = 1f }, k.Time)).ToArray();
+        var alphaKeys = keys.Select(k => new GradientAlphaKey(k.Color.A, k.Time)).ToArray();
+        return (new Gradient(colorKeys, alphaKeys), type, f);
     }
 }

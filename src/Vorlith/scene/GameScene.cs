@@ -27,8 +27,9 @@ public static class GameScene
     public const float CenterObjectRadius = 0.35f;
     /// <summary>The backdrop sits this far behind the cloud (in units of the cloud's diameter).</summary>
     public const float BackdropDepth = 0.25f;
-    public static readonly Color BackdropColor = Color.FromBytes(0x6E, 0x5C, 0xC8, 0x59);
-    public static readonly Color BackdropRimColor = Color.FromBytes(0xB9, 0xA8, 0xFF, 0x80);
+    public static readonly Color BackdropColor = Color.FromBytes(0x7A, 0x66, 0xD6, 0x48);
+    /// <summary>A soft glow around the backdrop.</summary>
+    public static readonly Color BackdropRimColor = Color.FromBytes(0xB5, 0x9C, 0xFF, 0x38);
 
     /// <summary>Builds the scene. levels are the templates in play order; testLevel is -1 in normal play.</summary>
     public static void Build(Engine engine, IReadOnlyList<LevelTemplate> levels, JellyAssets jellyAssets, int testLevel)
@@ -71,10 +72,12 @@ public static class GameScene
 
         var ui = UiScene.Build(engine);
         levelManager._levelProgressBar = ui.progressBar;
+        var floatingTextManager = FloatingTextScene.Build(engine);
         var cannonSide = CannonScene.Build(engine, ui.canvas, ui.gamePlay._moveCounterSlot!, ui.gamePlay._levelTargetSlot!);
 
         engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r =>
         {
+            r.floatingTextManager = floatingTextManager;
             r.levelManager = levelManager;
             r.jellySpawnData = spawnData;
             r.cloudHandler = cloudHandler;
@@ -151,21 +154,24 @@ public static class GameScene
 
             var visual = new GameObject(e, "CloudVisual", pivot.Transform);
             visual.Transform.LocalPosition = new Vector3(0f, 0f, BackdropDepth * 2f * t.cloudRadius);
+            // The circle sprite fills 94 % of its size: this makes its edge the cloud's radius.
             visual.AddComponent<SpriteRenderer>(s =>
             {
-                s.Sprite = Sprites.Circle;
+                s.Sprite = Sprite.Circle;
                 s.Color = BackdropColor;
-                s.Billboard = false;
-                s.SortingOrder = -20;
-            });
-            var rim = new GameObject(e, "CloudRim", visual.Transform);
-            rim.AddComponent<SpriteRenderer>(s =>
-            {
-                s.Sprite = Sprites.Ring;
-                s.Color = BackdropRimColor;
-                s.Size = new Vector2(1.02f);
+                s.Size = new Vector2(1f / 0.94f);
                 s.Billboard = false;
                 s.SortingOrder = -19;
+            });
+            var halo = new GameObject(e, "CloudHalo", visual.Transform);
+            halo.Transform.LocalPosition = new Vector3(0f, 0f, 0.01f);
+            halo.AddComponent<SpriteRenderer>(s =>
+            {
+                s.Sprite = Sprite.Glow;
+                s.Color = BackdropRimColor;
+                s.Size = new Vector2(1.35f);
+                s.Billboard = false;
+                s.SortingOrder = -20;
             });
 
             var spawners = new List<JellySpawner>(t.jellySpawnersInScene.Length);

@@ -35,10 +35,13 @@ public sealed class JellyTemplates
     public const int CLOUD_VISUAL_LAYER = LayerTable.METABALL;
     /// <summary>Visual scale of a stone (stones are not sized by a count): about a count-6 jelly with the shipped sizes.</summary>
     public const float STONE_SIZE = 1.1f;
-    /// <summary>World size the number keeps.</summary>
-    public const float LABEL_FONT_SIZE = 60f;
+    /// <summary>Size of the number (pixels of the 1080 x 1920 reference): readable on a count-1 jelly.</summary>
+    public const float LABEL_FONT_SIZE = 52f;
     /// <summary>Jellies slide on one another so the cloud packs round.</summary>
     public static readonly PhysicsMaterial JellySurface = new(friction: 0.1f, bounciness: 0f, name: "Jelly");
+
+    /// <summary>The dark ring around a locked jelly.</summary>
+    public static readonly Color LockRingColor = Color.FromBytes(0x3A, 0x33, 0x4A, 0xE6);
 
     static readonly Ease[] SquishCurves = [Ease.OutQuad, Ease.OutBack, Ease.OutSine];
     static readonly ConditionalWeakTable<Prefab, StrongBox<JellyLook>> Looks = new();
@@ -59,8 +62,8 @@ public sealed class JellyTemplates
 
     /// <summary>The sphere's look for a type: glossy in its colour, or a grey stone.</summary>
     public static JellyLook LookFor(JellyTypes type) => type == JellyTypes.StoneBall
-        ? new JellyLook(JellyMaterial.Stone, JellyColours.Of(type))
-        : new JellyLook(JellyMaterial.Jelly, JellyColours.Of(type));
+        ? new JellyLook(JellyMaterial.Stone, JellyPalette.For(type))
+        : new JellyLook(JellyMaterial.Jelly, JellyPalette.For(type));
 
     /// <summary>The jelly template of a type (built once per scene).</summary>
     public Prefab Jelly(JellyTypes type)
@@ -117,6 +120,7 @@ public sealed class JellyTemplates
             r.Color = look.Color;
             r.Material = look.Material;
             r.StretchPivot = shapeKeyPivot.Transform;
+            r.OutlineColor = JellyPalette.Outline;
         });
 
         var labelObject = new GameObject(e, "Label", visual.Transform) { Layer = CLOUD_VISUAL_LAYER };
@@ -126,14 +130,17 @@ public sealed class JellyTemplates
         labelObject.AddComponent<WorldLabel>(w =>
         {
             w.FontSize = LABEL_FONT_SIZE;
+            w.Color = JellyPalette.LabelText;
+            w.OutlineColor = JellyPalette.LabelOutline;
+            w.OutlineWidth = 7f;
             w.SortingOrder = 10;
         });
 
         var lockVisual = new GameObject(e, "LockVisual", visual.Transform) { Layer = CLOUD_VISUAL_LAYER };
         lockVisual.AddComponent<SpriteRenderer>(s =>
         {
-            s.Sprite = Sprites.Ring;
-            s.Color = JellyColours.Lock;
+            s.Sprite = Sprite.Ring;
+            s.Color = LockRingColor;
             s.Size = new Vector2(1.15f);
             s.SortingOrder = 5;
         });
@@ -146,8 +153,8 @@ public sealed class JellyTemplates
             chain.Transform.LocalPosition = new Vector3(0f, 0f, -0.52f);
             chain.AddComponent<SpriteRenderer>(s =>
             {
-                s.Sprite = Sprites.Square;
-                s.Color = JellyColours.Chain;
+                s.Sprite = Sprite.Square;
+                s.Color = JellyPalette.Chain;
                 s.Size = new Vector2(1.2f, 0.16f);
                 s.Billboard = false;
                 s.SortingOrder = 6;
@@ -191,7 +198,10 @@ public sealed class JellyTemplates
         root.AddComponent<SphericalSoftBody>(s =>
         {
             s._squishCurves = SquishCurves;
-            s._squishStrength = 8f;
+            s._squishStrength = 6f;
+            // Springs back nearly round: the idle wobble already gives each jelly its own shape.
+            s._minOriginalShapeDistortion = 0.96f;
+            s._maxOriginalShapeDistortion = 1.04f;
             s._squishRadiusReductionOffset = 50f;
             s._sphereScaleOrigin = squishPivot.Transform;
             s._sphereBodyTrans = sphere.Transform;

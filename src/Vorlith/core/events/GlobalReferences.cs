@@ -8,6 +8,7 @@ namespace Vorlith;
 /// </summary>
 public sealed class GlobalReferences : Singleton<GlobalReferences>
 {
+    public FloatingTextManager? floatingTextManager;
     public LevelManager? levelManager;
     /// <summary>The active level's cloud pivot.</summary>
     public Transform? cloudOriginPoint;
