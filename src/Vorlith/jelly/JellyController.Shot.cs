@@ -278,13 +278,13 @@ public sealed partial class JellyController
         }
         else _pullInDone();
 
-        if (target != null && target.GetComponent<RigidBody>() is { } targetBody) targetBody.IsKinematic = false;
+        if (target != null && target.GameObject.GetComponent<RigidBody>() is { } targetBody) targetBody.IsKinematic = false;
     }
 
     void OnPulledIn()
     {
         GameObject.SetActive(false);
-        if (_targetBallTrans?.GetComponent<JellyData>() is { } targetData && _jellyData != null)
+        if (_targetBallTrans?.GameObject.GetComponent<JellyData>() is { } targetData && _jellyData != null)
             targetData.SetStackCount(_jellyData.stackCount, false, 0.1f, null);
         // The merge sound plays here once sound is part of the game.
         if (!isOnboardingJelly) HapticsHandler.LightImpactHaptic();
