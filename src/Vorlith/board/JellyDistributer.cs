@@ -149,8 +149,8 @@ public sealed class JellyDistributer
         return targets == null ? Vector3.Zero : targets.GetFallbackTargetPos(type);
     }
 
-    /// <summary>A visual's world radius plus a margin (pass child 0 of a jelly); as <see cref="Level.GetJellySize"/>.</summary>
-    public float GetJellySize(Transform t) => t.LossyScale.X * 0.5f + 0.025f;
+    /// <summary>A visual's radius plus a margin (pass child 0 of a jelly).</summary>
+    public float GetJellySize(Transform t) => t.LocalScale.X * 0.5f + 0.025f;
 
     /// <summary>How far the chain sphere is swept, along +z through the cloud's plane.</summary>
     public const float CHAIN_CAST_DISTANCE = 2f;

@@ -208,12 +208,8 @@ public sealed partial class Level : Component
         if (!spawnedJellies.Contains(jellyController)) spawnedJellies.Add(jellyController);
     }
 
-    /// <summary>The world radius of a jelly's visual (pass child 0) plus a margin: the reach of the chain casts.</summary>
-    /// <remarks>
-    /// The visual is a unit-diameter sphere in its own space; the jelly's root scales it up, so the radius
-    /// comes from the world (lossy) x scale, not the local one.
-    /// </remarks>
-    public float GetJellySize(Transform t) => t.LossyScale.X * 0.5f + 0.025f;
+    /// <summary>The radius of a jelly's visual (pass child 0) plus a margin.</summary>
+    public float GetJellySize(Transform t) => t.LocalScale.X * 0.5f + 0.025f;
 
     /// <summary>After a shot: new jellies, only while the game is Started.</summary>
     public void CheckForNewJellySpawn()
