@@ -23,18 +23,18 @@ public readonly record struct JellyLook(JellyMaterial Material, Color Color);
 ///         LockChain_0, _1   the chains of a locked jelly
 ///   [1] Effects             splash, stone explosion, chain break, lock break, non-target burst
 /// </code>
-/// The root's scale sets the size of every jelly: a visual of scale s is a sphere of diameter s x <see cref="JELLY_SCALE"/>.
+/// The root keeps unit scale, so a visual of scale s is a sphere s across in the world and the chain
+/// search's radius (half the visual's scale, plus a margin) reaches just past the jelly's surface.
+/// The sizes by count come from the spawn data file.
 /// </remarks>
 public sealed class JellyTemplates
 {
-    /// <summary>Scale of a jelly's root: count 1 (visual 0.14) is 0.45 across, a full stack (0.5) 1.6.</summary>
-    public const float JELLY_SCALE = 3.2f;
     /// <summary>Scale of a distribution jelly: about the size of a count-2 jelly.</summary>
     public const float DISTRIBUTION_SCALE = 0.55f;
     /// <summary>The cloud's jelly visuals (and their colliders) live on this layer.</summary>
     public const int CLOUD_VISUAL_LAYER = LayerTable.METABALL;
-    /// <summary>Visual scale of a stone (stones are not sized by a count): about a count-6 jelly.</summary>
-    public const float STONE_SIZE = 0.34f;
+    /// <summary>Visual scale of a stone (stones are not sized by a count): about a count-6 jelly with the shipped sizes.</summary>
+    public const float STONE_SIZE = 1.1f;
     /// <summary>World size the number keeps.</summary>
     public const float LABEL_FONT_SIZE = 60f;
     /// <summary>Jellies slide on one another so the cloud packs round.</summary>
@@ -99,7 +99,6 @@ public sealed class JellyTemplates
     GameObject BuildJelly(Engine e, Transform? parent, JellyTypes type, JellyLook look)
     {
         var root = new GameObject(e, $"Jelly_{type}", parent) { Tag = Tags.JellyBall };
-        root.Transform.LocalScale = new Vector3(JELLY_SCALE);
 
         var visual = new GameObject(e, "Visual", root.Transform) { Tag = Tags.JellyBall, Layer = CLOUD_VISUAL_LAYER };
         // Coloured jellies grow in to their count's size; a stone keeps this one.

@@ -130,7 +130,9 @@ public class CloudLifeTests
         var five = h.MakeJelly(JellyTypes.Red, 5, new Vector3(0f, -6f, 0f)).getJellyData!;
         five.InitializeJelly();
         h.RunFrames(30);
-        Assert.Equal(0.3f * 0.5f + 0.025f, level.GetJellySize(five.Visual!), 4);
+        Assert.Equal(five.GetLocalizedScale().X * 0.5f + 0.025f, level.GetJellySize(five.Visual!), 4);
+        // The search radius reaches just past the sphere's surface.
+        Assert.Equal(five.GetComponentInChildren<SphereCollider>()!.WorldRadius + 0.025f, level.GetJellySize(five.Visual!), 3);
     }
 }
 

@@ -16,7 +16,7 @@ public class JellyAssetFileTests
 
         Assert.Equal(new[] { JellyTypes.Red, JellyTypes.Blue, JellyTypes.Yellow, JellyTypes.Green, JellyTypes.Purple, JellyTypes.StoneBall },
             assets.SpawnData._spawnablesAvailable.Select(s => s.jellyType));
-        Assert.Equal((1, 9, 0.1f, 0.5f), (assets.SpawnData.minJellyNumber, assets.SpawnData.maxJellyNumber,
+        Assert.Equal((1, 9, 0.32f, 1.6f), (assets.SpawnData.minJellyNumber, assets.SpawnData.maxJellyNumber,
             assets.SpawnData.minJellySize, assets.SpawnData.maxJellySize));
         Assert.Equal(5, assets.SpawnData.DistributionTypes.Length);
         Assert.Equal(6, assets.SpawnData._colors.Length);

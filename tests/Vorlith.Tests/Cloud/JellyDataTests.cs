@@ -18,6 +18,8 @@ public class JellyDataTests
     {
         using var h = CloudScenario.BootCloud();
         var data = h.MakeJelly(JellyTypes.Red, count, Aside).getJellyData!;
+        // The code's own sizes (the shipped file scales them up for the view).
+        data._jellySpawnData = new JellySpawnDataHolder();
 
         Assert.Equal(size, data.GetLocalizedScale().X, 4);
         Assert.Equal(new Vector3(data.GetLocalizedScale().X), data.GetLocalizedScale());
@@ -34,7 +36,8 @@ public class JellyDataTests
         Assert.Equal(Vector3.Zero, data.Visual!.LocalScale);
         Assert.Equal("7", data._textField!.Text);
         h.RunFrames(20);
-        Assert.Equal(0.38f, data.Visual.LocalScale.X, 3);
+        var sizes = GlobalReferences.Instance!.jellySpawnData!;
+        Assert.Equal(sizes.minJellySize + (sizes.maxJellySize - sizes.minJellySize) * 0.7f, data.Visual.LocalScale.X, 3);
     }
 
     [Fact]
