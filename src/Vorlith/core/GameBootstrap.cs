@@ -72,6 +72,9 @@ public static class GameDiagnostics
             dump["normalizedLevelIndex"] = lm.normalizedLevelIndex;
             if (lm.activeLevel is { IsDestroyed: false } level) dump["cloud"] = DumpCloud(engine, level);
         }
+        if (GlobalReferences.Instance?.uIManager is { IsDestroyed: false } ui && ui.currentState != null)
+            dump["uiState"] = ui.currentState.UiState.ToString();
+        dump["buttons"] = VisibleButtons(engine);
         return dump;
     }
 
@@ -109,4 +112,52 @@ public static class GameDiagnostics
         var p = camera.WorldToScreenPoint(world);
         return new System.Numerics.Vector2(p.X, camera.PixelHeight - p.Y);
     }
+
+    /// <summary>
+    /// Every button drawn now that is not hidden under an opaque graphic drawn after it (the loading
+    /// cover, a full-screen menu): name, window rectangle (top-left origin) and whether it takes a press.
+    /// </summary>
+    static JsonArray VisibleButtons(Engine engine)
+    {
+        var items = new List<UiDrawItem>();
+        EventSystem.For(engine).CollectDrawList(items);
+        var result = new JsonArray();
+        float w = engine.Screen.Width, h = engine.Screen.Height;
+        var window = new Rect(0f, 0f, w, h);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Graphic.GetComponent<Button>() is not { } button) continue;
+            var r = item.ClipRect is { } clip ? Rect.Intersect(item.ScreenRect, clip) : item.ScreenRect;
+            if (r.Width <= 0f || r.Height <= 0f || !r.Overlaps(window)) continue;
+            if (ShowingThrough(items, i, r) < MinVisibleAlpha) continue;
+            result.Add(new JsonObject
+            {
+                ["name"] = button.Name,
+                ["rect"] = new JsonArray(Round1(r.X), Round1(h - r.YMax), Round1(r.Width), Round1(r.Height)),
+                ["interactable"] = button.IsInteractable(),
+            });
+        }
+        return result;
+    }
+
+    /// <summary>Below this much showing through, a button counts as not on screen.</summary>
+    const float MinVisibleAlpha = 0.05f;
+
+    /// <summary>How much of a drawn item shows: its alpha, times what every picture drawn over all of it lets through.</summary>
+    static float ShowingThrough(List<UiDrawItem> items, int index, Rect rect)
+    {
+        float shows = items[index].Color.A;
+        for (int j = index + 1; j < items.Count && shows >= MinVisibleAlpha; j++)
+        {
+            var c = items[j];
+            // Text covers little of its box; only pictures and panels hide what is below.
+            if (c.Graphic is TextLabel) continue;
+            var r = c.ScreenRect;
+            if (r.X <= rect.X && r.Y <= rect.Y && r.XMax >= rect.XMax && r.YMax >= rect.YMax) shows *= 1f - c.Color.A;
+        }
+        return shows;
+    }
+
+    static double Round1(float v) => Math.Round(v, 1);
 }

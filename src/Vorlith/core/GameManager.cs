@@ -17,6 +17,7 @@ public sealed class GameManager : StaticInstance<GameManager>
     /// <summary>Designer-set gravity applied at start-up.</summary>
     public Vector3 _targetGravity = new(0f, -9.81f, 0f);
     float _defaultFOV;
+    bool _reloadRequested;
 
     public float DefaultFOV => _defaultFOV;
     public Camera? MainCamera { get; set; }
@@ -60,17 +61,24 @@ public sealed class GameManager : StaticInstance<GameManager>
     /// <summary>Bindable to a control; nothing in the game calls it.</summary>
     public void StartGame() => GameState.Instance?.UpdateCurrentState(EGameState.Started);
 
-    /// <summary>Continue from an end screen: a win advances and saves the level index first.</summary>
+    /// <summary>
+    /// Continue from an end screen: a win advances and saves the level index first. Only the first
+    /// call of a scene acts, so a button wired twice, or pressed twice, advances once.
+    /// </summary>
     public void ReloadGame(bool isSuccess)
     {
+        if (_reloadRequested) return;
+        _reloadRequested = true;
         if (isSuccess) GlobalReferences.Instance?.levelManager?.UpdateLevelIndex();
         ReloadScene();
     }
 
+    /// <summary>Loads the active scene again, behind the scene loader's cover when there is one.</summary>
     public void ReloadScene()
     {
-        // Until the scene loader with its cover is part of the game, reload straight away.
-        Engine.Scenes.LoadSceneAsync(Engine.Scenes.Active.BuildIndex);
+        int index = Engine.Scenes.Active.BuildIndex;
+        if (SceneLoader.Instance is { IsDestroyed: false } loader) loader.LoadScene(index, ReloadTransitionDuration);
+        else Engine.Scenes.LoadSceneAsync(index);
     }
 
     public void ReloadTest() => ReloadScene();

@@ -6,10 +6,16 @@ namespace Vorlith;
 /// <summary>One level template, in play order.</summary>
 public sealed class LevelData
 {
-    public LevelData(Prefab levelPrefab) => this.levelPrefab = levelPrefab;
+    public LevelData(Prefab levelPrefab, bool isHardLevel = false)
+    {
+        this.levelPrefab = levelPrefab;
+        this.isHardLevel = isHardLevel;
+    }
 
     /// <summary>Builds the level's root, which carries a Level component.</summary>
     public readonly Prefab levelPrefab;
+    /// <summary>The template's hard-level mark, readable without building the level (the level menu shows it).</summary>
+    public readonly bool isHardLevel;
 }
 
 /// <summary>
@@ -36,10 +42,12 @@ public sealed class LevelManager : Component
     public int normalizedLevelIndex;
     int _maxLevels;
     public LevelData[] levelsInScene = Array.Empty<LevelData>();
+    public LevelProgressBar? _levelProgressBar;
     public bool levelEnded;
     public Level? activeLevel;
 
     public int MaxLevels => _maxLevels;
+    public LevelProgressBar? LevelProgressBar => _levelProgressBar;
 
     protected override void Start() => GameEvents.Instance?.OnGameStarted.AddListener(GameStarted);
 
@@ -72,7 +80,7 @@ public sealed class LevelManager : Component
         var data = levelsInScene[normalizedLevelIndex];
         if (data == null) return;
         if (_testLevel == TEST_LEVEL_SHOW_AS_FIRST) levelIndex = 0;
-        // The progress bar shows levelIndex + 1 once the end screens are part of the game.
+        _levelProgressBar?.InitProgressBar(levelIndex + 1);
         var root = data.levelPrefab.Instantiate();
         activeLevel = root.GetComponent<Level>();
         activeLevel?.InitializeLevel();
@@ -97,6 +105,8 @@ public sealed class LevelManager : Component
             holder.showMenu = true;
             holder.isLevelCleared = true;
         }
+        GlobalReferences.Instance?.uIManager?.OnStateComplete(UiState.GameplayUI);
+        // The level's coins are paid out here once the currency is part of the game.
     }
 
     public void LevelFailed()
@@ -105,6 +115,7 @@ public sealed class LevelManager : Component
         levelEnded = true;
         AnalyticsHandler.LevelFailed(levelIndex + 1);
         GameState.Instance?.UpdateCurrentState(EGameState.Fail);
+        GlobalReferences.Instance?.uIManager?.OnStateComplete(UiState.GameplayUI);
     }
 
     public void UpdateLevelIndex()

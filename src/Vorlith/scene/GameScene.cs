@@ -36,6 +36,7 @@ public static class GameScene
         // Persistent single instances first; their duplicates in a reloaded scene destroy themselves.
         engine.CreateObject("Systems").AddComponent<Systems>();
         engine.CreateObject("LevelSelectionDataHolder").AddComponent<LevelSelectionDataHolder>();
+        UiScene.BuildSceneLoader(engine);
 
         var camera = engine.CreateObject("Main Camera");
         camera.Tag = Tags.MainCamera;
@@ -56,7 +57,7 @@ public static class GameScene
         var levelManager = engine.CreateObject("LevelManager").AddComponent<LevelManager>(m =>
         {
             m._testLevel = testLevel;
-            m.levelsInScene = levels.Select((t, i) => new LevelData(LevelPrefab(engine, t, i))).ToArray();
+            m.levelsInScene = levels.Select((t, i) => new LevelData(LevelPrefab(engine, t, i), t.isHardLevel)).ToArray();
         });
 
         var cloudHandler = engine.CreateObject("CloudHandler").AddComponent<CloudHandler>(c =>
@@ -68,6 +69,9 @@ public static class GameScene
         var mergeManager = engine.CreateObject("JellyMergeManager").AddComponent<JellyMergeManager>();
         var levelTargets = engine.CreateObject("LevelTargetDataController").AddComponent<LevelTargetDataController>();
 
+        var ui = UiScene.Build(engine);
+        levelManager._levelProgressBar = ui.progressBar;
+
         engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r =>
         {
             r.levelManager = levelManager;
@@ -75,14 +79,13 @@ public static class GameScene
             r.cloudHandler = cloudHandler;
             r.jellyMergeManager = mergeManager;
             r.levelTargetDataController = levelTargets;
+            r.uIManager = ui.uIManager;
+            r.startUIManager = ui.startPage;
         });
 
         BuildWalls(engine);
 
         engine.CreateObject("GameManager").AddComponent<GameManager>(g => g._targetGravity = Gravity);
-
-        // Stands in for the level menu until it is part of the game: builds the level once Loaded.
-        engine.CreateObject("LevelStarter").AddComponent<LevelStarter>();
     }
 
     /// <summary>The upper, left and right walls, placed on the view's edges, and the kill zone below.</summary>
@@ -193,23 +196,6 @@ public static class GameScene
             });
             return root;
         });
-}
-
-/// <summary>Builds the chosen level when start-up reaches Loaded.</summary>
-public sealed class LevelStarter : Component
-{
-    protected override void Start() => GameEvents.Instance?.OnInitializationCompleted.AddListener(OnLoaded);
-
-    protected override void OnDestroy()
-    {
-        if (GameEvents.Instance is { IsDestroyed: false } hub) hub.OnInitializationCompleted.RemoveListener(OnLoaded);
-    }
-
-    void OnLoaded()
-    {
-        GlobalReferences.Instance?.levelManager?.LoadLevelData();
-        GlobalReferences.Instance?.levelTargetDataController?.Init(0f);
-    }
 }
 
 /// <summary>An edge of the main camera's view on the z = 0 plane.</summary>

@@ -84,7 +84,8 @@ public class LevelEndTests
     {
         var h = GameHarness.Boot(level: level, prepareSave: s => { if (saved is int v) s.SetInt("LevelIndex", v); });
         h.RunFrames(3);
-        GameState.Instance!.UpdateCurrentState(EGameState.Started);
+        // Level 1 starts on its own; any other first launch waits on the level menu.
+        if (h.State != EGameState.Started) GameState.Instance!.UpdateCurrentState(EGameState.Started);
         return h;
     }
 

@@ -5,13 +5,14 @@ namespace Vorlith.Tests;
 public class StartUpTests
 {
     [Fact]
-    public void FreshStart_PassesLoadingThenLoaded_StoresHapticSwitch_AndBuildsLevelOne()
+    public void FreshStart_PassesLoadingLoadedStarted_StoresHapticSwitch_AndBuildsLevelOne()
     {
         using var h = GameHarness.Boot();
         h.RunFrames(10);
 
-        Assert.Equal(new[] { "Loading", "Loaded" }, h.StateChanges.ToArray());
-        Assert.Equal(EGameState.Loaded, h.State);
+        // Level 1 opens straight into play: entering the gameplay overlay starts it.
+        Assert.Equal(new[] { "Loading", "Loaded", "Started" }, h.StateChanges.ToArray());
+        Assert.Equal(EGameState.Started, h.State);
         Assert.True(h.Engine.Store.TryGetBool("HapticEnabled", out var haptic) && haptic);
         Assert.Equal(0, h.LevelManager.levelIndex);
         Assert.Equal(0, h.LevelManager.normalizedLevelIndex);

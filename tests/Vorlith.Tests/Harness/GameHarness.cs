@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
 using Vorlith.Platform;
 
 namespace Vorlith.Tests;
@@ -55,8 +57,43 @@ public sealed class GameHarness : IDisposable
         if (!condition()) throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames");
     }
 
+    /// <summary>The dump tools read: the same as --dump writes.</summary>
+    public JsonObject Dump() => GameDiagnostics.Dump(Engine);
+
+    /// <summary>A button visible now, as the dump lists it: window pixels, top-left origin; null when not on screen.</summary>
+    public (Rect Rect, bool Interactable)? FindButton(string name)
+    {
+        foreach (var b in Dump()["buttons"]!.AsArray())
+        {
+            if ((string)b!["name"]! != name) continue;
+            var r = b["rect"]!.AsArray();
+            return (new Rect((float)(double)r[0]!, (float)(double)r[1]!, (float)(double)r[2]!, (float)(double)r[3]!), (bool)b["interactable"]!);
+        }
+        return null;
+    }
+
+    /// <summary>Presses a button through the pointer, at the centre of its rectangle from the dump: down next frame, up the frame after.</summary>
+    public void Press(string buttonName)
+    {
+        var found = FindButton(buttonName) ?? throw new Xunit.Sdk.XunitException($"no button \"{buttonName}\" on screen");
+        PressAt(found.Rect.Center);
+    }
+
+    /// <summary>Presses and releases at a window point (top-left origin) over the next two frames, then runs them.</summary>
+    public void PressAt(Vector2 window)
+    {
+        long next = Engine.Time.FrameCount + 1;
+        Engine.Input.Source = new ScriptedPointerSource(new[]
+        {
+            new ScriptedPointerSource.Event(next, "down", window),
+            new ScriptedPointerSource.Event(next + 1, "up", window),
+        });
+        RunFrames(2);
+    }
+
     public EGameState State => GameState.Instance!.CurrentGameState;
     public LevelManager LevelManager => GlobalReferences.Instance!.levelManager!;
+    public UIManager UI => GlobalReferences.Instance!.uIManager!;
 
     public IEnumerable<string> StateChanges => Trace.Where(t => t.Record.State != null).Select(t => t.Record.State!);
     public IEnumerable<string> Events => Trace.Where(t => t.Record.State == null).Select(t => t.Record.Event);

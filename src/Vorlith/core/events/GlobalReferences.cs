@@ -17,4 +17,7 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
     public CloudHandler? cloudHandler;
     public JellyMergeManager? jellyMergeManager;
     public LevelTargetDataController? levelTargetDataController;
+    public UIManager? uIManager;
+    /// <summary>The start page, so other screens can press start in code.</summary>
+    public UiStartPage? startUIManager;
 }

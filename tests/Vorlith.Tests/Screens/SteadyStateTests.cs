@@ -1,0 +1,18 @@
+namespace Vorlith.Tests.Screens;
+
+/// <summary>Frames with the screens up, and nothing changing, allocate nothing.</summary>
+public class ScreensSteadyStateTests
+{
+    [Theory]
+    [InlineData(0)] // the gameplay overlay of level 1
+    [InlineData(4)] // the level menu over the start page
+    public void SettledScreens_AllocateNothingPerFrame(int savedIndex)
+    {
+        using var h = GameHarness.Boot(prepareSave: s => s.SetInt("LevelIndex", savedIndex));
+        h.RunFrames(150);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.RunFrames(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+}
