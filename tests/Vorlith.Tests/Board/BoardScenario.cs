@@ -14,14 +14,16 @@ internal static class BoardScenario
     /// <summary>Layer of the cloud's jelly visuals; a shot's visual moves there when it leaves the cannon.</summary>
     public const int CloudVisualLayer = 12;
 
-    /// <summary>Boots test level n (1-based), lets its cloud settle and its targets load, and starts the game.</summary>
+    /// <summary>
+    /// Boots test level n (1-based) straight into play (the level menu skipped, as after a reload), and
+    /// runs until the game is Started, the targets are loaded and the cloud has settled.
+    /// </summary>
     public static GameHarness BootBoard(int level, int seed = 7)
     {
         var h = GameHarness.Boot(seed, level: level, contentDir: ContentDir);
-        h.RunUntil(() => GlobalReferences.Instance?.levelManager?.activeLevel != null, 30);
+        LevelSelectionDataHolder.Instance!.showMenu = false;
+        h.RunUntil(() => h.State == EGameState.Started && Targets.levelTargetJellies.Length > 0, 120);
         h.RunUntilSettled();
-        GameState.Instance!.UpdateCurrentState(EGameState.Started);
-        h.RunFrames(1);
         return h;
     }
 
