@@ -25,9 +25,8 @@ public class CloudBench
     [Params(50, 200, 1000)]
     public int N;
 
-    Engine _settled = null!;
-    Engine _attracted = null!;
-    World _bare = null!;
+    Engine _game = null!;
+    World? _bare;
     readonly List<JBody> _bareBodies = new();
     JVector _bareCentre;
 
@@ -70,17 +69,25 @@ public class CloudBench
 
     static Level LevelOf(Engine e) => e.Scenes.FindFirstObjectByType<LevelManager>()!.activeLevel!;
 
-    [GlobalSetup]
-    public void Setup()
-    {
-        _settled = Boot(N);
-        _attracted = Boot(N);
-        foreach (var jelly in LevelOf(_attracted).spawnedJellies) jelly.RestartAttraction(false, true);
-        for (int i = 0; i < 120; i++) _attracted.RunFrame(Step);
+    // The game's single instances are static: one game engine per process, so each benchmark sets up its own.
+    [GlobalSetup(Target = nameof(SettledCloudFrame))]
+    public void SetupSettled() => _game = Boot(N);
 
-        // The same spheres where the attracted cloud holds them, in a bare world with the same pull and solver.
+    [GlobalSetup(Target = nameof(AttractedCloudFrame))]
+    public void SetupAttracted()
+    {
+        _game = Boot(N);
+        foreach (var jelly in LevelOf(_game).spawnedJellies) jelly.RestartAttraction(false, true);
+        for (int i = 0; i < 120; i++) _game.RunFrame(Step);
+    }
+
+    /// <summary>The same spheres where an attracted cloud holds them, in a bare world with the same pull and solver.</summary>
+    [GlobalSetup(Target = nameof(BareJitterStep))]
+    public void SetupBare()
+    {
+        SetupAttracted();
         _bare = new World { Gravity = JVector.Zero, SolveMode = SolveMode.Deterministic };
-        var level = LevelOf(_attracted);
+        var level = LevelOf(_game);
         _bareCentre = level.cloudPivotTrans!.Position;
         foreach (var jelly in level.spawnedJellies)
         {
@@ -94,15 +101,15 @@ public class CloudBench
             body.Damping = (0f, 0.05f * Step / (1f + 0.05f * Step));
             _bareBodies.Add(body);
         }
+        _game.Quit();
         for (int i = 0; i < 120; i++) BareStep();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _settled.Quit();
-        _attracted.Quit();
-        _bare.Dispose();
+        _game.Quit();
+        _bare?.Dispose();
         _bareBodies.Clear();
     }
 
@@ -118,23 +125,15 @@ public class CloudBench
             JVector v = b.Velocity + s * offset;
             b.Velocity = new JVector(Math.Clamp(v.X, -s, s), Math.Clamp(v.Y, -s, s), Math.Clamp(v.Z, -s, s));
         }
-        _bare.Step(Step, false);
+        _bare!.Step(Step, false);
     }
 
     [Benchmark(Baseline = true)]
     public void BareJitterStep() => BareStep();
 
     [Benchmark]
-    public void SettledCloudFrame()
-    {
-        GameContext.Engine = _settled;
-        _settled.RunFrame(Step);
-    }
+    public void SettledCloudFrame() => _game.RunFrame(Step);
 
     [Benchmark]
-    public void AttractedCloudFrame()
-    {
-        GameContext.Engine = _attracted;
-        _attracted.RunFrame(Step);
-    }
+    public void AttractedCloudFrame() => _game.RunFrame(Step);
 }

@@ -91,8 +91,8 @@ public static class GameDiagnostics
             {
                 ["jellyType"] = data.jellyType.ToString(),
                 ["stackCount"] = data.stackCount,
-                ["position"] = new JsonArray(Round(p.X), Round(p.Y), Round(p.Z)),
-                ["screen"] = new JsonArray(Round(screen.X), Round(screen.Y)),
+                ["position"] = new JsonArray(Round3(p.X), Round3(p.Y), Round3(p.Z)),
+                ["screen"] = new JsonArray(Round3(screen.X), Round3(screen.Y)),
                 ["isLockedJelly"] = jelly.isLockedJelly,
                 ["isStoneBall"] = jelly.isStoneBall,
                 ["kinematic"] = jelly.BallRB?.IsKinematic ?? true,
@@ -101,7 +101,7 @@ public static class GameDiagnostics
         return cloud;
     }
 
-    static double Round(float v) => Math.Round(v, 3);
+    static double Round3(float v) => Math.Round(v, 3);
 
     /// <summary>Window pixels with the origin at the top-left, as the main camera shows the point.</summary>
     public static System.Numerics.Vector2 ScreenPoint(Engine engine, System.Numerics.Vector3 world)
@@ -112,7 +112,6 @@ public static class GameDiagnostics
         var p = camera.WorldToScreenPoint(world);
         return new System.Numerics.Vector2(p.X, camera.PixelHeight - p.Y);
     }
-
     /// <summary>
     /// Every button drawn now that is not hidden under an opaque graphic drawn after it (the loading
     /// cover, a full-screen menu): name, window rectangle (top-left origin) and whether it takes a press.
@@ -134,7 +133,7 @@ public static class GameDiagnostics
             result.Add(new JsonObject
             {
                 ["name"] = button.Name,
-                ["rect"] = new JsonArray(Round1(r.X), Round1(h - r.YMax), Round1(r.Width), Round1(r.Height)),
+                ["rect"] = new JsonArray(Round(r.X), Round(h - r.YMax), Round(r.Width), Round(r.Height)),
                 ["interactable"] = button.IsInteractable(),
             });
         }
@@ -159,5 +158,5 @@ public static class GameDiagnostics
         return shows;
     }
 
-    static double Round1(float v) => Math.Round(v, 1);
+    static double Round(float v) => Math.Round(v, 1);
 }

@@ -304,8 +304,10 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         if (label == null || Transform.ChildCount == 0) return;
         Vector3 l = Transform.GetChild(0).LossyScale;
         if (l == Vector3.Zero) return;
-        label.LocalScale = new Vector3(_minimumLossyScale.X / l.X, _minimumLossyScale.Y / l.Y, 1f);
-        label.Rotation = Quaternion.Identity;
+        // Written only when they change: a resting cloud then leaves its labels' transforms clean.
+        var scale = new Vector3(_minimumLossyScale.X / l.X, _minimumLossyScale.Y / l.Y, 1f);
+        if (label.LocalScale != scale) label.LocalScale = scale;
+        if (label.Rotation != Quaternion.Identity) label.Rotation = Quaternion.Identity;
     }
 
     /// <summary>Another colour, same count: the type and the material of that type's template.</summary>

@@ -71,9 +71,11 @@ public static class GameScene
 
         var ui = UiScene.Build(engine);
         levelManager._levelProgressBar = ui.progressBar;
+        var floatingTextManager = FloatingTextScene.Build(engine);
 
         engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r =>
         {
+            r.floatingTextManager = floatingTextManager;
             r.levelManager = levelManager;
             r.jellySpawnData = spawnData;
             r.cloudHandler = cloudHandler;

@@ -28,17 +28,32 @@ public class CloudDumpTests
         LevelTemplateLoader.LoadAll(Path.Combine(AppContext.BaseDirectory, "content", "levels"))[level - 1];
 
     [Theory]
-    [InlineData(1, 5)]
-    [InlineData(6, 11)]
-    [InlineData(15, 3)]
-    public void After_ten_seconds_every_spawner_has_one_settled_jelly_inside_the_cloud(int level, int seed)
+    [InlineData(5)]
+    [InlineData(11)]
+    [InlineData(3)]
+    public void After_ten_seconds_every_spawner_has_one_settled_jelly_inside_the_cloud(int seed)
     {
         using var temp = new TempDir();
-        var dump = JsonNode.Parse(Dump(temp, seed, level))!.AsObject();
-        var t = Template(level);
-        var cloud = dump["cloud"]!.AsArray();
+        var dump = JsonNode.Parse(Dump(temp, seed))!.AsObject();
+        Assert.Equal("Started", (string)dump["gameState"]!);
+        CheckCloud(dump, 1);
+    }
 
-        Assert.Equal("Loaded", (string)dump["gameState"]!);
+    [Theory]
+    [InlineData(6, 11)]
+    [InlineData(15, 3)]
+    public void Later_levels_settle_inside_their_cloud_once_play_is_pressed(int level, int seed)
+    {
+        using var h = CloudScenario.BootCloud(seed, level: level);
+        h.RunFrames(600);
+        CheckCloud(GameDiagnostics.Dump(h.Engine), level);
+    }
+
+    static void CheckCloud(JsonObject dump, int level)
+    {
+        var t = Template(level);
+        var cloud = JsonNode.Parse(dump["cloud"]!.ToJsonString())!.AsArray();
+
         Assert.Equal(t.jellySpawnersInScene.Length, cloud.Count);
         Assert.Equal(t.jellySpawnersInScene.Count(s => s.MakesStone), cloud.Count(j => (bool)j!["isStoneBall"]!));
         Assert.Equal(t.jellySpawnersInScene.Count(s => s._isLockedJelly), cloud.Count(j => (bool)j!["isLockedJelly"]!));

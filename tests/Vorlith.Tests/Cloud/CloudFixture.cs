@@ -66,12 +66,28 @@ internal sealed class CloudContent : IDisposable
 /// <summary>Helpers on a booted game for cloud scenarios.</summary>
 internal static class CloudScenario
 {
-    /// <summary>Boots and runs until the level has built its cloud.</summary>
+    /// <summary>
+    /// Boots and runs until the level has built its cloud; past level 1 the level menu shows first and
+    /// play is pressed on it, as a player would.
+    /// </summary>
     public static GameHarness BootCloud(int seed = 7, CloudContent? content = null, int? level = null)
     {
         var h = GameHarness.Boot(seed, level: level, contentDir: content?.Path);
-        h.RunUntil(() => GlobalReferences.Instance?.levelManager?.activeLevel != null, 30);
-        return h;
+        try
+        {
+            h.RunUntil(() => h.Engine.Scenes.FindFirstObjectByType<LevelSelectionUIManager>() is { } menu
+                && (menu.IsMenuShown || GlobalReferences.Instance?.levelManager?.activeLevel != null), 30);
+            if (GlobalReferences.Instance!.levelManager!.activeLevel == null)
+                h.Engine.Scenes.FindFirstObjectByType<LevelSelectionUIManager>()!.Play();
+            h.RunUntil(() => GlobalReferences.Instance?.levelManager?.activeLevel != null, 30);
+            return h;
+        }
+        catch
+        {
+            // A harness left running would keep the single instances of its scene for the next test.
+            h.Dispose();
+            throw;
+        }
     }
 
     public static Level Level(this GameHarness h) => h.LevelManager.activeLevel!;

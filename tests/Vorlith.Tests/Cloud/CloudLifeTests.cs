@@ -14,12 +14,15 @@ public class CloudLifeTests
         var level = h.Level();
         int before = level.spawnedJellies.Count;
 
+        // Level 1 opens the gameplay overlay at once, which starts the game: step back out of it.
+        Assert.Equal(EGameState.Started, h.State);
+        GameState.Instance!.UpdateCurrentState(EGameState.Loaded);
         level.CheckForNewJellySpawn();
         h.RunFrames(40);
         Assert.Equal(before, level.spawnedJellies.Count);
         Assert.DoesNotContain("OnNewJellySpawned", h.Events);
 
-        GameState.Instance!.UpdateCurrentState(EGameState.Started);
+        GameState.Instance.UpdateCurrentState(EGameState.Started);
         level.newJellySpawnCount = 2;
         level.CheckForNewJellySpawn();
         Assert.Equal(before + 2, level.spawnedJellies.Count);

@@ -95,12 +95,15 @@ public class LevelSetUpTests
     }
 
     [Fact]
-    public void The_cloud_builds_and_settles_while_the_game_stays_Loaded()
+    public void The_cloud_builds_and_settles_behind_the_level_menu_before_play_is_pressed_on_it()
     {
-        using var h = CloudScenario.BootCloud();
+        using var h = CloudScenario.BootCloud(level: 3);
+        var menu = h.Engine.Scenes.FindFirstObjectByType<LevelSelectionUIManager>()!;
         h.RunUntilSettled();
-        Assert.Equal(EGameState.Loaded, h.State);
         Assert.All(h.Level().spawnedJellies, j => Assert.True(j.BallRB!.IsKinematic));
+        Assert.Equal(h.Level().jellySpawnersInScene.Count, h.Level().spawnedJellies.Count);
+        Assert.Contains("Started", h.StateChanges);
+        Assert.False(menu.IsMenuShown);
     }
 }
 

@@ -8,6 +8,7 @@ namespace Vorlith;
 /// </summary>
 public sealed class GlobalReferences : Singleton<GlobalReferences>
 {
+    public FloatingTextManager? floatingTextManager;
     public LevelManager? levelManager;
     /// <summary>The active level's cloud pivot.</summary>
     public Transform? cloudOriginPoint;
@@ -15,9 +16,9 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
     public JellySpawnDataHolder? jellySpawnData;
     /// <summary>The cloud's radius and its turn after each landing.</summary>
     public CloudHandler? cloudHandler;
-    public JellyMergeManager? jellyMergeManager;
-    public LevelTargetDataController? levelTargetDataController;
     public UIManager? uIManager;
     /// <summary>The start page, so other screens can press start in code.</summary>
     public UiStartPage? startUIManager;
+    public JellyMergeManager? jellyMergeManager;
+    public LevelTargetDataController? levelTargetDataController;
 }
