@@ -189,5 +189,23 @@ public class HitAndMergeTests
         h.RunFrames(3);
         Assert.True(red4._jellyRenderer!.Outline && red3._jellyRenderer!.Outline);
         Assert.All(level.spawnedJellies.Where(j => j != red4 && j != red3), j => Assert.False(j._jellyRenderer!.Outline));
+
+        // The search behind it reuses its lists: repeated while aiming it allocates nothing.
+        var distributer = level.JellyDistributer;
+        var cast = new List<JellyController>();
+        var found = new List<JellyController>();
+        void Search()
+        {
+            level.ActivateAllCloudJelly();
+            cast.Clear();
+            found.Clear();
+            distributer.CastInto(landing, JellyTypes.Red, r, false, cast);
+            distributer.SearchInto(JellyTypes.Red, cast, false, found);
+        }
+        Search();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Search();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new[] { red4, red3 }.ToHashSet(), found.ToHashSet());
     }
 }
