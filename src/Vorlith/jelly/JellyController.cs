@@ -48,7 +48,8 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
     public JellyRenderer? _jellyRenderer;
     /// <summary>Its material is given to the jelly renderer at start.</summary>
     public JellyRenderer? _originalMeshRenderer;
-    public event Action? OnMergeComplete;
+    /// <summary>Callback of the merge in progress.</summary>
+    public Action? OnMergeComplete;
     RigidBody? _rigidBody;
     public float _tempDistance;
     public float _mergePhysicsDuration = 3f;
@@ -171,14 +172,8 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         }
     }
 
-    Transform? CloudCentre()
-    {
-        if (isOnboardingJelly && OnboardingCentre is { } tutorial) return tutorial();
-        return GlobalReferences.Instance?.cloudOriginPoint;
-    }
-
-    /// <summary>The active tutorial level's centre, once tutorials are part of the game.</summary>
-    public static Func<Transform?>? OnboardingCentre { get; set; }
+    // Tutorial jellies are drawn to the tutorial level's own centre once tutorials are part of the game.
+    static Transform? CloudCentre() => GlobalReferences.Instance?.cloudOriginPoint;
 
     /// <summary>The settle routine: after the cool-down the jelly freezes where it is.</summary>
     IEnumerator StopMotion()
@@ -333,7 +328,6 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         }
         GameObject.SetActive(false);
     }
-
 
     /// <summary>Highest count first; stones get count 0 (kept) and sort last. A missing other gives 1.</summary>
     public int CompareTo(JellyController? other)
