@@ -145,6 +145,7 @@ public sealed class JellyDistributer
     /// <summary>Where a collected jelly of the type flies; the zero vector when no target takes it.</summary>
     public static Vector3 GetTargetPos(JellyTypes type)
     {
+        if (GlobalReferences.Instance?.uiLevelTarget is { IsDestroyed: false } strip) return strip.GetTargetUiPos(type, UiLevelTarget.FLY_TO_DEPTH);
         var targets = GlobalReferences.Instance?.levelTargetDataController;
         return targets == null ? Vector3.Zero : targets.GetFallbackTargetPos(type);
     }

@@ -21,7 +21,7 @@ public sealed partial class Level
         if (GlobalReferences.Instance?.levelTargetDataController is not { levelTargetCompleted: true }) yield break;
         if (currentMoveCount > 0)
         {
-            // The cannon is switched off here once it is part of the game.
+            GlobalReferences.Instance?.cannonHandler?.SetCannonActive(false);
             yield return DistributeExtraMove();
             yield break;
         }
@@ -55,6 +55,7 @@ public sealed partial class Level
     /// <summary>Where reward units start: the move counter; the bottom middle of the view while the scene has none.</summary>
     Vector3 GetMoveCounterPosition()
     {
+        if (GlobalReferences.Instance?.moveController is { IsDestroyed: false } moves) return moves.GetMoveUiScreenToWorldPos();
         var camera = Camera.Main(Engine);
         return camera == null ? Vector3.Zero : camera.ViewportToWorldPoint(new Vector3(0.5f, 0.1f, MOVE_COUNTER_DEPTH));
     }

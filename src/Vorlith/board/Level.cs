@@ -110,7 +110,7 @@ public sealed partial class Level : Component
     /// <summary>The intro: the frozen, outlined cloud grows in with a bounce and turns, then the jellies come alive.</summary>
     public IEnumerator AnimateLevel()
     {
-        // The cannon is switched off here, and on again when the grow-in completes, once it is part of the game.
+        GlobalReferences.Instance?.cannonHandler?.SetCannonActive(false);
         yield return CoroutineWaitDelay.ZeroPointOneSeconds;
         foreach (var jelly in spawnedJellies)
         {
@@ -125,7 +125,11 @@ public sealed partial class Level : Component
         pivot.DOScale(CLOUD_START_SCALE, 0f);
         yield return CoroutineWaitDelay.ZeroPointOneSeconds;
         if (pivot.GameObject.IsDestroyed) yield break;
-        pivot.DOScale(1f, _cloudScaleTime).SetEase(_cloudScaleEase).OnComplete(() => IntroScaleCompleted = true);
+        pivot.DOScale(1f, _cloudScaleTime).SetEase(_cloudScaleEase).OnComplete(() =>
+        {
+            IntroScaleCompleted = true;
+            GlobalReferences.Instance?.cannonHandler?.SetCannonActive(true);
+        });
         pivot.DORotate(_cloudRotAmount, _cloudRotTime).SetEase(_cloudRotEase);
         yield return new WaitForSeconds(_cloudScaleTime * 0.3f);
         foreach (var jelly in spawnedJellies)

@@ -75,6 +75,7 @@ public static class GameDiagnostics
         if (GlobalReferences.Instance?.uIManager is { IsDestroyed: false } ui && ui.currentState != null)
             dump["uiState"] = ui.currentState.UiState.ToString();
         dump["buttons"] = VisibleButtons(engine);
+        CannonDiagnostics.AddTo(engine, dump);
         return dump;
     }
 

@@ -72,6 +72,7 @@ public static class GameScene
         var ui = UiScene.Build(engine);
         levelManager._levelProgressBar = ui.progressBar;
         var floatingTextManager = FloatingTextScene.Build(engine);
+        var cannonSide = CannonScene.Build(engine, ui.canvas, ui.gamePlay._moveCounterSlot!, ui.gamePlay._levelTargetSlot!);
 
         engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r =>
         {
@@ -79,10 +80,14 @@ public static class GameScene
             r.levelManager = levelManager;
             r.jellySpawnData = spawnData;
             r.cloudHandler = cloudHandler;
-            r.jellyMergeManager = mergeManager;
-            r.levelTargetDataController = levelTargets;
             r.uIManager = ui.uIManager;
             r.startUIManager = ui.startPage;
+            r.jellyMergeManager = mergeManager;
+            r.levelTargetDataController = levelTargets;
+            r.cannonHandler = cannonSide.cannonHandler;
+            r.jellyBallTray = cannonSide.jellyBallTray;
+            r.moveController = cannonSide.moveController;
+            r.uiLevelTarget = cannonSide.uiLevelTarget;
         });
 
         BuildWalls(engine);
