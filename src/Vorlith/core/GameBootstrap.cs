@@ -34,7 +34,7 @@ public static class GameBootstrap
     public const string GameSceneName = "Game";
 
     /// <summary>Scene names the command line accepts.</summary>
-    public static IReadOnlyList<string> SceneNames { get; } = new[] { GameSceneName };
+    public static IReadOnlyList<string> SceneNames { get; } = new[] { GameSceneName, ShowcaseScene.Name };
 
     /// <summary>Loads and checks content (throws ContentException), registers the scenes and loads the first.</summary>
     public static void Boot(Engine engine, GameOptions options)
@@ -45,6 +45,7 @@ public static class GameBootstrap
         GameContext.Engine = engine;
         int testLevel = options.Level ?? LevelManager.TEST_LEVEL_NONE;
         engine.Scenes.Register(new SceneDefinition(GameSceneName, e => GameScene.Build(e, levels, jellyAssets, testLevel)));
+        engine.Scenes.Register(new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build));
         engine.Scenes.LoadScene(options.SceneName == null ? 0 : engine.Scenes.IndexOf(options.SceneName));
     }
 }

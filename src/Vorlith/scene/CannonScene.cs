@@ -123,7 +123,7 @@ public static class CannonScene
             ring.Transform.LocalPosition = new Vector3(0f, 0f, BehindBall);
             ring.AddComponent<SpriteRenderer>(s =>
             {
-                s.Sprite = Sprites.Ring;
+                s.Sprite = Sprite.Ring;
                 s.Color = RimColor with { A = 0.35f };
                 s.Size = new Vector2(SlotSpacing * 0.92f);
                 s.Billboard = false;
@@ -149,7 +149,7 @@ public static class CannonScene
         baseDisc.Transform.LocalPosition = new Vector3(0f, 0f, BehindBall);
         baseDisc.AddComponent<SpriteRenderer>(s =>
         {
-            s.Sprite = Sprites.Circle;
+            s.Sprite = Sprite.Circle;
             s.Color = BaseColor;
             s.Size = new Vector2(BaseSize);
             s.Billboard = false;
@@ -158,7 +158,7 @@ public static class CannonScene
         var rim = engine.CreateObject("Rim", baseDisc.Transform);
         rim.AddComponent<SpriteRenderer>(s =>
         {
-            s.Sprite = Sprites.Ring;
+            s.Sprite = Sprite.Ring;
             s.Color = RimColor;
             s.Size = new Vector2(BaseSize);
             s.Billboard = false;
@@ -170,7 +170,7 @@ public static class CannonScene
         barrel.Transform.LocalPosition = new Vector3(0f, BarrelSize.Y * 0.5f, BehindBall * 0.9f);
         barrel.AddComponent<SpriteRenderer>(s =>
         {
-            s.Sprite = Sprites.Square;
+            s.Sprite = Sprite.Square;
             s.Color = BarrelColor;
             s.Size = BarrelSize;
             s.Billboard = false;

@@ -155,7 +155,7 @@ public static class GameScene
             visual.Transform.LocalPosition = new Vector3(0f, 0f, BackdropDepth * 2f * t.cloudRadius);
             visual.AddComponent<SpriteRenderer>(s =>
             {
-                s.Sprite = Sprites.Circle;
+                s.Sprite = Sprite.Circle;
                 s.Color = BackdropColor;
                 s.Billboard = false;
                 s.SortingOrder = -20;
@@ -163,7 +163,7 @@ public static class GameScene
             var rim = new GameObject(e, "CloudRim", visual.Transform);
             rim.AddComponent<SpriteRenderer>(s =>
             {
-                s.Sprite = Sprites.Ring;
+                s.Sprite = Sprite.Ring;
                 s.Color = BackdropRimColor;
                 s.Size = new Vector2(1.02f);
                 s.Billboard = false;

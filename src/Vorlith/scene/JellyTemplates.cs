@@ -132,7 +132,7 @@ public sealed class JellyTemplates
         var lockVisual = new GameObject(e, "LockVisual", visual.Transform) { Layer = CLOUD_VISUAL_LAYER };
         lockVisual.AddComponent<SpriteRenderer>(s =>
         {
-            s.Sprite = Sprites.Ring;
+            s.Sprite = Sprite.Ring;
             s.Color = JellyColours.Lock;
             s.Size = new Vector2(1.15f);
             s.SortingOrder = 5;
@@ -146,7 +146,7 @@ public sealed class JellyTemplates
             chain.Transform.LocalPosition = new Vector3(0f, 0f, -0.52f);
             chain.AddComponent<SpriteRenderer>(s =>
             {
-                s.Sprite = Sprites.Square;
+                s.Sprite = Sprite.Square;
                 s.Color = JellyColours.Chain;
                 s.Size = new Vector2(1.2f, 0.16f);
                 s.Billboard = false;

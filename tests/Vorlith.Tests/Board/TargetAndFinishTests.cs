@@ -69,7 +69,8 @@ public class TargetAndFinishTests
         var level = h.Level();
         var cloud = level.spawnedJellies.ToList();
         var highest = cloud.OrderByDescending(j => j.getJellyData!.stackCount).Take(4).ToHashSet();
-        level.currentMoveCount = 4;
+        // The level's budget is 4 moves, none spent.
+        Assert.Equal(4, level.currentMoveCount);
         level.OnMatched((int)JellyTypes.Red, 1);
         Assert.True(BoardScenario.Targets.levelTargetCompleted);
         long start = h.Engine.Time.FrameCount;
@@ -93,6 +94,7 @@ public class TargetAndFinishTests
     [Fact]
     public void A_shot_that_makes_the_last_full_ten_is_collected_not_returned_and_wins_the_level_once()
     {
+        // The level's only move: nothing is left to pay out.
         using var h = BoardScenario.BootBoard(8);
         var level = h.Level();
         var blue = h.Jelly(JellyTypes.Blue, 2);
@@ -114,6 +116,9 @@ public class TargetAndFinishTests
         h.RunFrames(120);
         Assert.Single(h.Analytics.Events, e => e.Status == AnalyticsHandler.STATUS_COMPLETE);
         Assert.Equal("Level_008", h.Analytics.Events.Single(e => e.Status == AnalyticsHandler.STATUS_COMPLETE).Name);
+        // The move budget's own check after the last move sees the targets met and fails nothing.
+        Assert.DoesNotContain(h.Analytics.Events, e => e.Status == AnalyticsHandler.STATUS_FAIL);
+        Assert.Equal(0, level.currentMoveCount);
         // The spawn notice is held back once the targets are met.
         Assert.Equal(0, h.Count("OnNewJellySpawned"));
     }
