@@ -209,3 +209,43 @@ public class HitAndMergeTests
         Assert.Equal(new[] { red4, red3 }.ToHashSet(), found.ToHashSet());
     }
 }
+
+/// <summary>The whole road of a shot with the real cannon: aimed and fired by pointer input, resolved by the board.</summary>
+public class CannonShotTests
+{
+    [Fact]
+    public void The_cannon_fires_its_Red_3_at_the_lone_Red_4_and_the_cloud_ends_with_a_Red_7()
+    {
+        using var h = BoardScenario.BootBoard(1);
+        var level = h.Level();
+        var cannon = GlobalReferences.Instance!.cannonHandler!;
+        h.RunUntil(() => cannon.cannonActive && cannon.LoadedBallData != null, 300);
+        Assert.Equal((JellyTypes.Red, 3), (cannon.LoadedBallData!.jellyType, cannon.LoadedBallData.stackCount));
+        var four = h.Jelly(JellyTypes.Red, 4);
+
+        // A finger part of the way from the cannon towards the jelly, held there, then lifted.
+        var from = GameDiagnostics.ScreenPoint(h.Engine, cannon.Transform.Position);
+        var to = GameDiagnostics.ScreenPoint(h.Engine, four.Transform.Position);
+        var finger = Vector2.Lerp(from, to, 0.6f);
+        long f = h.Engine.Time.FrameCount;
+        h.Engine.Input.Source = new ScriptedPointerSource(new[]
+        {
+            new ScriptedPointerSource.Event(f + 2, "down", finger),
+            new ScriptedPointerSource.Event(f + 6, "move", finger + new Vector2(1f, 0f)),
+            new ScriptedPointerSource.Event(f + 10, "move", finger),
+            new ScriptedPointerSource.Event(f + 16, "up", finger),
+        });
+        h.RunUntil(() => h.Count("OnShoot") == 1, 60);
+        Assert.Equal(19, level.currentMoveCount);
+
+        h.RunUntil(() => h.Count("OnShootingCompleted") == 1, 400);
+        var seven = level.spawnedJellies.Single(j => j.getJellyData!.stackCount == 7);
+        Assert.Equal(JellyTypes.Red, seven.getJellyData!.jellyType);
+        Assert.False(four.GameObject.ActiveSelf);
+        Assert.Equal(new[] { "OnShoot", "OnJellyListInitialized", "OnMergeComplete", "OnShootingCompleted" },
+            h.Events.SkipWhile(e => e != "OnShoot").Distinct());
+        h.RunUntil(() => h.Count("OnNewJellySpawned") == 1, 60);
+        h.RunFrames(2);
+        Assert.True(cannon.cannonActive);
+    }
+}
