@@ -60,6 +60,10 @@ public class TargetAndFinishTests
         h.Level().OnMatched((int)JellyTypes.Red, 5);
         Assert.Equal(0, loaded![0].targetAmount);
         Assert.Equal(3, h.Level().levelTargets[0].targetAmount);
+
+        var dump = GameDiagnostics.Dump(h.Engine);
+        Assert.False((bool)dump["levelTargetCompleted"]!);
+        Assert.Equal("""[{"jellyType":"Red","targetAmount":0},{"jellyType":"Blue","targetAmount":1}]""", dump["targets"]!.ToJsonString());
     }
 
     [Fact]
