@@ -115,6 +115,8 @@ public sealed partial class CannonHandler : MobileInputs
     public Gradient? BallTrajectoryColor => _tempTrajactoryColor;
     public Level? ActiveLevel => _activeLevel;
     public Transform? LastHitJelly => _lastHitJelly;
+    /// <summary>Landing point of the preview now shown.</summary>
+    public Vector3 LastRayHitPos => _lastRayHitPos;
 
     protected override void Awake()
     {
