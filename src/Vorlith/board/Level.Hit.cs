@@ -135,15 +135,24 @@ public sealed partial class Level
         if (hitJelly == null) return 0;
         var visual = hitJelly.ChildCount > 0 ? hitJelly.GetChild(0) : hitJelly;
         float r = GetJellySize(visual);
-        var found = _jellyDistributer.RecursiveSearch(jellyTypes, _jellyDistributer.GetShpereCastObj(centerPos, jellyTypes, r, false), false);
+        // Scratch lists: the cannon asks on every aiming move.
+        _rayCast.Clear();
+        _rayFound.Clear();
+        _jellyDistributer.CastInto(centerPos, jellyTypes, r, false, _rayCast);
+        _jellyDistributer.SearchInto(jellyTypes, _rayCast, false, _rayFound);
         ActivateAllCloudJelly();
         DisableOutlines();
         int sum = 0;
-        foreach (var jelly in found)
+        foreach (var jelly in _rayFound)
         {
             jelly.OutLineState(true);
             sum += jelly.getJellyData?.stackCount ?? 0;
         }
+        _rayCast.Clear();
+        _rayFound.Clear();
         return sum;
     }
+
+    readonly List<JellyController> _rayCast = new();
+    readonly List<JellyController> _rayFound = new();
 }

@@ -64,6 +64,7 @@ public sealed partial class Level : Component
     public Ease _cloudRotEase = Ease.OutSine;
     public List<JellyController> _validControllers = new();
     readonly JellyDistributer _jellyDistributer = new();
+    readonly List<JellyController> _removeScratch = new();
 
     /// <summary>The pivot finished its grow-in (the cannon would become usable here).</summary>
     public bool IntroScaleCompleted { get; private set; }
@@ -194,8 +195,11 @@ public sealed partial class Level : Component
     /// <summary>The movable members of the list leave the cloud (stones and locked jellies stay), heavier.</summary>
     public void RemoveMatchedJelliesFromList(List<JellyController> list)
     {
-        // Copied first: the chain may be the very list being emptied elsewhere.
-        var members = list.ToArray();
+        // Copied first: the chain may be the very list being emptied elsewhere. The copy is kept for the
+        // next call, since the cannon's aiming asks for this often.
+        var members = _removeScratch;
+        members.Clear();
+        members.AddRange(list);
         foreach (var jelly in members)
         {
             if (jelly == null || !spawnedJellies.Contains(jelly)) continue;
@@ -203,6 +207,7 @@ public sealed partial class Level : Component
             jelly.IncreseWeight();
             spawnedJellies.Remove(jelly);
         }
+        members.Clear();
     }
 
     public void RemoveMatchedJelliesFromList(JellyController jelly) => spawnedJellies.Remove(jelly);

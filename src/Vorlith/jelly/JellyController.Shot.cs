@@ -12,7 +12,7 @@ namespace Vorlith;
 /// <remarks>
 /// A shot reports its first contact with the cloud once: the report switches attraction on, and later
 /// restarts of attraction also set <see cref="disableCollisionDetection"/>, so the report branch stays
-/// closed for the rest of the jelly's life. A tutorial shot reports through <see cref="OnboardingBallShot"/>.
+/// closed for the rest of the jelly's life. A tutorial shot reports to its tutorial level instead.
 /// </remarks>
 public sealed partial class JellyController
 {
@@ -33,9 +33,6 @@ public sealed partial class JellyController
 
     /// <summary>Magnet hop tuning; the defaults apply when the template sets none.</summary>
     public MagnetPowerSO? _magnetPowerSo;
-
-    /// <summary>The active tutorial level's shot report, once tutorials are part of the game.</summary>
-    public static Action<JellyController>? OnboardingBallShot { get; set; }
 
     // Built once: the pull-in hands the tween engine the same delegates every merge.
     Action? _pullInDone;
@@ -151,7 +148,7 @@ public sealed partial class JellyController
 
         if (tag == Tags.JellyBall && isOnboardingJelly && shooter)
         {
-            OnboardingBallShot?.Invoke(this);
+            // The tutorial level hears of the shot here once tutorials are part of the game.
             if (_rigidBody != null) _rigidBody.Velocity = Vector3.Zero;
             shooter = false;
         }
