@@ -24,6 +24,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly float _spacing;
     readonly byte[] _text = new byte[160];
     int _objectCount;
+    readonly RaylibUiRenderer _ui = new();
 
     public RaylibRenderer()
     {
@@ -59,6 +60,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         DrawRectangleGradientV(0, 0, w, h, BackgroundTop, BackgroundBottom);
         // GetFPS averages over the frames it is called on, so ask every frame even when hidden.
         int fps = GetFPS();
+        // The interface: after the world cameras, before the overlay cameras.
+        _ui.Draw(engine);
         if (ShowDiagnostics) DrawDiagnostics(engine, fps, w, h);
     }
 
@@ -111,6 +114,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        _ui.Dispose();
         if (_ownsFont) UnloadFont(_font);
     }
 }
