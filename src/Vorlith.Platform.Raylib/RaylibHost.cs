@@ -36,7 +36,9 @@ public sealed class RaylibHost : IDisposable
         if (problem != null) throw new WindowUnavailableException(Unavailable(problem));
         // Raylib's info lines are noise in a game's output; warnings (a missing audio device) still show.
         SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling: a software rasteriser pays for every sample of every pixel (half the frame
+        // of an empty scene on llvmpipe); jellies, text, lines and sprites smooth their own edges.
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(width, height, Title);
         if (!IsWindowReady())
             throw new WindowUnavailableException(Unavailable("the window did not open"));

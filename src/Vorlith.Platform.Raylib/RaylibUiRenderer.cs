@@ -17,11 +17,11 @@ namespace Vorlith.Platform.Raylib;
 /// </remarks>
 public sealed class RaylibUiRenderer : IDisposable
 {
-    readonly RaylibFonts _fonts;
-    readonly bool _ownsFonts;
     readonly RaylibTextMeasurer _measurer;
     readonly UiShapes _shapes;
     readonly UiTextDrawer _text;
+    readonly SpriteTextures _sprites;
+    readonly RaylibRenderTextures _renderTextures;
     readonly UiTextures _textures = new();
     readonly List<UiDrawItem> _items = new();
     bool _clipping;
@@ -31,16 +31,11 @@ public sealed class RaylibUiRenderer : IDisposable
     /// <summary>Brightness of a full-window backdrop at its top and its bottom, as multiples of its colour.</summary>
     public const float BackdropTop = 1.3f, BackdropBottom = 0.62f;
 
-    /// <summary>With the game's fonts loaded for the interface alone.</summary>
-    public RaylibUiRenderer() : this(new RaylibFonts(), ownsFonts: true) { }
-
-    /// <summary>Sharing fonts someone else loaded and frees.</summary>
-    public RaylibUiRenderer(RaylibFonts fonts) : this(fonts, ownsFonts: false) { }
-
-    RaylibUiRenderer(RaylibFonts fonts, bool ownsFonts)
+    /// <summary>Shares the world renderer's fonts, sprite pictures and render textures; they stay theirs to free.</summary>
+    internal RaylibUiRenderer(RaylibFonts fonts, SpriteTextures sprites, RaylibRenderTextures renderTextures)
     {
-        _fonts = fonts;
-        _ownsFonts = ownsFonts;
+        _sprites = sprites;
+        _renderTextures = renderTextures;
         _measurer = new RaylibTextMeasurer(fonts);
         _shapes = new UiShapes();
         _text = new UiTextDrawer(fonts, _measurer, _shapes);
@@ -144,10 +139,10 @@ public sealed class RaylibUiRenderer : IDisposable
                 RaylibUi.ToRaylib(new Color(c.R * BackdropBottom, c.G * BackdropBottom, c.B * BackdropBottom, c.A)));
             return;
         }
-        if (image.Sprite is { } sprite && _textures.TryGet(sprite, out var texture))
+        if (image.Sprite is { } sprite)
         {
             _shapes.End();
-            DrawPicture(texture, image, rect, body, height, angle, tint);
+            DrawPicture(_sprites.Get(sprite), image, rect, body, height, angle, tint);
             return;
         }
         if (radial)
@@ -210,7 +205,10 @@ public sealed class RaylibUiRenderer : IDisposable
     void DrawRawImage(RawImage raw, in UiDrawItem item, float height)
     {
         if (item.Color.A <= 0f || raw.Texture is not { } texture) return;
-        if (!_textures.TryGet(texture, out var gpu, out bool renderTarget)) return;
+        Texture2D gpu;
+        bool renderTarget = texture is RenderTexture;
+        if (texture is RenderTexture rt) gpu = _renderTextures.Get(rt).Texture;
+        else if (!_textures.TryGet(texture, out gpu)) return;
         var rect = item.ScreenRect;
         if (rect.Width <= 0f || rect.Height <= 0f) return;
         _shapes.End();
@@ -239,7 +237,6 @@ public sealed class RaylibUiRenderer : IDisposable
     {
         _textures.Dispose();
         _shapes.Dispose();
-        if (_ownsFonts) _fonts.Dispose();
     }
 }
 

@@ -4,9 +4,9 @@ using static Raylib_cs.Raylib;
 namespace Vorlith.Platform.Raylib;
 
 /// <summary>
-/// GPU textures of the interface's sprites and raw images: image files loaded once on first use and
-/// kept, textures the backend already made read from their handle. A file that cannot be loaded is
-/// reported once and then drawn as nothing.
+/// GPU textures of the interface's raw images that are not render textures: image files loaded once
+/// on first use and kept, textures the backend already made read from their handle. A file that
+/// cannot be loaded is reported once and then drawn as nothing.
 /// </summary>
 internal sealed class UiTextures : IDisposable
 {
@@ -15,29 +15,13 @@ internal sealed class UiTextures : IDisposable
 
     public ILogSink? Log { get; set; }
 
-    /// <summary>The picture of a sprite: its texture's handle, else its file.</summary>
-    public bool TryGet(Sprite sprite, out Texture2D texture)
+    /// <summary>A texture the backend made (its handle), else its image file.</summary>
+    public bool TryGet(Texture texture, out Texture2D gpu)
     {
-        if (sprite.Texture is { } t && TryGet(t, out texture, out _)) return true;
-        return TryLoad(sprite.TexturePath, out texture);
-    }
-
-    /// <summary>
-    /// An engine texture on the GPU. <paramref name="isRenderTarget"/>: drawn by a camera, so stored
-    /// bottom row first and with premultiplied colour.
-    /// </summary>
-    public bool TryGet(Texture texture, out Texture2D gpu, out bool isRenderTarget)
-    {
-        isRenderTarget = false;
-        switch (texture.BackendHandle)
+        if (texture.BackendHandle is Texture2D t && t.Id != 0)
         {
-            case RenderTexture2D rt when rt.Id != 0:
-                gpu = rt.Texture;
-                isRenderTarget = true;
-                return true;
-            case Texture2D t when t.Id != 0:
-                gpu = t;
-                return true;
+            gpu = t;
+            return true;
         }
         return TryLoad(texture.Path, out gpu);
     }

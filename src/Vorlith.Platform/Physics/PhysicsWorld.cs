@@ -111,6 +111,9 @@ public sealed class PhysicsWorld
             // Gravity is applied by the engine per body, in the same step (Jitter's own acts one step late).
             Gravity = JVector.Zero,
             BroadPhaseFilter = _filter,
+            // The regular solver orders contacts by hash sets of objects, whose hash codes change from run
+            // to run: the same seed and input would not give the same poses in another process.
+            SolveMode = SolveMode.Deterministic,
         };
         return w;
     }

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
 using Vorlith.Platform;
 
@@ -5,49 +7,259 @@ namespace Vorlith;
 
 /// <summary>
 /// The root of a level template: its targets, move budget, colours and reward, the cloud's pivot
-/// and the spawn points. Built by level progression; the cloud's life hangs on it.
+/// and the spawn points. Builds the cloud, animates it in, keeps the numbers upright, freezes the
+/// cloud while a shot flies, attracts it again afterwards and adds new jellies after each shot.
 /// </summary>
+/// <remarks>
+/// A jelly is in <see cref="spawnedJellies"/> at most once when added through <see cref="AddJellyToList"/>;
+/// merging and flying jellies leave it. New jellies come only while the game is Started; the intro
+/// and the attraction run whatever the state.
+/// </remarks>
 public sealed class Level : Component
 {
     public const string FlyingLayerName = "FlyingJelly";
+    /// <summary>Scale of the pivot at the start of the grow-in (not zero, so nothing degenerates).</summary>
+    public const float CLOUD_START_SCALE = 0.00001f;
+    /// <summary>Random spread of a full-stack copy around where it appears.</summary>
+    public const float FULL_STACK_SPREAD = 0.3f;
+    /// <summary>Delay between new jellies appearing and the cannon being told.</summary>
+    public const float NEW_JELLY_NOTICE_DELAY = 0.5f;
 
+    /// <summary>What to collect; also the colour pool of random jellies and tray balls.</summary>
     public Jelly[] levelTargets = Array.Empty<Jelly>();
+    /// <summary>Fixed sequence of tray balls.</summary>
     public Jelly[] jellyTrayOverride = Array.Empty<Jelly>();
     public int moneyOnWin;
+    /// <summary>The centre the jellies are drawn to and turn around.</summary>
     public Transform? cloudPivotTrans;
     public int moveCount;
+    /// <summary>Moves left; written by the move budget.</summary>
     public int currentMoveCount;
     public float cloudRadius = 2f;
     public float _targetColorMatchPercentage = 50f;
     public float _jellyTrayTargetMatchPercentage = 50f;
+    /// <summary>Distance from the world origin at which a jelly added after a shot is placed.</summary>
     public float _jellySpawnDist = 4f;
     public int newJellySpawnCount = 1;
     public JellyTypes[] availableJelliesInLevel = Array.Empty<JellyTypes>();
+    /// <summary>The spawn points; their order gives each initial jelly its name index.</summary>
     public List<JellySpawner> jellySpawnersInScene = new();
     public bool isHardLevel;
+    /// <summary>The cloud's backdrop, scaled to twice the radius.</summary>
     public Transform? cloudVisualTrans;
+    /// <summary>The live members of the cloud.</summary>
     public List<JellyController> spawnedJellies = new();
+    public Transform? LevelTransform { get; set; }
+    /// <summary>The jelly at the centre of the current hit.</summary>
     public JellyController? centerJellyController;
+    public bool _distributingStacks;
+    /// <summary>The chain found by the current hit.</summary>
     public List<JellyController> jellysChain = new();
+    public int _remainingStacks;
     public float _cloudScaleTime = 0.5f;
     public float _cloudRotTime = 1.5f;
     public Vector3 _cloudRotAmount = new(0f, 0f, 45f);
+    public Ease _cloudScaleEase = Ease.OutBounce;
+    public Ease _cloudRotEase = Ease.OutSine;
+    public List<JellyController> _validControllers = new();
+    readonly JellyDistributer _jellyDistributer = new();
 
-    public Transform LevelTransform => Transform;
+    /// <summary>The pivot finished its grow-in (the cannon would become usable here).</summary>
+    public bool IntroScaleCompleted { get; private set; }
 
+    public JellyDistributer JellyDistributer => _jellyDistributer;
+
+    readonly Action<bool> _stopRotation;
+
+    public Level() => _stopRotation = StopRotation;
+
+    /// <summary>Builds the cloud: one jelly per spawner, named and sorted, then the intro.</summary>
     public void InitializeLevel()
     {
-        if (GlobalReferences.Instance is { } refs) refs.cloudOriginPoint = cloudPivotTrans;
+        // Stack distribution listens to OnMergeComplete here once merging is part of the game.
+        GameEvents.Instance?.OnShoot.AddListener(_stopRotation);
         spawnedJellies = new List<JellyController>();
-        if (cloudVisualTrans != null) cloudVisualTrans.LocalScale = new Vector3(2f * cloudRadius, 2f * cloudRadius, 1f);
-    }
-}
+        if (GlobalReferences.Instance is { } refs) refs.cloudOriginPoint = cloudPivotTrans;
+        LevelTransform = Transform;
+        GlobalReferences.Instance?.cloudHandler?.InitializeCloud();
+        Transform.Position = Vector3.Zero;
+        Transform.LocalScale = Vector3.One;
 
-/// <summary>A spawn point of a level template; creates one jelly when the level is set up.</summary>
-public sealed class JellySpawner : Component
-{
-    public bool _overrideJellyData;
-    public bool _isLockedJelly;
-    public bool _isSingleLock;
-    public Jelly _overrideValues;
+        for (int i = 0; i < jellySpawnersInScene.Count; i++)
+        {
+            var spawner = jellySpawnersInScene[i];
+            if (spawner == null) continue;
+            var jelly = spawner.InitializeJelly(hasName: i);
+            if (jelly == null) continue;
+            jelly.isJellyActive = true;
+            spawnedJellies.Add(jelly);
+        }
+        RenameJellyByStackCount();
+        spawnedJellies = _jellyDistributer.SortByNumber2(spawnedJellies, JellyTypes.Blue, true);
+        if (cloudVisualTrans != null) cloudVisualTrans.LocalScale = new Vector3(2f * cloudRadius);
+        CoroutineManager.Instance?.RunRoutine(AnimateLevel());
+    }
+
+    /// <summary>The intro: the frozen, outlined cloud grows in with a bounce and turns, then the jellies come alive.</summary>
+    public IEnumerator AnimateLevel()
+    {
+        // The cannon is switched off here, and on again when the grow-in completes, once it is part of the game.
+        yield return CoroutineWaitDelay.ZeroPointOneSeconds;
+        foreach (var jelly in spawnedJellies)
+        {
+            if (jelly == null || jelly.IsDestroyed) continue;
+            jelly.ParentToCloudDelayed(0f);
+            jelly.DisableCompletePhysics();
+            jelly.OutLineState(true);
+        }
+        yield return CoroutineWaitDelay.ZeroPointOneSeconds;
+        var pivot = cloudPivotTrans;
+        if (pivot == null || pivot.GameObject.IsDestroyed) yield break;
+        pivot.DOScale(CLOUD_START_SCALE, 0f);
+        yield return CoroutineWaitDelay.ZeroPointOneSeconds;
+        if (pivot.GameObject.IsDestroyed) yield break;
+        pivot.DOScale(1f, _cloudScaleTime).SetEase(_cloudScaleEase).OnComplete(() => IntroScaleCompleted = true);
+        pivot.DORotate(_cloudRotAmount, _cloudRotTime).SetEase(_cloudRotEase);
+        yield return new WaitForSeconds(_cloudScaleTime * 0.3f);
+        foreach (var jelly in spawnedJellies)
+        {
+            if (jelly == null || jelly.IsDestroyed) continue;
+            jelly.EnabledCompletePhysics();
+            jelly.OutLineState(false);
+        }
+    }
+
+    /// <summary>Each jelly is named by its count and type: " 4 Red".</summary>
+    public void RenameJellyByStackCount()
+    {
+        foreach (var jelly in spawnedJellies)
+        {
+            if (jelly?.getJellyData is not { } data) continue;
+            jelly.GameObject.Name = string.Format(CultureInfo.InvariantCulture, " {0} {1}", data.stackCount, data.jellyType);
+        }
+    }
+
+    protected override void Update() => ResetJellyRotation();
+
+    /// <summary>Keeps every number of the cloud and of the chain upright.</summary>
+    public void ResetJellyRotation()
+    {
+        var cloud = spawnedJellies;
+        for (int i = 0; i < cloud.Count; i++) cloud[i]?.RotateText();
+        var chain = jellysChain;
+        for (int i = 0; i < chain.Count; i++) chain[i]?.RotateText();
+    }
+
+    /// <summary>A shot left the cannon: the resting cloud freezes. A discard changes nothing.</summary>
+    public void StopRotation(bool shootState)
+    {
+        if (shootState) return;
+        foreach (var jelly in spawnedJellies) jelly?.StopRotation();
+    }
+
+    /// <summary>After a shot: every active jelly is pulled again, so the cloud settles around the pivot.</summary>
+    public void AttractCloudJellies()
+    {
+        foreach (var jelly in spawnedJellies)
+            if (jelly != null && jelly.GameObject.ActiveInHierarchy) jelly.RestartAttraction(false, false);
+    }
+
+    public void ActivateAllCloudJelly()
+    {
+        RemoveMatchedJelliesFromList(jellysChain);
+        foreach (var jelly in spawnedJellies)
+        {
+            if (jelly == null) continue;
+            jelly.isJellyActive = true;
+            jelly.shooter = false;
+            jelly.OutLineState(false);
+        }
+    }
+
+    public void DisableOutlines()
+    {
+        foreach (var jelly in spawnedJellies) jelly?.OutLineState(false);
+    }
+
+    /// <summary>The movable members of the list leave the cloud (stones and locked jellies stay), heavier.</summary>
+    public void RemoveMatchedJelliesFromList(List<JellyController> list)
+    {
+        // Copied first: the chain may be the very list being emptied elsewhere.
+        var members = list.ToArray();
+        foreach (var jelly in members)
+        {
+            if (jelly == null || !spawnedJellies.Contains(jelly)) continue;
+            if (jelly.isLockedJelly || jelly.getJellyData?.jellyType == JellyTypes.StoneBall) continue;
+            jelly.IncreseWeight();
+            spawnedJellies.Remove(jelly);
+        }
+    }
+
+    public void RemoveMatchedJelliesFromList(JellyController jelly) => spawnedJellies.Remove(jelly);
+
+    public void AddJellyToList(JellyController jellyController)
+    {
+        if (!spawnedJellies.Contains(jellyController)) spawnedJellies.Add(jellyController);
+    }
+
+    /// <summary>The radius of a jelly's visual (pass child 0) plus a margin.</summary>
+    public float GetJellySize(Transform t) => t.LocalScale.X * 0.5f + 0.025f;
+
+    /// <summary>After a shot: new jellies, only while the game is Started.</summary>
+    public void CheckForNewJellySpawn()
+    {
+        if (GameState.Instance?.CurrentGameState != EGameState.Started) return;
+        SpawnRandomJelly(newJellySpawnCount);
+    }
+
+    /// <summary>
+    /// Adds jellies from random spawners, placed on the far side of the pivot at the spawn distance,
+    /// and tells the cannon half a second later.
+    /// </summary>
+    public void SpawnRandomJelly(int jellyCount)
+    {
+        if (jellySpawnersInScene.Count == 0) return;
+        for (int i = 0; i < jellyCount; i++)
+        {
+            var spawner = jellySpawnersInScene.GetRandomItem();
+            var jelly = spawner?.GenerateRandomJelly(-1, isSpawnedJelly: true, parentToCloud: false, isOnboardingJelly: false);
+            if (jelly == null) continue;
+            Vector3 pivot = cloudPivotTrans?.Position ?? Vector3.Zero;
+            Vector3 d = (pivot - jelly.Transform.Position).Normalized();
+            jelly.Transform.Position = d * _jellySpawnDist;
+            spawnedJellies.Add(jelly);
+            jelly.SetAttraction(true, false);
+        }
+        CoroutineManager.Instance?.RunRoutine(NotifyNewJellies());
+    }
+
+    IEnumerator NotifyNewJellies()
+    {
+        yield return CoroutineWaitDelay.ZeroPointFiveSeconds;
+        // Completed targets hold this back once the target controller is part of the game.
+        GameEvents.Instance?.OnNewJellySpawned.Invoke();
+    }
+
+    /// <summary>A full stack's copy that flies to the target display.</summary>
+    public JellyController? SpawnRandomJelly(Jelly jelly, Vector3 spawnPos)
+    {
+        var random = Engine.Random;
+        float x = spawnPos.X + random.Range(-FULL_STACK_SPREAD, FULL_STACK_SPREAD);
+        float y = spawnPos.Y + random.Range(-FULL_STACK_SPREAD, FULL_STACK_SPREAD);
+        var data = GlobalReferences.Instance?.jellySpawnData;
+        var prefab = data?.GetSpawnableJelly(jelly.jellyType)?.jellyPrefab;
+        if (prefab == null) return null;
+        var copy = prefab.Instantiate(new Vector3(x, y, spawnPos.Z), Quaternion.Identity);
+        var controller = copy.GetComponent<JellyController>();
+        if (controller == null) return null;
+        controller.DisableCompletePhysics();
+        controller.getJellyData?.InitializeJelly(jelly.jellyType, jelly.targetAmount);
+        // The collection flight to the target display starts here once the targets are part of the game.
+        return controller;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GameEvents.Instance is { IsDestroyed: false } hub) hub.OnShoot.RemoveListener(_stopRotation);
+    }
 }

@@ -34,16 +34,18 @@ public static class GameBootstrap
     public const string GameSceneName = "Game";
 
     /// <summary>Scene names the command line accepts.</summary>
-    public static IReadOnlyList<string> SceneNames { get; } = new[] { GameSceneName };
+    public static IReadOnlyList<string> SceneNames { get; } = new[] { GameSceneName, ShowcaseScene.Name };
 
     /// <summary>Loads and checks content (throws ContentException), registers the scenes and loads the first.</summary>
     public static void Boot(Engine engine, GameOptions options)
     {
         var contentDir = options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
         var levels = LevelTemplateLoader.LoadAll(Path.Combine(contentDir, "levels"));
+        var jellyAssets = JellyAssets.Load(Path.Combine(contentDir, JellyAssets.FOLDER));
         GameContext.Engine = engine;
         int testLevel = options.Level ?? LevelManager.TEST_LEVEL_NONE;
-        engine.Scenes.Register(new SceneDefinition(GameSceneName, e => GameScene.Build(e, levels, testLevel)));
+        engine.Scenes.Register(new SceneDefinition(GameSceneName, e => GameScene.Build(e, levels, jellyAssets, testLevel)));
+        engine.Scenes.Register(new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build));
         engine.Scenes.LoadScene(options.SceneName == null ? 0 : engine.Scenes.IndexOf(options.SceneName));
     }
 }
@@ -69,6 +71,7 @@ public static class GameDiagnostics
         {
             dump["levelIndex"] = lm.levelIndex;
             dump["normalizedLevelIndex"] = lm.normalizedLevelIndex;
+            if (lm.activeLevel is { IsDestroyed: false } level) dump["cloud"] = DumpCloud(engine, level);
         }
         if (GlobalReferences.Instance?.uIManager is { IsDestroyed: false } ui && ui.currentState != null)
             dump["uiState"] = ui.currentState.UiState.ToString();
@@ -76,6 +79,40 @@ public static class GameDiagnostics
         return dump;
     }
 
+    /// <summary>Every live member of the cloud, in the level's order, with where it shows on screen.</summary>
+    static JsonArray DumpCloud(Engine engine, Level level)
+    {
+        var cloud = new JsonArray();
+        foreach (var jelly in level.spawnedJellies)
+        {
+            if (jelly == null || jelly.IsDestroyed || jelly.getJellyData is not { } data) continue;
+            var p = jelly.Transform.Position;
+            var screen = ScreenPoint(engine, p);
+            cloud.Add(new JsonObject
+            {
+                ["jellyType"] = data.jellyType.ToString(),
+                ["stackCount"] = data.stackCount,
+                ["position"] = new JsonArray(Round3(p.X), Round3(p.Y), Round3(p.Z)),
+                ["screen"] = new JsonArray(Round3(screen.X), Round3(screen.Y)),
+                ["isLockedJelly"] = jelly.isLockedJelly,
+                ["isStoneBall"] = jelly.isStoneBall,
+                ["kinematic"] = jelly.BallRB?.IsKinematic ?? true,
+            });
+        }
+        return cloud;
+    }
+
+    static double Round3(float v) => Math.Round(v, 3);
+
+    /// <summary>Window pixels with the origin at the top-left, as the main camera shows the point.</summary>
+    public static System.Numerics.Vector2 ScreenPoint(Engine engine, System.Numerics.Vector3 world)
+    {
+        var camera = Camera.Main(engine);
+        if (camera == null) return new System.Numerics.Vector2(engine.Screen.Width * 0.5f, engine.Screen.Height * 0.5f);
+        // The camera's screen space has its origin at the bottom-left; tools read the top-left one.
+        var p = camera.WorldToScreenPoint(world);
+        return new System.Numerics.Vector2(p.X, camera.PixelHeight - p.Y);
+    }
     /// <summary>
     /// Every button drawn now that is not hidden under an opaque graphic drawn after it (the loading
     /// cover, a full-screen menu): name, window rectangle (top-left origin) and whether it takes a press.

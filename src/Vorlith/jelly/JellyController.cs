@@ -1,9 +1,344 @@
+using System.Collections;
+using System.Numerics;
 using Vorlith.Platform;
 
 namespace Vorlith;
 
-/// <summary>The body of a jelly in the cloud.</summary>
-public sealed class JellyController : Component
+/// <summary>
+/// The body of a jelly: pulled into the cloud, frozen once it has settled, re-parented under the
+/// turning cloud, switched on and off by the board, outlined on request, its number kept upright.
+/// </summary>
+/// <remarks>
+/// A jelly has no single state: its phase (tray ball, flying shot, attracted, settled, merging, killed)
+/// is the combination of the flags below and the body's kinematic flag. Flight, contact, merging and
+/// death act on the same fields and come with the shot.
+/// Comparing orders by stack count, highest first; stones count 0.
+/// </remarks>
+public sealed class JellyController : Component, IComparable<JellyController>
 {
+    /// <summary>Outline width while selected, in outline units.</summary>
+    public const float OUTLINE_WIDTH = 5f;
+    /// <summary>World units of one outline unit: width 5 is a rim of 0.06.</summary>
+    public const float OUTLINE_UNIT = 0.012f;
+    /// <summary>Weight of the idle blend shape picked at start.</summary>
+    public const float IDLE_SHAPE_WEIGHT = 100f;
+    public const int IDLE_SHAPE_COUNT = 3;
+    /// <summary>Blend shape of the merge stretch.</summary>
+    public const int STRETCH_SHAPE = 3;
+    /// <summary>Layer of tutorial jellies (drawn over the interface by the overlay camera).</summary>
+    public const int ONBOARDING_LAYER = 13;
+
+    /// <summary>Cloud centre the jelly is pulled to and re-parented under; found by the attraction step.</summary>
+    public Transform? _cloudTransForm;
+    public JellyPhysicsSO? jellyMotionData;
+    public JellyParticleController? jellyParticle;
+    /// <summary>Chain pieces of a locked jelly; entries 0 and 1 are used.</summary>
+    public GameObject?[] _lockChains = Array.Empty<GameObject?>();
+    /// <summary>Shown while the jelly is locked.</summary>
+    public GameObject?[] _lockVisual = Array.Empty<GameObject?>();
+    /// <summary>Merge target of the merge in progress.</summary>
+    public Transform? _targetBallTrans;
+    /// <summary>Turned to face the merge direction, so the stretch shape points along it.</summary>
+    public Transform? _shapkeyPivot;
+    public JellyMergeSO? jellyMergeData;
+    /// <summary>Optional; played when the jelly is disabled.</summary>
+    public ParticleSystem? _splatterEffect;
+    public bool _isMergingInJelly;
+    /// <summary>Blend shapes 0, 1, 2: idle variants; 3: the merge stretch.</summary>
+    public JellyRenderer? _jellyRenderer;
+    /// <summary>Its material is given to the jelly renderer at start.</summary>
+    public JellyRenderer? _originalMeshRenderer;
+    /// <summary>Callback of the merge in progress.</summary>
+    public Action? OnMergeComplete;
+    RigidBody? _rigidBody;
+    public float _tempDistance;
+    public float _mergePhysicsDuration = 3f;
+    Collider? _jellyCollider;
+    public Vector3 _tempPullDir;
+    public bool _initializedIdleStates;
+    public bool _beginAttractingJelly;
+    public bool _rotateCloudOnIdle = true;
+    SphericalSoftBody? _softBodyCont;
+    JellyData? _jellyData;
+    /// <summary>Came from the ball tray; cleared by the board when the shot is settled.</summary>
+    public bool shooter;
+    /// <summary>Made by the board during play: no collider until it is near the centre.</summary>
+    public bool isSpawnedJelly;
+    public bool isStoneBall;
+    public bool isLockedJelly;
+    public bool isOnboardingJelly;
+    /// <summary>Active member of the level; also the chain search's visited mark.</summary>
+    public bool isJellyActive;
+    /// <summary>No shot-contact report while attraction was restarted and the jelly has not settled.</summary>
+    public bool disableCollisionDetection;
+    public bool useSingleChain;
+    /// <summary>Killed: no second kill, no merge pull-in, no label upkeep.</summary>
+    public bool isJellyFlying;
+    public Vector3 lastVelocity;
+    public float _force;
+    public Vector3 _shootDirection;
+    RoutineHandle _disablephyscisRoutine;
+    public float _distanceFromOriginToMergeTarget;
+    public int _lockStrength = 2;
+    /// <summary>World size the number label keeps.</summary>
+    public Vector3 _minimumLossyScale = Vector3.One;
+    public bool _havePath;
+    RoutineHandle _outlineRoutine;
+    public bool _currentOutlineState;
+
+    // The settle wait is rebuilt only when the tuning's cool-down changes.
+    WaitForSeconds? _cooldownWait;
+
+    public JellyData? getJellyData => _jellyData;
+    public RigidBody? BallRB => _rigidBody;
+    public Collider? JellyCollider => _jellyCollider;
+    public SphericalSoftBody? SoftBody => _softBodyCont;
+    /// <summary>The settle routine is running.</summary>
+    public bool IsSettling => _disablephyscisRoutine.IsRunning;
+    /// <summary>An outline routine is running.</summary>
+    public bool IsOutlineRoutineRunning => _outlineRoutine.IsRunning;
+
+    protected override void Awake() => _jellyData = GetComponent<JellyData>();
+
+    protected override void Start()
+    {
+        OutLineState(false);
+        if (_jellyRenderer != null && _originalMeshRenderer != null)
+        {
+            _jellyRenderer.Material = _originalMeshRenderer.Material;
+            _jellyRenderer.Color = _originalMeshRenderer.Color;
+        }
+        int idle = Engine.Random.Range(0, IDLE_SHAPE_COUNT);
+        _jellyRenderer?.SetBlendShapeWeight(idle, IDLE_SHAPE_WEIGHT);
+        LookUpParts();
+        _softBodyCont = GetComponent<SphericalSoftBody>();
+        _jellyData = GetComponent<JellyData>();
+        if (isLockedJelly)
+        {
+            foreach (var v in _lockVisual) v?.SetActive(true);
+            if (useSingleChain)
+            {
+                if (_lockChains.Length > 1) _lockChains[1]?.SetActive(false);
+                _lockStrength = 1;
+            }
+        }
+        if (isSpawnedJelly && _jellyCollider != null) _jellyCollider.Enabled = false;
+        if (isOnboardingJelly) Utils.ChangeLayerRecursively(GameObject, ONBOARDING_LAYER);
+    }
+
+    void LookUpParts()
+    {
+        _rigidBody ??= GetComponent<RigidBody>();
+        _jellyCollider ??= GetComponentInChildren<Collider>(true);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!isOnboardingJelly && _rigidBody != null) lastVelocity = _rigidBody.Velocity;
+        AttractionStep();
+    }
+
+    /// <summary>The pull towards the cloud centre, once per physics step while attraction is on.</summary>
+    void AttractionStep()
+    {
+        if (!_beginAttractingJelly || _isMergingInJelly) return;
+        var centre = _cloudTransForm ??= CloudCentre();
+        if (centre == null) return;
+
+        _tempPullDir = centre.Position - Transform.Position;
+        _tempDistance = _tempPullDir.Length();
+        float force = jellyMotionData?.attractionForce ?? 2f;
+        float s = Math.Clamp(force * force * _tempDistance, 0f, force);
+        var body = _rigidBody;
+        if (body != null && !body.IsKinematic)
+        {
+            body.AddForce(s * _tempPullDir, ForceMode.VelocityChange);
+            var v = body.Velocity;
+            body.Velocity = new Vector3(Math.Clamp(v.X, -s, s), Math.Clamp(v.Y, -s, s), Math.Clamp(v.Z, -s, s));
+        }
+
+        if (isSpawnedJelly && _jellyCollider != null
+            && _tempDistance < (jellyMergeData?.spawnedJellyColliderEnableDistance ?? 2f))
+            _jellyCollider.Enabled = true;
+
+        if (!_initializedIdleStates)
+        {
+            if (_disablephyscisRoutine.IsRunning) StopCoroutine(_disablephyscisRoutine);
+            if (_jellyCollider != null) _jellyCollider.Material = PhysicsMaterial.Default;
+            _disablephyscisRoutine = StartCoroutine(StopMotion());
+            if (_rotateCloudOnIdle) ParentToCloudDelayed(0f);
+            _initializedIdleStates = true;
+        }
+    }
+
+    // Tutorial jellies are drawn to the tutorial level's own centre once tutorials are part of the game.
+    static Transform? CloudCentre() => GlobalReferences.Instance?.cloudOriginPoint;
+
+    /// <summary>The settle routine: after the cool-down the jelly freezes where it is.</summary>
+    IEnumerator StopMotion()
+    {
+        float cooldown = jellyMotionData?.physicsCooldownTime ?? 3f;
+        if (_cooldownWait == null || _cooldownWait.Seconds != cooldown) _cooldownWait = new WaitForSeconds(cooldown);
+        yield return _cooldownWait;
+        if (_isMergingInJelly) yield break;
+        Freeze();
+    }
+
+    void Freeze()
+    {
+        LookUpParts();
+        if (_rigidBody != null)
+        {
+            _rigidBody.Velocity = Vector3.Zero;
+            _rigidBody.IsKinematic = true;
+        }
+        if (_softBodyCont != null) _softBodyCont.enableSoftBody = false;
+        disableCollisionDetection = false;
+    }
+
+    /// <summary>Pull again from where the jelly is; without the cool-down the jelly never freezes by itself.</summary>
+    public void RestartAttraction(bool rotateCloud, bool disableAutoPhysicsCooldown)
+    {
+        LookUpParts();
+        if (_rigidBody != null) _rigidBody.IsKinematic = false;
+        _initializedIdleStates = disableAutoPhysicsCooldown;
+        _rotateCloudOnIdle = rotateCloud;
+        _beginAttractingJelly = true;
+        disableCollisionDetection = true;
+    }
+
+    public void SetAttraction(bool state, bool enableRotate)
+    {
+        _beginAttractingJelly = state;
+        _rotateCloudOnIdle = enableRotate;
+    }
+
+    /// <summary>Freezes the resting jelly while a shot flies (not while it merges).</summary>
+    public void StopRotation()
+    {
+        if (_isMergingInJelly) return;
+        Freeze();
+    }
+
+    /// <summary>Makes the jelly's wrapper a child of the cloud after the delay (0: next frame), keeping its world pose.</summary>
+    public void ParentToCloudDelayed(float delay) => StartCoroutine(ParentToCloud(delay));
+
+    IEnumerator ParentToCloud(float delay)
+    {
+        if (delay > 0f) yield return new WaitForSeconds(delay);
+        else yield return null;
+        var wrapper = _softBodyCont?.JellyParent ?? Transform;
+        wrapper.SetParent(_cloudTransForm, true);
+    }
+
+    /// <summary>Collider off, kinematic, at rest.</summary>
+    public void DisableCompletePhysics()
+    {
+        LookUpParts();
+        if (_jellyCollider != null) _jellyCollider.Enabled = false;
+        if (_rigidBody != null)
+        {
+            _rigidBody.IsKinematic = true;
+            _rigidBody.Velocity = Vector3.Zero;
+        }
+    }
+
+    /// <summary>Collider on, moved by physics.</summary>
+    public void EnabledCompletePhysics()
+    {
+        LookUpParts();
+        if (_jellyCollider != null) _jellyCollider.Enabled = true;
+        if (_rigidBody != null) _rigidBody.IsKinematic = false;
+    }
+
+    public void IncreseWeight()
+    {
+        LookUpParts();
+        if (_rigidBody != null) _rigidBody.Mass = 2f;
+    }
+
+    /// <summary>
+    /// Asks for the outline on or off. The wish is sampled two frames later (on) and one frame after
+    /// that (off); a wish that arrives between samples waits for the next request.
+    /// </summary>
+    public void OutLineState(bool state)
+    {
+        _currentOutlineState = state;
+        if (_outlineRoutine.IsRunning) return;
+        var host = CoroutineManager.Instance;
+        if (host == null || host.IsDestroyed) return;
+        _outlineRoutine = host.RunRoutine(OutlineRoutine());
+    }
+
+    IEnumerator OutlineRoutine()
+    {
+        yield return null;
+        yield return null;
+        var outline = _jellyRenderer;
+        if (_currentOutlineState && outline != null && !outline.Outline)
+        {
+            outline.Outline = true;
+            outline.OutlineWidth = OUTLINE_WIDTH * OUTLINE_UNIT;
+        }
+        yield return null;
+        if (!_currentOutlineState && outline != null)
+        {
+            outline.Outline = false;
+            outline.OutlineWidth = 0f;
+        }
+        _outlineRoutine = default;
+    }
+
+    /// <summary>Keeps the number upright and of constant world size while the jelly grows and the cloud turns.</summary>
+    public void RotateText()
+    {
+        var data = _jellyData;
+        if (data == null || isJellyFlying || !GameObject.ActiveInHierarchy) return;
+        var label = data.TextFieldTransform;
+        if (label == null || Transform.ChildCount == 0) return;
+        Vector3 l = Transform.GetChild(0).LossyScale;
+        if (l == Vector3.Zero) return;
+        // Written only when they change: a resting cloud then leaves its labels' transforms clean.
+        var scale = new Vector3(_minimumLossyScale.X / l.X, _minimumLossyScale.Y / l.Y, 1f);
+        if (label.LocalScale != scale) label.LocalScale = scale;
+        if (label.Rotation != Quaternion.Identity) label.Rotation = Quaternion.Identity;
+    }
+
+    /// <summary>Another colour, same count: the type and the material of that type's template.</summary>
+    public void ChangeJellyColor(JellyTypes targetCol)
+    {
+        if (_jellyData == null) return;
+        _jellyData.jellyType = targetCol;
+        var data = _jellyData._jellySpawnData ?? GlobalReferences.Instance?.jellySpawnData;
+        var entry = data?.GetSpawnableJelly(targetCol);
+        if (entry?.jellyPrefab == null || _jellyRenderer == null) return;
+        if (JellyTemplates.LookOf(entry.jellyPrefab) is not { } look) return;
+        _jellyRenderer.Material = look.Material;
+        _jellyRenderer.Color = look.Color;
+    }
+
+    /// <summary>Splatters (when the template has one) and hides the jelly.</summary>
+    public void DisableJelly()
+    {
+        if (_splatterEffect != null)
+        {
+            _splatterEffect.Transform.SetParent(null, true);
+            _splatterEffect.Play();
+        }
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>Highest count first; stones get count 0 (kept) and sort last. A missing other gives 1.</summary>
+    public int CompareTo(JellyController? other)
+    {
+        if (other == null) return 1;
+        var own = _jellyData ?? GetComponent<JellyData>();
+        var theirs = other._jellyData ?? other.GetComponent<JellyData>();
+        if (own == null || theirs == null) return 0;
+        if (own.jellyType == JellyTypes.StoneBall) own.stackCount = 0;
+        if (theirs.jellyType == JellyTypes.StoneBall) theirs.stackCount = 0;
+        return theirs.stackCount.CompareTo(own.stackCount);
+    }
+
     public override string ToString() => GameObject.Name;
 }

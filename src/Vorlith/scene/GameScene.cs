@@ -4,18 +4,35 @@ using Vorlith.Platform;
 namespace Vorlith;
 
 /// <summary>The game scene, built in code: every object, its designer-set values and its wiring.</summary>
+/// <remarks>
+/// World layout (portrait, 540 x 960 reference): the camera looks along +z at the z = 0 plane, where
+/// the cloud lives around a pivot at about (0, 2, 0), in the upper middle of the view; the lower
+/// third stays free for the cannon. Walls close the top and the sides of the view, and the kill
+/// zone lies just below its bottom edge.
+/// </remarks>
 public static class GameScene
 {
     // Camera: portrait view looking along +z at the cloud.
-    public static readonly Vector3 CameraPosition = new(0f, 0f, -20f);
+    public static readonly Vector3 CameraPosition = new(0f, 0.5f, -21f);
     public const float CameraFieldOfView = 45f;
     public static readonly Color BackgroundTop = Color.FromBytes(0x1B, 0x1F, 0x4B);
     public static readonly Color BackgroundBottom = Color.FromBytes(0x4A, 0x1F, 0x5C);
 
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
+    /// <summary>Thickness of the walls and the kill zone; long enough to cover any screen.</summary>
+    public const float WallThickness = 1f;
+    public const float WallLength = 40f;
+    /// <summary>Radius of the cloud's centre body, which the jellies pack around.</summary>
+    public const float CenterObjectRadius = 0.35f;
+    /// <summary>The backdrop sits this far behind the cloud (in units of the cloud's diameter).</summary>
+    public const float BackdropDepth = 0.25f;
+    public static readonly Color BackdropColor = Color.FromBytes(0x7A, 0x66, 0xD6, 0x48);
+    /// <summary>A soft glow around the backdrop.</summary>
+    public static readonly Color BackdropRimColor = Color.FromBytes(0xB5, 0x9C, 0xFF, 0x38);
+
     /// <summary>Builds the scene. levels are the templates in play order; testLevel is -1 in normal play.</summary>
-    public static void Build(Engine engine, IReadOnlyList<LevelTemplate> levels, int testLevel)
+    public static void Build(Engine engine, IReadOnlyList<LevelTemplate> levels, JellyAssets jellyAssets, int testLevel)
     {
         // Persistent single instances first; their duplicates in a reloaded scene destroy themselves.
         engine.CreateObject("Systems").AddComponent<Systems>();
@@ -35,33 +52,118 @@ public static class GameScene
         engine.CreateObject("GameEvents").AddComponent<GameEvents>();
         engine.CreateObject("CoroutineManager").AddComponent<CoroutineManager>();
 
+        var templates = new JellyTemplates(engine, jellyAssets);
+        var spawnData = jellyAssets.SpawnData.WithTemplates(templates.Jelly, templates.Distribution);
+
         var levelManager = engine.CreateObject("LevelManager").AddComponent<LevelManager>(m =>
         {
             m._testLevel = testLevel;
             m.levelsInScene = levels.Select((t, i) => new LevelData(LevelPrefab(engine, t, i), t.isHardLevel)).ToArray();
         });
 
+        var cloudHandler = engine.CreateObject("CloudHandler").AddComponent<CloudHandler>(c =>
+        {
+            // The cloud swings about the view axis only.
+            c._cloudAngleLock = new Vector3(0f, 0f, 1f);
+        });
+
         var ui = UiScene.Build(engine);
         levelManager._levelProgressBar = ui.progressBar;
+        var floatingTextManager = FloatingTextScene.Build(engine);
 
         engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r =>
         {
+            r.floatingTextManager = floatingTextManager;
             r.levelManager = levelManager;
+            r.jellySpawnData = spawnData;
+            r.cloudHandler = cloudHandler;
             r.uIManager = ui.uIManager;
             r.startUIManager = ui.startPage;
         });
 
+        BuildWalls(engine);
+
         engine.CreateObject("GameManager").AddComponent<GameManager>(g => g._targetGravity = Gravity);
     }
 
-    /// <summary>The template of one level: root with Level, the cloud pivot and visual, one object per spawner.</summary>
+    /// <summary>The upper, left and right walls, placed on the view's edges, and the kill zone below.</summary>
+    static void BuildWalls(Engine engine)
+    {
+        var walls = engine.CreateObject("Walls");
+        Wall(engine, walls, "UpperWall", WallPositions.Upper, ViewEdge.Top, new Vector3(WallLength, WallThickness, WallThickness));
+        Wall(engine, walls, "LeftWall", WallPositions.Left, ViewEdge.Left, new Vector3(WallThickness, WallLength, WallThickness));
+        Wall(engine, walls, "RightWall", WallPositions.Right, ViewEdge.Right, new Vector3(WallThickness, WallLength, WallThickness));
+
+        var killZone = engine.CreateObject("KillZone", walls.Transform);
+        killZone.Tag = Tags.KillZone;
+        killZone.AddComponent<BoxCollider>(b => b.Size = new Vector3(WallLength, WallThickness, WallThickness));
+        killZone.AddComponent<ViewportEdgeAnchor>(a =>
+        {
+            a.edge = ViewEdge.Bottom;
+            // Below the bottom edge, so a missed shot leaves the view before it is caught.
+            a.outset = WallThickness * 1.5f;
+        });
+    }
+
+    static void Wall(Engine engine, GameObject parent, string name, WallPositions side, ViewEdge edge, Vector3 size)
+    {
+        var target = engine.CreateObject(name + "Target", parent.Transform);
+        target.AddComponent<ViewportEdgeAnchor>(a =>
+        {
+            a.edge = edge;
+            a.outset = WallThickness * 0.5f;
+        });
+        var wall = engine.CreateObject(name, parent.Transform);
+        wall.Tag = Tags.Wall;
+        wall.Layer = LayerTable.WALL;
+        wall.AddComponent<BoxCollider>(b => b.Size = size);
+        wall.AddComponent<WallPositionHandler>(w =>
+        {
+            w._activeWallPos = side;
+            w._targetTransformPos = target.Transform;
+        });
+        // Where it will be placed, so it is never missing before the placement.
+        wall.Transform.Position = ViewportEdgeAnchor.EdgePosition(engine, edge, WallThickness * 0.5f);
+    }
+
+    /// <summary>The template of one level: root with Level, the cloud pivot with its centre body and backdrop, one object per spawner.</summary>
     public static Prefab LevelPrefab(Engine engine, LevelTemplate t, int index) =>
         new(engine, $"Level_{index + 1:D3}", (e, parent) =>
         {
             var root = new GameObject(e, $"Level_{index + 1:D3}", parent);
             var pivot = new GameObject(e, "CloudPivot", root.Transform);
             pivot.Transform.LocalPosition = t.cloudPivotTrans;
+
+            var centre = new GameObject(e, "CenterObject", pivot.Transform) { Tag = Tags.CenterObject };
+            centre.AddComponent<RigidBody>(b =>
+            {
+                b.IsKinematic = true;
+                b.UseGravity = false;
+            });
+            centre.AddComponent<SphereCollider>(c => c.Radius = CenterObjectRadius);
+
             var visual = new GameObject(e, "CloudVisual", pivot.Transform);
+            visual.Transform.LocalPosition = new Vector3(0f, 0f, BackdropDepth * 2f * t.cloudRadius);
+            // The circle sprite fills 94 % of its size: this makes its edge the cloud's radius.
+            visual.AddComponent<SpriteRenderer>(s =>
+            {
+                s.Sprite = Sprite.Circle;
+                s.Color = BackdropColor;
+                s.Size = new Vector2(1f / 0.94f);
+                s.Billboard = false;
+                s.SortingOrder = -19;
+            });
+            var halo = new GameObject(e, "CloudHalo", visual.Transform);
+            halo.Transform.LocalPosition = new Vector3(0f, 0f, 0.01f);
+            halo.AddComponent<SpriteRenderer>(s =>
+            {
+                s.Sprite = Sprite.Glow;
+                s.Color = BackdropRimColor;
+                s.Size = new Vector2(1.35f);
+                s.Billboard = false;
+                s.SortingOrder = -20;
+            });
+
             var spawners = new List<JellySpawner>(t.jellySpawnersInScene.Length);
             for (int i = 0; i < t.jellySpawnersInScene.Length; i++)
             {
@@ -95,4 +197,46 @@ public static class GameScene
             });
             return root;
         });
+}
+
+/// <summary>An edge of the main camera's view on the z = 0 plane.</summary>
+public enum ViewEdge { Top, Bottom, Left, Right }
+
+/// <summary>
+/// Keeps its object on an edge of the main camera's view at z = 0, pushed outwards by outset, so
+/// that the walls placed on it follow the camera's field of view and the screen's shape.
+/// </summary>
+public sealed class ViewportEdgeAnchor : Component
+{
+    public ViewEdge edge;
+    /// <summary>Distance beyond the edge, in world units.</summary>
+    public float outset;
+
+    Camera? _camera;
+
+    protected override void LateUpdate()
+    {
+        if (_camera == null || _camera.IsDestroyed) _camera = Camera.Main(Engine);
+        Transform.Position = EdgePosition(Engine, _camera, edge, outset);
+    }
+
+    /// <summary>The middle of the edge, outset beyond it, on the z = 0 plane, for the main camera.</summary>
+    public static Vector3 EdgePosition(Engine engine, ViewEdge edge, float outset) => EdgePosition(engine, Camera.Main(engine), edge, outset);
+
+    static Vector3 EdgePosition(Engine engine, Camera? camera, ViewEdge edge, float outset)
+    {
+        Vector3 eye = camera?.Transform.Position ?? GameScene.CameraPosition;
+        float fov = camera?.FieldOfView ?? GameScene.CameraFieldOfView;
+        float depth = MathF.Abs(eye.Z);
+        float halfHeight = depth * MathF.Tan(fov * 0.5f * MathX.Deg2Rad);
+        float aspect = engine.Screen.Height > 0 ? (float)engine.Screen.Width / engine.Screen.Height : 9f / 16f;
+        float halfWidth = halfHeight * aspect;
+        return edge switch
+        {
+            ViewEdge.Top => new Vector3(eye.X, eye.Y + halfHeight + outset, 0f),
+            ViewEdge.Bottom => new Vector3(eye.X, eye.Y - halfHeight - outset, 0f),
+            ViewEdge.Left => new Vector3(eye.X - halfWidth - outset, eye.Y, 0f),
+            _ => new Vector3(eye.X + halfWidth + outset, eye.Y, 0f),
+        };
+    }
 }

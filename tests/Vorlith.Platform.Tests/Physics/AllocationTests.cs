@@ -29,7 +29,8 @@ public class AllocationTests
             b.AddComponent<Pull>();
         }
         var hits = new List<RaycastHit>(64);
-        for (int i = 0; i < 300; i++)
+        // Long enough for the deterministic solver's island buffers to reach the settled cloud's size.
+        for (int i = 0; i < 900; i++)
         {
             s.Frames(1);
             s.Physics.SphereCastAll(new Vector3(-10f, 0f, 0f), 0.5f, Vector3.UnitX, 20f, PhysicsWorld.AllLayers, hits);

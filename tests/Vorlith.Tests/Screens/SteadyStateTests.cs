@@ -9,7 +9,8 @@ public class ScreensSteadyStateTests
     public void SettledScreens_AllocateNothingPerFrame(int savedIndex)
     {
         using var h = GameHarness.Boot(prepareSave: s => s.SetInt("LevelIndex", savedIndex));
-        h.RunFrames(150);
+        // Past the cloud's intro and settling (about 3.5 s): from then on nothing changes.
+        h.RunFrames(600);
         long before = GC.GetAllocatedBytesForCurrentThread();
         h.RunFrames(120);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -8,9 +8,14 @@ namespace Vorlith;
 /// </summary>
 public sealed class GlobalReferences : Singleton<GlobalReferences>
 {
+    public FloatingTextManager? floatingTextManager;
     public LevelManager? levelManager;
     /// <summary>The active level's cloud pivot.</summary>
     public Transform? cloudOriginPoint;
+    /// <summary>The spawn data asset: templates, sizes and colours per jelly type.</summary>
+    public JellySpawnDataHolder? jellySpawnData;
+    /// <summary>The cloud's radius and its turn after each landing.</summary>
+    public CloudHandler? cloudHandler;
     public UIManager? uIManager;
     /// <summary>The start page, so other screens can press start in code.</summary>
     public UiStartPage? startUIManager;

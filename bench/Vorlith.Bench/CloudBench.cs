@@ -1,0 +1,139 @@
+using System.Collections.Immutable;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Vorlith.Platform;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Vorlith.Bench;
+
+/// <summary>
+/// One frame (0.02 s, one physics step) of the real game scene with a cloud of N jellies, settled
+/// (frozen, the numbers kept upright) and being attracted (every jelly pulled each step, never
+/// freezing), against one step of the same spheres in a bare Jitter2 world with the same pull.
+/// Both must allocate 0 B in steady state.
+/// </summary>
+[MemoryDiagnoser]
+public class CloudBench
+{
+    const float Step = 0.02f;
+    const int SettleFrames = 700;
+
+    [Params(50, 200, 1000)]
+    public int N;
+
+    Engine _game = null!;
+    World? _bare;
+    readonly List<JBody> _bareBodies = new();
+    JVector _bareCentre;
+
+    static Engine Boot(int n)
+    {
+        var engine = new Engine(seed: 5);
+        GameContext.Engine = engine;
+        var assets = JellyAssets.Load(Path.Combine(AppContext.BaseDirectory, "content", "jelly"));
+        var level = CloudLevel(n);
+        engine.Scenes.Register(new SceneDefinition(GameBootstrap.GameSceneName,
+            e => GameScene.Build(e, new[] { level }, assets, LevelManager.TEST_LEVEL_FIRST_TEMPLATE)));
+        engine.Scenes.LoadScene(0);
+        for (int i = 0; i < SettleFrames; i++) engine.RunFrame(Step);
+        return engine;
+    }
+
+    /// <summary>N random jellies on a sunflower spiral, in a cloud wide enough to hold them.</summary>
+    static LevelTemplate CloudLevel(int n)
+    {
+        var spawners = ImmutableArray.CreateBuilder<JellySpawnerTemplate>(n);
+        for (int i = 0; i < n; i++)
+        {
+            float r = 0.58f * MathF.Sqrt(i + 0.5f), a = MathF.PI / 2f + i * 2.39996f;
+            spawners.Add(new JellySpawnerTemplate { position = new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), 0f) });
+        }
+        float radius = 0.58f * MathF.Sqrt(n) + 1f;
+        return new LevelTemplate
+        {
+            FileName = $"bench_{n}",
+            levelTargets = [new Jelly(5, JellyTypes.Red)],
+            moneyOnWin = 0,
+            cloudPivotTrans = new Vector3(0f, 2f, 0f),
+            moveCount = 10,
+            cloudRadius = radius,
+            _jellySpawnDist = radius + 2f,
+            availableJelliesInLevel = [JellyTypes.Red, JellyTypes.Blue, JellyTypes.Yellow, JellyTypes.Green, JellyTypes.Purple],
+            jellySpawnersInScene = spawners.MoveToImmutable(),
+        };
+    }
+
+    static Level LevelOf(Engine e) => e.Scenes.FindFirstObjectByType<LevelManager>()!.activeLevel!;
+
+    // The game's single instances are static: one game engine per process, so each benchmark sets up its own.
+    [GlobalSetup(Target = nameof(SettledCloudFrame))]
+    public void SetupSettled() => _game = Boot(N);
+
+    [GlobalSetup(Target = nameof(AttractedCloudFrame))]
+    public void SetupAttracted()
+    {
+        _game = Boot(N);
+        foreach (var jelly in LevelOf(_game).spawnedJellies) jelly.RestartAttraction(false, true);
+        for (int i = 0; i < 120; i++) _game.RunFrame(Step);
+    }
+
+    /// <summary>The same spheres where an attracted cloud holds them, in a bare world with the same pull and solver.</summary>
+    [GlobalSetup(Target = nameof(BareJitterStep))]
+    public void SetupBare()
+    {
+        SetupAttracted();
+        _bare = new World { Gravity = JVector.Zero, SolveMode = SolveMode.Deterministic };
+        var level = LevelOf(_game);
+        _bareCentre = level.cloudPivotTrans!.Position;
+        foreach (var jelly in level.spawnedJellies)
+        {
+            var collider = (SphereCollider)jelly.JellyCollider!;
+            var body = _bare.CreateRigidBody();
+            body.AddShape(new SphereShape(collider.WorldRadius));
+            body.Position = jelly.Transform.Position;
+            body.AllowedMotion = MotionAxes.PlaneXY;
+            body.Friction = PhysicsMaterial.Default.Friction;
+            body.SetMassInertia(1f);
+            body.Damping = (0f, 0.05f * Step / (1f + 0.05f * Step));
+            _bareBodies.Add(body);
+        }
+        _game.Quit();
+        for (int i = 0; i < 120; i++) BareStep();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _game.Quit();
+        _bare?.Dispose();
+        _bareBodies.Clear();
+    }
+
+    /// <summary>The jellies' pull: strength 4 D capped at 2, a velocity change of strength x offset, each axis held within the strength.</summary>
+    void BareStep()
+    {
+        var bodies = _bareBodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            JVector offset = _bareCentre - b.Position;
+            float s = Math.Clamp(4f * offset.Length(), 0f, 2f);
+            JVector v = b.Velocity + s * offset;
+            b.Velocity = new JVector(Math.Clamp(v.X, -s, s), Math.Clamp(v.Y, -s, s), Math.Clamp(v.Z, -s, s));
+        }
+        _bare!.Step(Step, false);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareJitterStep() => BareStep();
+
+    [Benchmark]
+    public void SettledCloudFrame() => _game.RunFrame(Step);
+
+    [Benchmark]
+    public void AttractedCloudFrame() => _game.RunFrame(Step);
+}

@@ -1,0 +1,240 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Vorlith.Platform.Raylib;
+
+/// <summary>
+/// Textures for sprites: the built-in shapes are painted once at start-up (white, so a tint
+/// colours them; the coin keeps its gold), image files are loaded on first use.
+/// </summary>
+internal sealed unsafe class SpriteTextures : IDisposable
+{
+    const int Side = 128;
+
+    readonly Texture2D[] _shapes = new Texture2D[Enum.GetValues<SpriteShape>().Length];
+    readonly Dictionary<string, Texture2D> _files = new(StringComparer.Ordinal);
+    readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+
+    /// <summary>Across a line strip: opaque in the middle, fading over the outer texels, so edges are smooth without multisampling.</summary>
+    public Texture2D Line { get; }
+
+    public SpriteTextures()
+    {
+        Line = PaintLine();
+        foreach (var shape in Enum.GetValues<SpriteShape>())
+        {
+            if (shape == SpriteShape.Texture) continue;
+            _shapes[(int)shape] = Paint(shape);
+        }
+    }
+
+    /// <summary>Where a broken image file is reported, once per file.</summary>
+    public ILogSink Log { get; set; } = NullLogSink.Instance;
+
+    public Texture2D Get(Sprite? sprite)
+    {
+        if (sprite == null) return _shapes[(int)SpriteShape.Circle];
+        if (sprite.Shape != SpriteShape.Texture) return _shapes[(int)sprite.Shape];
+        string path = sprite.TexturePath!;
+        if (_files.TryGetValue(path, out var tex)) return tex;
+        if (_failed.Contains(path)) return _shapes[(int)SpriteShape.Circle];
+        return LoadFile(sprite, path);
+    }
+
+    Texture2D LoadFile(Sprite sprite, string path)
+    {
+        // Relative paths are relative to the game's folder, like the content it ships.
+        string full = Path.IsPathRooted(path) ? path : Path.Combine(AppContext.BaseDirectory, path);
+        if (File.Exists(full))
+        {
+            var tex = LoadTexture(full);
+            if (IsTextureValid(tex))
+            {
+                GenTextureMipmaps(ref tex);
+                SetTextureFilter(tex, TextureFilter.Trilinear);
+                _files[path] = tex;
+                return tex;
+            }
+        }
+        _failed.Add(path);
+        Log.Write(LogLevel.Warning, $"Sprite '{sprite.Name}': cannot load image \"{full}\"; drawing a circle instead.");
+        return _shapes[(int)SpriteShape.Circle];
+    }
+
+    static Texture2D PaintLine()
+    {
+        const int across = 32;
+        var pixels = new Raylib_cs.Color[4 * across];
+        for (int y = 0; y < across; y++)
+        {
+            float edge = MathF.Min(y + 0.5f, across - y - 0.5f) / 2.5f;
+            var c = White(MathX.Clamp01(edge));
+            for (int x = 0; x < 4; x++) pixels[y * 4 + x] = c;
+        }
+        Texture2D tex;
+        fixed (Raylib_cs.Color* p = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = 4, Height = across, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = LoadTextureFromImage(image);
+        }
+        SetTextureFilter(tex, TextureFilter.Bilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    static Texture2D Paint(SpriteShape shape)
+    {
+        var pixels = new Raylib_cs.Color[Side * Side];
+        for (int y = 0; y < Side; y++)
+            for (int x = 0; x < Side; x++)
+            {
+                // Centre of the pixel in -1..1, y up.
+                float u = (x + 0.5f) / Side * 2f - 1f, v = 1f - (y + 0.5f) / Side * 2f;
+                pixels[y * Side + x] = Shade(shape, u, v);
+            }
+        Texture2D tex;
+        fixed (Raylib_cs.Color* p = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = Side, Height = Side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = LoadTextureFromImage(image);
+        }
+        GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, TextureFilter.Trilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    /// <summary>One pixel of a built-in shape; edges are anti-aliased over about one texel.</summary>
+    static Raylib_cs.Color Shade(SpriteShape shape, float u, float v)
+    {
+        const float aa = 2.5f / Side;
+        float r = MathF.Sqrt(u * u + v * v);
+        switch (shape)
+        {
+            case SpriteShape.Circle:
+                return White(Cover(0.94f - r, aa));
+            case SpriteShape.Glow:
+            {
+                float a = MathX.Clamp01(1f - r);
+                return White(a * a * (3f - 2f * a) * a);
+            }
+            case SpriteShape.Ring:
+                return White(Cover(0.94f - r, aa) * Cover(r - 0.62f, aa));
+            case SpriteShape.Square:
+            {
+                float d = RoundedBox(u, v, 0.78f, 0.5f, 0.16f);
+                return White(Cover(-d, aa));
+            }
+            case SpriteShape.Star:
+            {
+                float d = StarDistance(u, v - 0.04f, 0.96f, 0.45f);
+                return White(Cover(-d + 0.035f, aa));
+            }
+            case SpriteShape.Sparkle:
+            {
+                // Four thin points and a bright core.
+                float ax = MathF.Abs(u), ay = MathF.Abs(v);
+                float arms = MathF.Max(MathX.Clamp01(1f - ax / 0.16f * (1f + ay * 5f)) * MathX.Clamp01(1f - ay),
+                                       MathX.Clamp01(1f - ay / 0.16f * (1f + ax * 5f)) * MathX.Clamp01(1f - ax));
+                float core = MathX.Clamp01(1f - r / 0.35f);
+                float a = MathX.Clamp01(arms * 1.3f + core * core);
+                return White(a);
+            }
+            case SpriteShape.Shard:
+            {
+                // A rough pentagon with a lit upper face.
+                float ang = MathF.Atan2(v, u);
+                float rim = 0.78f + 0.12f * MathF.Sin(ang * 5f + 0.7f) + 0.06f * MathF.Sin(ang * 11f + 2.1f);
+                float a = Cover(rim - r, aa);
+                float lit = 0.78f + 0.22f * MathX.Clamp01((v - u) * 0.8f + 0.4f);
+                return Tone(lit, lit, lit, a);
+            }
+            case SpriteShape.Coin:
+            {
+                float a = Cover(0.94f - r, aa);
+                // A gold face inside a bevelled rim, an embossed star and a soft shine at the top left.
+                float light = MathX.Clamp01(0.5f + (v - u) * 0.45f);
+                float rim = Cover(r - 0.76f, aa);
+                float cr = Mix(0.98f, 1.00f, v * 0.5f + 0.5f), cg = Mix(0.70f, 0.84f, v * 0.5f + 0.5f), cb = Mix(0.16f, 0.30f, v * 0.5f + 0.5f);
+                float rr = Mix(0.80f, 1.00f, light), rg = Mix(0.50f, 0.80f, light), rb = Mix(0.08f, 0.28f, light);
+                cr = Mix(cr, rr, rim); cg = Mix(cg, rg, rim); cb = Mix(cb, rb, rim);
+                float groove = Cover(0.76f - r, aa) * Cover(r - 0.70f, aa);
+                cr = Mix(cr, 0.86f, groove * 0.8f); cg = Mix(cg, 0.56f, groove * 0.8f); cb = Mix(cb, 0.10f, groove * 0.8f);
+                float star = Cover(-(StarDistance(u, v - 0.02f, 0.46f, 0.2f) - 0.02f), aa);
+                float starLight = MathX.Clamp01(0.4f + (v - u) * 1.2f);
+                cr = Mix(cr, Mix(0.90f, 1.00f, starLight), star); cg = Mix(cg, Mix(0.58f, 0.90f, starLight), star); cb = Mix(cb, Mix(0.10f, 0.45f, starLight), star);
+                float sx = u + 0.36f, sy = v - 0.42f;
+                float shine = MathX.Clamp01(1f - (sx * sx * 3.5f + sy * sy * 9f)) * Cover(0.74f - r, aa);
+                cr = Mix(cr, 1f, shine * 0.75f); cg = Mix(cg, 0.98f, shine * 0.75f); cb = Mix(cb, 0.85f, shine * 0.75f);
+                return Tone(cr, cg, cb, a);
+            }
+            case SpriteShape.Link:
+            {
+                // A stadium-shaped ring, lit from the top left like polished metal.
+                float outer = RoundedBox(u, v, 0.5f, 0.94f, 0.5f);
+                float inner = RoundedBox(u, v, 0.2f, 0.6f, 0.2f);
+                float a = Cover(-outer, aa) * Cover(inner, aa);
+                float lit = 0.62f + 0.38f * MathX.Clamp01((v - u) * 0.6f + 0.5f);
+                float band = MathX.Clamp01(1f - MathF.Abs(outer + 0.15f) / 0.12f) * 0.25f;
+                lit = MathX.Clamp01(lit + band);
+                return Tone(lit, lit, lit, a);
+            }
+            default:
+                return White(Cover(0.94f - r, aa));
+        }
+    }
+
+    static float Mix(float a, float b, float t) => a + (b - a) * t;
+
+    /// <summary>Coverage of a signed distance (positive inside) over an edge of width aa.</summary>
+    static float Cover(float inside, float aa) => MathX.Clamp01(inside / aa + 0.5f);
+
+    static Raylib_cs.Color White(float alpha) => new((byte)255, (byte)255, (byte)255, RaylibSpace.Byte(alpha));
+
+    static Raylib_cs.Color Tone(float r, float g, float b, float a) =>
+        new(RaylibSpace.Byte(r), RaylibSpace.Byte(g), RaylibSpace.Byte(b), RaylibSpace.Byte(a));
+
+    static float RoundedBox(float u, float v, float halfW, float halfH, float round)
+    {
+        float qx = MathF.Abs(u) - halfW + round, qy = MathF.Abs(v) - halfH + round;
+        float ox = MathF.Max(qx, 0f), oy = MathF.Max(qy, 0f);
+        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0f) - round;
+    }
+
+    /// <summary>Signed distance to a five-pointed star (outer radius ro, inner ri), negative inside.</summary>
+    static float StarDistance(float u, float v, float ro, float ri)
+    {
+        var p = new Vector2(u, v);
+        float best = float.MaxValue;
+        bool inside = false;
+        const int n = 10;
+        for (int i = 0; i < n; i++)
+        {
+            var a = Corner(i, ro, ri);
+            var b = Corner((i + 1) % n, ro, ri);
+            var e = b - a;
+            var w = p - a;
+            float h = MathX.Clamp01(Vector2.Dot(w, e) / Vector2.Dot(e, e));
+            best = MathF.Min(best, (w - e * h).Length());
+            // Even-odd crossing test for inside.
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < a.X + (p.Y - a.Y) / (b.Y - a.Y) * (b.X - a.X)) inside = !inside;
+        }
+        return inside ? -best : best;
+    }
+
+    static Vector2 Corner(int i, float ro, float ri)
+    {
+        float ang = MathF.PI / 2f + i * MathF.PI / 5f;
+        float rad = i % 2 == 0 ? ro : ri;
+        return new Vector2(MathF.Cos(ang) * rad, MathF.Sin(ang) * rad);
+    }
+
+    public void Dispose()
+    {
+        UnloadTexture(Line);
+        foreach (var t in _shapes) if (t.Id != 0) UnloadTexture(t);
+        foreach (var t in _files.Values) UnloadTexture(t);
+        _files.Clear();
+    }
+}

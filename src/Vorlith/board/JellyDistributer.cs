@@ -1,0 +1,185 @@
+using System.Numerics;
+using Vorlith.Platform;
+
+namespace Vorlith;
+
+/// <summary>
+/// The board's list operations that need none of the level's own state: the orderings used when the
+/// cloud is built, when a merge starts and when units are handed out, and the filter of jellies that
+/// may receive units. Every level makes one.
+/// </summary>
+public sealed class JellyDistributer
+{
+    /// <summary>
+    /// A sorted copy: optionally the given type first, then by stack count, highest first; equal counts
+    /// by ascending type value. Jellies of equal count and type keep no particular order.
+    /// </summary>
+    public List<JellyController> SortByNumber2(List<JellyController> jellyControllers, JellyTypes jellyTypes, bool sortByColor)
+    {
+        var copy = new List<JellyController>(jellyControllers);
+        if (sortByColor) SortByColor(jellyTypes, copy);
+        copy.Sort(static (a, b) =>
+        {
+            var da = a.getJellyData;
+            var db = b.getJellyData;
+            int ca = da?.stackCount ?? 0, cb = db?.stackCount ?? 0;
+            if (ca != cb) return cb.CompareTo(ca);
+            int ta = (int)(da?.jellyType ?? JellyTypes.None), tb = (int)(db?.jellyType ?? JellyTypes.None);
+            return ta.CompareTo(tb);
+        });
+        return copy;
+    }
+
+    /// <summary>
+    /// In place: optionally the jellies of the type first, each part selection-sorted by stack count,
+    /// highest first (the earliest wins a tie). Returns the same list.
+    /// </summary>
+    public List<JellyController> SortByNumber(List<JellyController> jellyControllers, JellyTypes jellyTypes, bool sortByColor)
+    {
+        int k = 0;
+        if (sortByColor)
+        {
+            SortByColor(jellyTypes, jellyControllers);
+            while (k < jellyControllers.Count && TypeOf(jellyControllers[k]) == jellyTypes) k++;
+            SelectionSort(jellyControllers, 0, k);
+        }
+        SelectionSort(jellyControllers, k, jellyControllers.Count);
+        return jellyControllers;
+    }
+
+    void SelectionSort(List<JellyController> list, int from, int to)
+    {
+        for (int p = from; p < to - 1; p++)
+        {
+            int best = p;
+            for (int q = p + 1; q < to; q++)
+                if (CountOf(list[q]) > CountOf(list[best])) best = q;
+            SwitchIndexData(list, p, best);
+        }
+    }
+
+    /// <summary>
+    /// Moves the jellies of the type to the front by a two-index partition; the order within each
+    /// part is not kept. Returns the same list.
+    /// </summary>
+    public List<JellyController> SortByColor(JellyTypes jellyTypes, List<JellyController> jellyControllers)
+    {
+        int n = jellyControllers.Count;
+        if (n - 1 < 1) return jellyControllers;
+        int lo = 0, hi = n - 1;
+        while (lo < hi)
+        {
+            bool loIs = TypeOf(jellyControllers[lo]) == jellyTypes;
+            bool hiIs = TypeOf(jellyControllers[hi]) == jellyTypes;
+            if (!loIs && hiIs)
+            {
+                SwitchIndexData(jellyControllers, lo, hi);
+                lo++;
+                hi--;
+            }
+            else if (hiIs) lo++;
+            else hi--;
+        }
+        return jellyControllers;
+    }
+
+    /// <summary>Swaps two entries and names each jelly by its type and count (Red7).</summary>
+    public void SwitchIndexData(List<JellyController> jellyControllers, int i, int j)
+    {
+        (jellyControllers[i], jellyControllers[j]) = (jellyControllers[j], jellyControllers[i]);
+        Rename(jellyControllers[i]);
+        Rename(jellyControllers[j]);
+    }
+
+    static void Rename(JellyController jelly)
+    {
+        if (jelly?.getJellyData is not { } data) return;
+        jelly.GameObject.Name = string.Concat(data.jellyType.ToString(), data.stackCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// The jellies that may receive units: unlocked non-stones of the cloud (at most 9 when skipping full
+    /// ones), then, when asked and not skipping, the chain's unlocked non-stones whatever their count.
+    /// </summary>
+    public List<JellyController> GetValidJellyControllers(bool skipStackMoreOrEqualTen, bool checkJellyChainList,
+        List<JellyController> spawnedJellies, List<JellyController> jellysChain)
+    {
+        var valid = new List<JellyController>();
+        foreach (var jelly in spawnedJellies)
+        {
+            if (jelly == null || jelly.isLockedJelly || jelly.isStoneBall) continue;
+            if (skipStackMoreOrEqualTen && CountOf(jelly) > 9) continue;
+            valid.Add(jelly);
+        }
+        if (checkJellyChainList && !skipStackMoreOrEqualTen)
+            foreach (var jelly in jellysChain)
+                if (jelly != null && !jelly.isLockedJelly && !jelly.isStoneBall) valid.Add(jelly);
+        return valid;
+    }
+
+    /// <summary>A visual's radius plus a margin (pass child 0 of a jelly).</summary>
+    public float GetJellySize(Transform t) => t.LocalScale.X * 0.5f + 0.025f;
+
+    /// <summary>How far the chain sphere is swept, along +z through the cloud's plane.</summary>
+    public const float CHAIN_CAST_DISTANCE = 2f;
+
+    // Reused by every cast: the search runs on the main thread only and never nests a cast inside another.
+    readonly List<RaycastHit> _hits = new();
+
+    /// <summary>
+    /// The active jellies a sphere of radius size at center touches: those of the type (locked ones only
+    /// with addSpecialJelly), and with addSpecialJelly the stones too. Each one collected is marked visited.
+    /// </summary>
+    public List<JellyController> GetShpereCastObj(Vector3 center, JellyTypes jellyTypes, float size, bool addSpecialJelly)
+    {
+        var found = new List<JellyController>();
+        var physics = GameContext.Engine.Physics;
+        int mask = ~(1 << LayerTable.IGNORE_RAYCAST);
+        physics.SphereCastAll(center, size, Vector3.UnitZ, CHAIN_CAST_DISTANCE, mask, _hits);
+        for (int i = 0; i < _hits.Count; i++)
+        {
+            var body = _hits[i].RigidBody;
+            var jelly = body?.GetComponent<JellyController>();
+            if (jelly == null || !jelly.isJellyActive) continue;
+            if (jelly.getJellyData?.jellyType == jellyTypes && (addSpecialJelly || !jelly.isLockedJelly))
+            {
+                jelly.isJellyActive = false;
+                found.Add(jelly);
+            }
+            if (jelly.isJellyActive && addSpecialJelly && jelly.isStoneBall)
+            {
+                jelly.isJellyActive = false;
+                found.Add(jelly);
+            }
+        }
+        _hits.Clear();
+        return found;
+    }
+
+    /// <summary>
+    /// The connected group of the type, depth first, each member after the members found from it.
+    /// Stones and locked jellies are appended without searching past them.
+    /// </summary>
+    public List<JellyController> RecursiveSearch(JellyTypes jellyTypes, List<JellyController> jellies, bool addSpecialJelly)
+    {
+        var result = new List<JellyController>();
+        foreach (var jelly in jellies)
+        {
+            if (jelly == null) continue;
+            if (jelly.isStoneBall || jelly.isLockedJelly)
+            {
+                result.Add(jelly);
+                continue;
+            }
+            if (jelly.getJellyData?.jellyType != jellyTypes || jelly.Transform.ChildCount == 0) continue;
+            var visual = jelly.Transform.GetChild(0);
+            var found = GetShpereCastObj(visual.Position, jellyTypes, GetJellySize(visual), addSpecialJelly);
+            if (found.Count > 0) result.AddRange(RecursiveSearch(jellyTypes, found, addSpecialJelly));
+            result.Add(jelly);
+        }
+        return result;
+    }
+
+    static int CountOf(JellyController jelly) => jelly.getJellyData?.stackCount ?? 0;
+    static JellyTypes TypeOf(JellyController jelly) => jelly.getJellyData?.jellyType ?? JellyTypes.None;
+}

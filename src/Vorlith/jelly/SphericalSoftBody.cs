@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Numerics;
+using Vorlith.Platform;
+
+namespace Vorlith;
+
+/// <summary>
+/// Makes a jelly look soft: a touch squashes its visual sphere along the push, around a pivot on its
+/// far side, and it springs back to a slightly random, nearly round shape. Purely visual: the collider
+/// and the physics are untouched. Also wraps the jelly in the object that joins the turning cloud.
+/// </summary>
+public sealed class SphericalSoftBody : Component
+{
+    /// <summary>Eases of the squash; one is picked at random for each squish.</summary>
+    public Ease[] _squishCurves = Array.Empty<Ease>();
+    public float _squishTime = 0.4f;
+    /// <summary>Squash depth in percent of the body's largest scale.</summary>
+    public float _squishStrength = 0.5f;
+    public float _squishResetTime = 0.2f;
+    /// <summary>Cool-down after a squish during which unforced squishes are ignored.</summary>
+    public float _squishRefreshCD = 0.2f;
+    public float _minOriginalShapeDistortion = 0.9f;
+    public float _maxOriginalShapeDistortion = 1.1f;
+    /// <summary>Percent by which the pivot is pulled in from the far side.</summary>
+    public float _squishRadiusReductionOffset;
+    /// <summary>Contacts squish the jelly; off once it has settled, on again for the merge jiggle.</summary>
+    public bool enableSoftBody = true;
+    /// <summary>The pivot whose scale squashes the body.</summary>
+    public Transform? _sphereScaleOrigin;
+    /// <summary>The visual sphere.</summary>
+    public Transform? _sphereBodyTrans;
+    public Transform? jellyParent;
+    public bool _canSquish = true;
+    TweenHandle _activeSqiushTween;
+    Transform? _jellyParent;
+    WaitForSeconds? _refreshWait;
+
+    /// <summary>The wrapper made at start; it is what joins the cloud.</summary>
+    public Transform? JellyParent => _jellyParent;
+
+    public bool IsSquishing => _activeSqiushTween.IsActive;
+
+    protected override void Start()
+    {
+        var t = Transform;
+        var wrapper = new GameObject(Engine, GameObject.Name, t.Parent);
+        wrapper.Transform.SetPositionAndRotation(t.Position, t.Rotation);
+        wrapper.Transform.LocalScale = t.LocalScale;
+        t.SetParent(wrapper.Transform, true);
+        _jellyParent = wrapper.Transform;
+        jellyParent = _jellyParent;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (!enableSoftBody || _sphereBodyTrans == null || collision.Contacts.Length == 0) return;
+        PlaySquishEffect(_sphereBodyTrans.Position - collision.Contacts[0].Point, true);
+    }
+
+    /// <summary>Squashes the body along direction (from the touch through the centre); forced ignores the cool-down.</summary>
+    public void PlaySquishEffect(Vector3 direction, bool resetSquish, float? strength = null, bool forceSquish = false)
+    {
+        if (!_canSquish && !forceSquish) return;
+        var body = _sphereBodyTrans;
+        var pivot = _sphereScaleOrigin;
+        if (body == null || pivot == null) return;
+
+        body.SetParent(null, true);
+        Vector3 n = Vector3.Transform(direction, Transform.Rotation).Normalized();
+        Vector3 ls = body.LocalScale;
+        float b = MathF.Max(ls.X, MathF.Max(ls.Y, ls.Z));
+        float s = strength ?? _squishStrength;
+        pivot.Position = body.Position + b * n * (1f - _squishRadiusReductionOffset / 100f);
+        body.SetParent(pivot, true);
+
+        Ease? curve = _squishCurves.Length > 0 ? _squishCurves[Engine.Random.Range(0, _squishCurves.Length)] : null;
+        Vector3 start = pivot.LocalScale;
+        Vector3 m = Vector3.Transform(n, body.Rotation).Normalized();
+        _activeSqiushTween.Kill();
+
+        float k = b * s / 100f;
+        var squash = pivot.DOScale(start - m * k, _squishTime);
+        if (curve is { } e) squash.SetEase(e);
+        if (resetSquish)
+        {
+            squash.OnComplete(() =>
+            {
+                var random = Engine.Random;
+                var rest = new Vector3(
+                    random.Range(_minOriginalShapeDistortion, _maxOriginalShapeDistortion),
+                    random.Range(_minOriginalShapeDistortion, _maxOriginalShapeDistortion),
+                    random.Range(_minOriginalShapeDistortion, _maxOriginalShapeDistortion));
+                var back = pivot.DOScale(rest, _squishResetTime);
+                if (curve is { } e2) back.SetEase(e2);
+                _activeSqiushTween = back.Handle;
+                back.OnComplete(() => _activeSqiushTween = default);
+            });
+        }
+        _activeSqiushTween = squash.Handle;
+        StartCoroutine(RefreshCooldown());
+    }
+
+    IEnumerator RefreshCooldown()
+    {
+        _canSquish = false;
+        if (_refreshWait == null || _refreshWait.Seconds != _squishRefreshCD) _refreshWait = new WaitForSeconds(_squishRefreshCD);
+        yield return _refreshWait;
+        _canSquish = true;
+    }
+}

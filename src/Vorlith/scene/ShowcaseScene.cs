@@ -1,0 +1,238 @@
+using System.Numerics;
+using Vorlith.Platform;
+
+namespace Vorlith;
+
+/// <summary>
+/// A scene that shows every world renderer at once: the jelly colours with counts 1 to 10, a
+/// stone, an outlined, a stretched and a wobbling jelly, a gradient line, each particle preset
+/// playing in a loop, and the built-in sprites. Started with <c>--scene showcase</c>.
+/// </summary>
+public static class ShowcaseScene
+{
+    public const string Name = "Showcase";
+
+    const float JellyScale = 1.5f;
+    const float CountFontSize = 84f;
+    const float CaptionFontSize = 40f;
+
+    public static void Build(Engine engine)
+    {
+        var camera = engine.CreateObject("Main Camera");
+        camera.Tag = Tags.MainCamera;
+        camera.Transform.Position = GameScene.CameraPosition;
+        camera.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = GameScene.CameraFieldOfView;
+            c.BackgroundColor = GameScene.BackgroundTop;
+        });
+
+        Caption(engine, "Title", "Vorlith", new Vector3(0f, 7.35f, 0f), 88f, bold: true);
+
+        // Counts 1 to 10 over two rows, every colour twice.
+        var row = engine.CreateObject("Counts");
+        for (int i = 0; i < 10; i++)
+        {
+            float x = -3.6f + (i % 5) * 1.8f;
+            float y = i < 5 ? 5.55f : 3.65f;
+            var jelly = Jelly(engine, $"Jelly_{i + 1}", (JellyTypes)(i % 5), new Vector3(x, y, 0f), row.Transform);
+            CountLabel(jelly, i + 1);
+            Wobble(jelly, phase: i * 0.7f, strength: 0.35f);
+        }
+
+        var kinds = engine.CreateObject("Kinds");
+        var stone = Jelly(engine, "Stone", JellyTypes.StoneBall, new Vector3(-3.3f, 1.55f, 0f), kinds.Transform);
+        Caption(engine, "StoneCaption", "stone", stone.Transform.Position + new Vector3(0f, -1.1f, 0f), CaptionFontSize);
+
+        var outlined = Jelly(engine, "Outlined", JellyTypes.Blue, new Vector3(-1.1f, 1.55f, 0f), kinds.Transform);
+        var outline = outlined.GetComponent<JellyRenderer>()!;
+        outline.Outline = true;
+        outline.OutlineWidth = 0.07f;
+        outline.OutlineColor = Color.White;
+        CountLabel(outlined, 7);
+        Caption(engine, "OutlineCaption", "outline", outlined.Transform.Position + new Vector3(0f, -1.1f, 0f), CaptionFontSize);
+
+        var stretched = Jelly(engine, "Stretched", JellyTypes.Yellow, new Vector3(1.1f, 1.55f, 0f), kinds.Transform);
+        var pivot = engine.CreateObject("StretchPivot", stretched.Transform);
+        pivot.Transform.Rotation = MathX.LookRotation(new Vector3(1f, 1f, 0f), Vector3.UnitZ);
+        var stretch = stretched.GetComponent<JellyRenderer>()!;
+        stretch.StretchPivot = pivot.Transform;
+        stretch.SetBlendShapeWeight(JellyRenderer.Stretch, 100f);
+        CountLabel(stretched, 3);
+        Caption(engine, "StretchCaption", "stretch", stretched.Transform.Position + new Vector3(0f, -1.1f, 0f), CaptionFontSize);
+
+        var idle = Jelly(engine, "Idle", JellyTypes.Purple, new Vector3(3.3f, 1.55f, 0f), kinds.Transform);
+        CountLabel(idle, 5);
+        Wobble(idle, phase: 0f, strength: 1f);
+        Caption(engine, "IdleCaption", "wobble", idle.Transform.Position + new Vector3(0f, -1.1f, 0f), CaptionFontSize);
+
+        GradientLine(engine);
+
+        var effects = engine.CreateObject("Effects").AddComponent<ShowcaseEffects>();
+        effects.Add(Effect(engine, "Splash", new Vector3(-3.1f, -2.05f, 0f), ps => ParticlePresets.Splash(ps, JellyPalette.Red)), 0.22f);
+        effects.Add(Effect(engine, "Stone", new Vector3(0f, -2.05f, 0f), ParticlePresets.StoneExplosion), 0.3f);
+        effects.Add(Effect(engine, "Chain", new Vector3(3.1f, -2.05f, 0f), ParticlePresets.ChainBreak), 0.22f);
+        effects.Add(Effect(engine, "Burst", new Vector3(-3.1f, -4.75f, 0f), ps => ParticlePresets.BurstInPlace(ps, JellyPalette.Yellow)), 0.18f);
+        effects.Add(Effect(engine, "Confetti", new Vector3(3.1f, -5.3f, 0f), ps => ParticlePresets.Confetti(ps)), 0.7f);
+
+        // The glow sits behind a jelly, the way it marks one in play.
+        var glowing = Jelly(engine, "Glowing", JellyTypes.Green, new Vector3(0f, -4.75f, 0f), null);
+        CountLabel(glowing, 9);
+        var glow = engine.CreateObject("Glow", glowing.Transform);
+        glow.Transform.LocalPosition = new Vector3(0f, 0f, 0.2f);
+        ParticlePresets.Glow(glow.AddComponent<ParticleSystem>(), JellyPalette.Green).Play();
+        Caption(engine, "GlowCaption", "glow", new Vector3(0f, -6.05f, 0f), CaptionFontSize);
+
+        Sprites(engine);
+    }
+
+    static GameObject Jelly(Engine engine, string name, JellyTypes type, Vector3 position, Transform? parent)
+    {
+        var obj = engine.CreateObject(name, parent);
+        obj.Transform.Position = position;
+        obj.Transform.LocalScale = new Vector3(JellyScale);
+        obj.AddComponent<JellyRenderer>(j =>
+        {
+            j.Color = JellyPalette.For(type);
+            j.Material = JellyPalette.MaterialFor(type);
+            j.OutlineColor = JellyPalette.Outline;
+        });
+        return obj;
+    }
+
+    static void CountLabel(GameObject jelly, int count) =>
+        jelly.AddComponent<WorldLabel>(l =>
+        {
+            l.Text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            l.FontSize = CountFontSize;
+            l.Color = JellyPalette.LabelText;
+            l.OutlineColor = JellyPalette.LabelOutline;
+            l.OutlineWidth = 9f;
+        });
+
+    static void Caption(Engine engine, string name, string text, Vector3 position, float size, bool bold = false)
+    {
+        var obj = engine.CreateObject(name);
+        obj.Transform.Position = position;
+        obj.AddComponent<WorldLabel>(l =>
+        {
+            l.Text = text;
+            l.FontSize = size;
+            l.Bold = bold;
+            l.Color = new Color(1f, 1f, 1f, bold ? 1f : 0.85f);
+            l.OutlineColor = JellyPalette.LabelOutline;
+            l.OutlineWidth = bold ? 10f : 5f;
+        });
+    }
+
+    static void Wobble(GameObject jelly, float phase, float strength) =>
+        jelly.AddComponent<ShowcaseWobble>(w => { w.Phase = phase; w.Strength = strength; });
+
+    static void GradientLine(Engine engine)
+    {
+        var obj = engine.CreateObject("GradientLine");
+        var line = obj.AddComponent<LineRenderer>();
+        const int points = 48;
+        line.PositionCount = points;
+        for (int i = 0; i < points; i++)
+        {
+            float t = i / (points - 1f);
+            float x = -4.2f + 8.4f * t;
+            line.SetPosition(i, new Vector3(x, -0.35f + 0.32f * MathF.Sin(t * MathF.Tau * 1.25f), 0f));
+        }
+        line.StartWidth = 0.2f;
+        line.EndWidth = 0.06f;
+        line.ColorGradient = new Gradient(
+            new[]
+            {
+                new GradientColorKey(JellyPalette.Yellow, 0f),
+                new GradientColorKey(JellyPalette.Purple, 0.5f),
+                new GradientColorKey(JellyPalette.Blue, 1f),
+            },
+            new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 0.7f), new GradientAlphaKey(0f, 1f) });
+    }
+
+    static ParticleSystem Effect(Engine engine, string name, Vector3 position, Func<ParticleSystem, ParticleSystem> preset)
+    {
+        var obj = engine.CreateObject(name);
+        obj.Transform.Position = position;
+        var ps = preset(obj.AddComponent<ParticleSystem>());
+        Caption(engine, name + "Caption", name.ToLowerInvariant(), new Vector3(position.X, -3.35f, 0f) + (position.Y < -4f ? new Vector3(0f, -2.7f, 0f) : Vector3.Zero), CaptionFontSize);
+        return ps;
+    }
+
+    static void Sprites(Engine engine)
+    {
+        var row = engine.CreateObject("Sprites");
+        Sprite[] sprites = { Sprite.Coin, Sprite.Star, Sprite.Sparkle, Sprite.Ring, Sprite.Circle, Sprite.Square, Sprite.Link, Sprite.Shard, Sprite.Glow };
+        Color[] tints =
+        {
+            Color.White, JellyPalette.Yellow, Color.White, JellyPalette.Blue,
+            JellyPalette.Red, JellyPalette.Purple, JellyPalette.Chain, JellyPalette.Stone, JellyPalette.Green,
+        };
+        for (int i = 0; i < sprites.Length; i++)
+        {
+            var obj = engine.CreateObject("Sprite_" + sprites[i].Name, row.Transform);
+            obj.Transform.Position = new Vector3(-3.9f + i * 0.975f, -7.05f, 0f);
+            if (sprites[i] == Sprite.Star) obj.Transform.Rotation = MathX.Euler(0f, 0f, 12f);
+            var sprite = sprites[i];
+            var tint = tints[i];
+            obj.AddComponent<SpriteRenderer>(s =>
+            {
+                s.Sprite = sprite;
+                s.Color = tint;
+                s.Size = new Vector2(0.8f, 0.8f);
+                s.Blend = sprite == Sprite.Glow || sprite == Sprite.Sparkle ? BlendMode.Additive : BlendMode.Alpha;
+            });
+        }
+    }
+}
+
+/// <summary>Breathes a showcase jelly through its three idle shapes.</summary>
+public sealed class ShowcaseWobble : Component
+{
+    public float Phase;
+    public float Strength = 1f;
+
+    JellyRenderer? _jelly;
+
+    protected override void Start() => _jelly = GetComponent<JellyRenderer>();
+
+    protected override void Update()
+    {
+        if (_jelly == null) return;
+        float t = (float)Time.Time * 2.2f + Phase;
+        _jelly.SetBlendShapeWeight(JellyRenderer.IdleA, Strength * 100f * (0.5f + 0.5f * MathF.Sin(t)));
+        _jelly.SetBlendShapeWeight(JellyRenderer.IdleB, Strength * 100f * (0.5f + 0.5f * MathF.Sin(t * 0.73f + 1.3f)));
+        _jelly.SetBlendShapeWeight(JellyRenderer.IdleC, Strength * 100f * (0.5f + 0.5f * MathF.Sin(t * 1.31f + 2.1f)));
+    }
+}
+
+/// <summary>Replays one-shot effects on a fixed beat, each at its own offset.</summary>
+public sealed class ShowcaseEffects : Component
+{
+    /// <summary>Seconds between two plays of an effect.</summary>
+    public const float Period = 2.5f;
+    /// <summary>The first beat: three seconds in, where a 180-frame screenshot is taken.</summary>
+    public const float FirstBeat = 3f;
+
+    readonly List<(ParticleSystem System, float Age)> _effects = new();
+    float _last = float.NaN;
+
+    /// <summary>Adds an effect played so that on every beat it is ageAtBeat seconds old.</summary>
+    public void Add(ParticleSystem system, float ageAtBeat) => _effects.Add((system, ageAtBeat));
+
+    protected override void Update()
+    {
+        float now = (float)Time.TimeSinceLevelLoad;
+        foreach (var (system, age) in _effects)
+        {
+            float phase = Wrap(now - FirstBeat + age);
+            // Plays when the phase wraps round, and once at the start so the screen is never empty.
+            if (float.IsNaN(_last) || phase < Wrap(_last - FirstBeat + age)) system.Play();
+        }
+        _last = now;
+    }
+
+    static float Wrap(float t) => ((t % Period) + Period) % Period;
+}
