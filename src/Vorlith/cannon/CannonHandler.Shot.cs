@@ -71,7 +71,7 @@ public sealed partial class CannonHandler
             var gradient = GlobalReferences.Instance?.jellySpawnData?.GetGradientColor(type);
             if (gradient != null)
             {
-                _tempTrajactoryColor = LineGradients.Of(gradient);
+                _tempTrajactoryColor = gradient;
                 if (_trajactoryLineRenderer != null) _trajactoryLineRenderer.ColorGradient = _tempTrajactoryColor;
             }
             return;

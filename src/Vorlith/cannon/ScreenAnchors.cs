@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Vorlith.Platform;
 
 namespace Vorlith;
@@ -28,26 +27,4 @@ public static class ScreenAnchor
 
     /// <summary>Window pixels (top-left origin, the space of --input and the dump) of a screen point.</summary>
     public static Vector2 ToWindow(Engine engine, Vector2 screen) => new(screen.X, engine.Screen.Height - screen.Y);
-}
-
-/// <summary>The line colours of the designer's gradients, built once per gradient.</summary>
-public static class LineGradients
-{
-    static readonly ConditionalWeakTable<ColorGradient, Gradient> Built = new();
-
-    /// <summary>The line gradient with the same colours and alphas as the designer's gradient.</summary>
-    public static Gradient Of(ColorGradient gradient) => Built.GetValue(gradient, Build);
-
-    static Gradient Build(ColorGradient source)
-    {
-        var keys = source.Keys;
-        var colors = new GradientColorKey[keys.Length];
-        var alphas = new GradientAlphaKey[keys.Length];
-        for (int i = 0; i < keys.Length; i++)
-        {
-            colors[i] = new GradientColorKey(keys[i].color with { A = 1f }, keys[i].time);
-            alphas[i] = new GradientAlphaKey(keys[i].color.A, keys[i].time);
-        }
-        return new Gradient(colors, alphas);
-    }
 }

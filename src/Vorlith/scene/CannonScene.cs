@@ -305,8 +305,8 @@ public static class CannonScene
     /// <summary>Icon colour per jelly type number: the jellies' own colours, white for Random, stone and chain greys.</summary>
     public static readonly Color[] TargetColors =
     {
-        JellyColours.Red, JellyColours.Blue, JellyColours.Yellow, JellyColours.Green, JellyColours.Purple,
-        Color.FromBytes(0xF0, 0xF0, 0xF0), JellyColours.Stone, JellyColours.Chain,
+        JellyPalette.Red, JellyPalette.Blue, JellyPalette.Yellow, JellyPalette.Green, JellyPalette.Purple,
+        Color.FromBytes(0xF0, 0xF0, 0xF0), JellyPalette.Stone, JellyPalette.Chain,
     };
 
     static Image Disc(Engine engine, string name, Transform parent, Color colour, float radius) =>

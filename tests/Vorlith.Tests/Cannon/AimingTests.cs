@@ -36,7 +36,7 @@ public class AimingTests
         Assert.True(s.Cannon.IsAiming && s.Cannon.CanShoot && s.Cannon.IsValidAim);
         Assert.Equal(2, s.Line.PositionCount);
         Assert.Equal(s.Cannon._trajactoryStartTrans!.Position with { Z = 0f }, s.Line.GetPosition(0));
-        var ballGradient = LineGradients.Of(GlobalReferences.Instance!.jellySpawnData!.GetGradientColor(JellyTypes.Red)!);
+        var ballGradient = GlobalReferences.Instance!.jellySpawnData!.GetGradientColor(JellyTypes.Red)!;
         Assert.Same(ballGradient, s.Line.ColorGradient);
         Assert.Same(target.Transform.GetChild(0).GameObject, s.Cannon.TrajectoryResult!.GameObject);
 
