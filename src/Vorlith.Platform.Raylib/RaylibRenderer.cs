@@ -37,6 +37,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly LabelDrawer _labels;
     readonly SpriteTextures _spriteTextures;
     readonly List<Camera> _screenCameras = new();
+    readonly RaylibUiRenderer _ui;
     int _objectCount;
 
     public RaylibRenderer()
@@ -58,6 +59,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _labels = new LabelDrawer(_sdfText, _fonts);
         _spriteTextures = new SpriteTextures();
         RenderTextures = new RaylibRenderTextures();
+        _ui = new RaylibUiRenderer(_fonts, _spriteTextures, RenderTextures);
     }
 
     /// <summary>Shows the diagnostics line.</summary>
@@ -78,6 +80,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// </summary>
     public Func<Camera, RenderTexture?>? CameraTarget { get; set; }
 
+    /// <summary>The interface's drawing, and the text measurer it gives the engine.</summary>
+    public RaylibUiRenderer Interface => _ui;
+
     /// <summary>What the last frame collected: cameras and renderers.</summary>
     public RenderList LastFrame => _list;
 
@@ -90,13 +95,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
         _spriteTextures.Log = engine.Log;
         _list.Collect(engine);
-        DrawCameras(w, h);
+        DrawCameras(engine, w, h);
         RenderTextures.FreeReleased();
 
         if (ShowDiagnostics) DrawDiagnostics(engine, fps, w, h);
     }
 
-    void DrawCameras(int w, int h)
+    void DrawCameras(Engine engine, int w, int h)
     {
         _screenCameras.Clear();
         var cameras = _list.Cameras;
@@ -113,7 +118,18 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             DrawCamera(camera, target.Width, target.Height, intoTexture: true);
             RenderTextures.End();
         }
-        for (int i = 0; i < _screenCameras.Count; i++) DrawCamera(_screenCameras[i], w, h, intoTexture: false);
+        // The interface goes between the world cameras and the overlay cameras.
+        bool ui = false;
+        for (int i = 0; i < _screenCameras.Count; i++)
+        {
+            if (!ui && _screenCameras[i].IsOverlay)
+            {
+                _ui.Draw(engine);
+                ui = true;
+            }
+            DrawCamera(_screenCameras[i], w, h, intoTexture: false);
+        }
+        if (!ui) _ui.Draw(engine);
     }
 
     /// <summary>
@@ -215,6 +231,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        _ui.Dispose();
         RenderTextures.Dispose();
         _spriteTextures.Dispose();
         _jellies.Dispose();

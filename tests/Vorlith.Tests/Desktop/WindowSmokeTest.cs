@@ -30,7 +30,10 @@ public class WindowSmokeTest
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", DotnetHost(), exe,
+        // xvfb-run -a alone starts every server at :99, and two runs at once can both take it and one
+        // loses its display: start the search from a number of our own.
+        string server = Random.Shared.Next(1000, 30000).ToString();
+        foreach (var arg in new[] { "-a", "-n", server, "-s", "-screen 0 1280x1024x24", DotnetHost(), exe,
                      "--frames", "120", "--screenshot", shot, "--data-dir", temp.File("data"), "--seed", "3" })
             start.ArgumentList.Add(arg);
 
