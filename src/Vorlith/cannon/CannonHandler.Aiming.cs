@@ -101,8 +101,37 @@ public sealed partial class CannonHandler
         float radius = _cannonDetectionExtraRadiusOffset + 0.5f * BallDiameter(ball);
         _tempCollidedBalls.Clear();
         var physics = Engine.Physics;
-        int sweepMask = ~(1 << LayerTable.IGNORE_RAYCAST);
+        // Every layer but the ignore-raycast one. The walls' layer holds nothing tagged as a jelly, so
+        // leaving it out changes nothing the sweep can find and spares two box casts per sample.
+        int sweepMask = ~((1 << LayerTable.IGNORE_RAYCAST) | (1 << LayerTable.WALL));
         Vector3 side = _pointerX >= Engine.Screen.Width / 2 ? Transform.Right : -Transform.Right;
+        // Nothing moves while the line is traced: bring the world up to date once, not before each of the
+        // up to 81 casts.
+        bool autoSync = physics.AutoSyncTransforms;
+        physics.SyncTransforms();
+        physics.AutoSyncTransforms = false;
+        try
+        {
+            Trace(physics, start, side, radius, sweepMask);
+        }
+        finally
+        {
+            physics.AutoSyncTransforms = autoSync;
+        }
+
+        var line = _trajactoryLineRenderer;
+        if (line != null)
+        {
+            line.PositionCount = points.Count;
+            for (int i = 0; i < points.Count; i++) line.SetPosition(i, points[i] with { Z = 0f });
+        }
+        CheckCloudPlacementValidation();
+    }
+
+    /// <summary>The segments of the trajectory, from the start point, into the point and near-miss lists.</summary>
+    void Trace(PhysicsWorld physics, Vector3 start, Vector3 side, float radius, int sweepMask)
+    {
+        var points = _tempTrajactoryPoints;
         bool haveWallHit = false;
         Vector3 wallPoint = default, wallNormal = default;
 
@@ -157,14 +186,6 @@ public sealed partial class CannonHandler
             }
             if (!bouncing || i + 1 >= _maxTrajactoryBounce) break;
         }
-
-        var line = _trajactoryLineRenderer;
-        if (line != null)
-        {
-            line.PositionCount = points.Count;
-            for (int i = 0; i < points.Count; i++) line.SetPosition(i, points[i] with { Z = 0f });
-        }
-        CheckCloudPlacementValidation();
     }
 
     static Vector3 Reflect(Vector3 v, Vector3 normal) => v - 2f * Vector3.Dot(v, normal) * normal;

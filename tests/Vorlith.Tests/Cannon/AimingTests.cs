@@ -198,4 +198,28 @@ public class AimingTests
         Assert.Same(s.Cannon.BallTrajectoryColor, s.Line.ColorGradient);
         Assert.False(s.Ghost.GameObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(false)] // at a cloud jelly, the preview kept
+    [InlineData(true)]  // flat, off the walls, no preview
+    public void Aiming_moves_allocate_nothing(bool flat)
+    {
+        using var s = CannonScenario.Ready(TwoReds);
+        var c = s.CannonWindow;
+        var window = flat
+            ? c + new Vector2(250f, -250f * MathF.Tan(10f * MathX.Deg2Rad))
+            : s.AimAt(s.Jelly(2, JellyTypes.Red).Transform.Position, 500f);
+        var screen = new Vector3(window.X, s.Engine.Screen.Height - window.Y, 0f);
+        var a = new Corvani.TouchData(0, screen);
+        var b = new Corvani.TouchData(0, screen + new Vector3(1f, 0f, 0f));
+        s.Cannon.OnTapped(new Corvani.TouchData(0, new Vector3(270f, 400f, 0f)));
+        for (int i = 0; i < 10; i++) s.Cannon.OnTapMove(i % 2 == 0 ? a : b);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) s.Cannon.OnTapMove(i % 2 == 0 ? a : b);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(s.Line.PositionCount >= 2);
+        Assert.Equal(0, allocated);
+    }
 }
