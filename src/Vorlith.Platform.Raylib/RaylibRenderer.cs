@@ -38,6 +38,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly SpriteTextures _spriteTextures;
     readonly List<Camera> _screenCameras = new();
     int _objectCount;
+    readonly RaylibUiRenderer _ui;
 
     public RaylibRenderer()
     {
@@ -57,6 +58,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _sdfText = new SdfText();
         _labels = new LabelDrawer(_sdfText, _fonts);
         _spriteTextures = new SpriteTextures();
+        _ui = new RaylibUiRenderer(_fonts) { Shapes = _spriteTextures };
         RenderTextures = new RaylibRenderTextures();
     }
 
@@ -92,6 +94,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _list.Collect(engine);
         DrawCameras(w, h);
         RenderTextures.FreeReleased();
+        // The interface: over the world cameras.
+        _ui.Draw(engine);
 
         if (ShowDiagnostics) DrawDiagnostics(engine, fps, w, h);
     }
@@ -215,6 +219,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        _ui.Dispose();
         RenderTextures.Dispose();
         _spriteTextures.Dispose();
         _jellies.Dispose();

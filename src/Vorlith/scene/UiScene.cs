@@ -567,6 +567,7 @@ public static class UiScene
             i.Type = ImageType.Filled;
             i.FillMethod = FillMethod.Horizontal;
             i.FillAmount = 0f;
+            i.CornerRadius = 22f;
             i.RaycastTarget = false;
         });
         fill.RectTransform.StretchToParent();
