@@ -39,7 +39,7 @@ public static class ShowcaseInterface
         card.RectTransform.AnchoredPosition = new Vector2(0f, CardBottom);
         card.RectTransform.SizeDelta = CardSize;
 
-        var title = Label(engine, "Title", card.Transform, "Interface", TitleSize, Ink);
+        var title = Label(engine, "CardTitle", card.Transform, "Interface", TitleSize, Ink);
         Place(title.RectTransform, new Vector2(0f, 1f), new Vector2(250f, -70f), new Vector2(420f, 90f));
         title.Alignment = TextAlignment.MiddleLeft;
 
@@ -184,7 +184,7 @@ public sealed class ShowcaseFlights : Component
     public Move3DObjectToUI? Coin3D;
     public Vector3 Coin3DStart;
 
-    readonly FloatingTextData _textLook = new() { color = UiScene.Coin, targetMovePosY = 120f };
+    readonly FloatingTextData _textLook = new() { color = UiScene.Coin, targetMovePosY = 110f, fadeDuration = 2.2f };
     readonly Action _landed2D;
     readonly Action _landed3D;
     readonly string[] _amounts = new string[64];
