@@ -97,7 +97,6 @@ public static class ShowcaseInterface
         return canvasObj.AddComponent<ShowcaseFlights>(f =>
         {
             f.Texts = texts;
-            f.Button = button.GetComponent<RectTransform>();
             f.Counter = counterCoin.RectTransform;
             f.Amount = amount;
             f.Coin2D = mover2D;
@@ -168,7 +167,7 @@ public static class ShowcaseInterface
 }
 
 /// <summary>
-/// Replays the interface's moving parts on the showcase's beat: a floating text over the button,
+/// Replays the interface's moving parts on the showcase's beat: a floating text under the counter,
 /// a coin flying from the button and one from the world to the counter, which counts them in.
 /// </summary>
 public sealed class ShowcaseFlights : Component
@@ -177,7 +176,6 @@ public sealed class ShowcaseFlights : Component
     public const float TextLead = 0.3f, Coin2DLead = 0.5f, Coin3DLead = 0.5f;
 
     public FloatingTextManager? Texts;
-    public RectTransform? Button;
     public RectTransform? Counter;
     public TextLabel? Amount;
     public Move2DObjectToUI? Coin2D;
@@ -220,9 +218,10 @@ public sealed class ShowcaseFlights : Component
 
     void SpawnText()
     {
-        if (Texts == null || Button == null) return;
-        var r = Button.ScreenRect;
-        Texts.SpawnFloatingText(new Vector3(r.X + r.Width * 0.5f, r.YMax, 0f), "+5", floatingTextData: _textLook);
+        if (Texts == null || Counter == null) return;
+        // Rises from below the counter into the gap above the list.
+        var r = Counter.ScreenRect;
+        Texts.SpawnFloatingText(new Vector3(r.X + r.Width * 0.5f, r.Y - 60f, 0f), "+5", floatingTextData: _textLook);
     }
 
     void Fly2D()
