@@ -595,14 +595,14 @@ public static class UiScene
 
     // ---- building blocks ----------------------------------------------------------------------
 
-    static RectTransform Stretch(Engine engine, string name, Transform parent)
+    internal static RectTransform Stretch(Engine engine, string name, Transform parent)
     {
         var rect = RectTransform.Create(engine, name, parent);
         rect.StretchToParent();
         return rect;
     }
 
-    static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)
+    internal static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)
     {
         rect.AnchorMin = anchor;
         rect.AnchorMax = anchor;
@@ -619,7 +619,7 @@ public static class UiScene
         return image;
     }
 
-    static Image Panel(Engine engine, string name, Transform parent, Color colour, float radius, DropShadow? shadow) =>
+    internal static Image Panel(Engine engine, string name, Transform parent, Color colour, float radius, DropShadow? shadow) =>
         engine.CreateObject(name, parent).AddComponent<Image>(i =>
         {
             i.Color = colour;
@@ -628,7 +628,7 @@ public static class UiScene
             i.Shadow = shadow;
         });
 
-    static TextLabel Label(Engine engine, string name, Transform parent, string text, float size, Color colour) =>
+    internal static TextLabel Label(Engine engine, string name, Transform parent, string text, float size, Color colour) =>
         engine.CreateObject(name, parent).AddComponent<TextLabel>(l =>
         {
             l.Text = text;
@@ -646,7 +646,7 @@ public static class UiScene
         return button;
     }
 
-    static Button RoundButton(Engine engine, string name, Transform parent, string text, Color colour, float radius, float textSize)
+    internal static Button RoundButton(Engine engine, string name, Transform parent, string text, Color colour, float radius, float textSize)
     {
         var face = Panel(engine, name, parent, colour, radius, ButtonShadow);
         var label = Label(engine, "Label", face.Transform, text, textSize, White);
