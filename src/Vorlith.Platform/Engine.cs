@@ -17,6 +17,7 @@ public sealed class Engine
     {
         Time = new GameTime();
         Random = new SharedRandom(seed);
+        EffectsRandom = new SharedRandom(unchecked(seed * 31 + 0x5EED));
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(Time);
         Tweens = new TweenManager(this);
@@ -29,6 +30,11 @@ public sealed class Engine
 
     public GameTime Time { get; }
     public SharedRandom Random { get; }
+    /// <summary>
+    /// Draws for looks only (particles). Kept apart from <see cref="Random"/> so that how many
+    /// particles a frame emits, which depends on the frame's length, never shifts gameplay draws.
+    /// </summary>
+    public SharedRandom EffectsRandom { get; }
     internal Lifecycle Lifecycle { get; }
     public RoutineScheduler Routines { get; }
     public TweenManager Tweens { get; }

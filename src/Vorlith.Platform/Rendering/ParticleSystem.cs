@@ -210,7 +210,7 @@ public sealed class ParticleSizeOverLifetimeModule
 /// <remarks>
 /// Particles live in a fixed array sized by <see cref="ParticleMainModule.MaxParticles"/>; a full
 /// system drops new particles. Nothing is allocated per frame. All random draws go through
-/// <see cref="Engine.Random"/>, so a run with the same seed makes the same particles.
+/// <see cref="Engine.EffectsRandom"/>, so a run with the same seed makes the same particles.
 /// Deactivating the object stops and clears the system; with play on awake it starts again
 /// when the object is next activated.
 /// </remarks>
@@ -428,7 +428,7 @@ public sealed class ParticleSystem : Renderer
     void EmitSegment(float from, float to)
     {
         if (!Emission.Enabled || to <= from) return;
-        var random = Engine.Random;
+        var random = Engine.EffectsRandom;
         var bursts = Emission.Bursts;
         for (int b = 0; b < bursts.Length; b++)
         {
@@ -455,7 +455,7 @@ public sealed class ParticleSystem : Renderer
     void Spawn()
     {
         var main = Main;
-        var random = Engine.Random;
+        var random = Engine.EffectsRandom;
         var (localPos, localDir) = SampleShape(random);
         var t = Transform;
         var s = t.LossyScale;

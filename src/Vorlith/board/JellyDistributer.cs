@@ -117,6 +117,39 @@ public sealed class JellyDistributer
         return valid;
     }
 
+    /// <summary>
+    /// The collection flight: to the display of the first target that takes the jelly's type (on the
+    /// FlyingJelly layer), where callBack runs on arrival; with no such target the jelly bursts in place
+    /// and callBack never runs.
+    /// </summary>
+    public void KillShooterJelly(JellyController? jellyStackCompleted, string FlyingLayerName, Action? callBack)
+    {
+        if (jellyStackCompleted == null || jellyStackCompleted.IsDestroyed) return;
+        var type = jellyStackCompleted.getJellyData?.jellyType ?? JellyTypes.None;
+        Vector3 target = GetTargetPos(type);
+        if (target == Vector3.Zero)
+        {
+            jellyStackCompleted.KillJelly(null, Vector3.Zero);
+            return;
+        }
+        Utils.ChangeLayerRecursively(jellyStackCompleted.Transform, FlyingLayerName);
+        jellyStackCompleted.KillJelly(() =>
+        {
+            callBack?.Invoke();
+            if (GameState.Instance?.CurrentGameState != EGameState.Started) return;
+            // The collect sound plays here once sound is part of the game.
+            HapticsHandler.SoftImpactHaptic();
+        }, target);
+    }
+
+    /// <summary>Where a collected jelly of the type flies; the zero vector when no target takes it.</summary>
+    public static Vector3 GetTargetPos(JellyTypes type)
+    {
+        if (GlobalReferences.Instance?.uiLevelTarget is { IsDestroyed: false } strip) return strip.GetTargetUiPos(type, UiLevelTarget.FLY_TO_DEPTH);
+        var targets = GlobalReferences.Instance?.levelTargetDataController;
+        return targets == null ? Vector3.Zero : targets.GetFallbackTargetPos(type);
+    }
+
     /// <summary>A visual's radius plus a margin (pass child 0 of a jelly).</summary>
     public float GetJellySize(Transform t) => t.LocalScale.X * 0.5f + 0.025f;
 
@@ -133,6 +166,13 @@ public sealed class JellyDistributer
     public List<JellyController> GetShpereCastObj(Vector3 center, JellyTypes jellyTypes, float size, bool addSpecialJelly)
     {
         var found = new List<JellyController>();
+        CastInto(center, jellyTypes, size, addSpecialJelly, found);
+        return found;
+    }
+
+    /// <summary>As <see cref="GetShpereCastObj"/>, appending to results instead of making a list.</summary>
+    public void CastInto(Vector3 center, JellyTypes jellyTypes, float size, bool addSpecialJelly, List<JellyController> results)
+    {
         var physics = GameContext.Engine.Physics;
         int mask = ~(1 << LayerTable.IGNORE_RAYCAST);
         physics.SphereCastAll(center, size, Vector3.UnitZ, CHAIN_CAST_DISTANCE, mask, _hits);
@@ -144,16 +184,15 @@ public sealed class JellyDistributer
             if (jelly.getJellyData?.jellyType == jellyTypes && (addSpecialJelly || !jelly.isLockedJelly))
             {
                 jelly.isJellyActive = false;
-                found.Add(jelly);
+                results.Add(jelly);
             }
             if (jelly.isJellyActive && addSpecialJelly && jelly.isStoneBall)
             {
                 jelly.isJellyActive = false;
-                found.Add(jelly);
+                results.Add(jelly);
             }
         }
         _hits.Clear();
-        return found;
     }
 
     /// <summary>
@@ -163,8 +202,21 @@ public sealed class JellyDistributer
     public List<JellyController> RecursiveSearch(JellyTypes jellyTypes, List<JellyController> jellies, bool addSpecialJelly)
     {
         var result = new List<JellyController>();
-        foreach (var jelly in jellies)
+        SearchInto(jellyTypes, jellies, addSpecialJelly, result);
+        return result;
+    }
+
+    // One scratch list per depth of the search, kept between searches, so the aiming preview's
+    // search allocates only while it reaches deeper than ever before.
+    readonly List<List<JellyController>> _levels = new();
+    int _depth;
+
+    /// <summary>As <see cref="RecursiveSearch"/>, appending to result instead of making a list.</summary>
+    public void SearchInto(JellyTypes jellyTypes, List<JellyController> jellies, bool addSpecialJelly, List<JellyController> result)
+    {
+        for (int i = 0; i < jellies.Count; i++)
         {
+            var jelly = jellies[i];
             if (jelly == null) continue;
             if (jelly.isStoneBall || jelly.isLockedJelly)
             {
@@ -173,11 +225,19 @@ public sealed class JellyDistributer
             }
             if (jelly.getJellyData?.jellyType != jellyTypes || jelly.Transform.ChildCount == 0) continue;
             var visual = jelly.Transform.GetChild(0);
-            var found = GetShpereCastObj(visual.Position, jellyTypes, GetJellySize(visual), addSpecialJelly);
-            if (found.Count > 0) result.AddRange(RecursiveSearch(jellyTypes, found, addSpecialJelly));
+            if (_depth == _levels.Count) _levels.Add(new List<JellyController>());
+            var found = _levels[_depth];
+            found.Clear();
+            CastInto(visual.Position, jellyTypes, GetJellySize(visual), addSpecialJelly, found);
+            if (found.Count > 0)
+            {
+                _depth++;
+                try { SearchInto(jellyTypes, found, addSpecialJelly, result); }
+                finally { _depth--; }
+            }
+            found.Clear();
             result.Add(jelly);
         }
-        return result;
     }
 
     static int CountOf(JellyController jelly) => jelly.getJellyData?.stackCount ?? 0;

@@ -13,9 +13,10 @@ namespace Vorlith;
 /// <remarks>
 /// A jelly is in <see cref="spawnedJellies"/> at most once when added through <see cref="AddJellyToList"/>;
 /// merging and flying jellies leave it. New jellies come only while the game is Started; the intro
-/// and the attraction run whatever the state.
+/// and the attraction run whatever the state. The hit and the chain (Level.Hit.cs), stacks and their
+/// distribution (Level.Stacks.cs) and the finish (Level.Finish.cs) act on the same fields.
 /// </remarks>
-public sealed class Level : Component
+public sealed partial class Level : Component
 {
     public const string FlyingLayerName = "FlyingJelly";
     /// <summary>Scale of the pivot at the start of the grow-in (not zero, so nothing degenerates).</summary>
@@ -63,6 +64,7 @@ public sealed class Level : Component
     public Ease _cloudRotEase = Ease.OutSine;
     public List<JellyController> _validControllers = new();
     readonly JellyDistributer _jellyDistributer = new();
+    readonly List<JellyController> _removeScratch = new();
 
     /// <summary>The pivot finished its grow-in (the cannon would become usable here).</summary>
     public bool IntroScaleCompleted { get; private set; }
@@ -70,13 +72,18 @@ public sealed class Level : Component
     public JellyDistributer JellyDistributer => _jellyDistributer;
 
     readonly Action<bool> _stopRotation;
+    readonly Action _distributeStackInit;
 
-    public Level() => _stopRotation = StopRotation;
+    public Level()
+    {
+        _stopRotation = StopRotation;
+        _distributeStackInit = DistributeStackInit;
+    }
 
     /// <summary>Builds the cloud: one jelly per spawner, named and sorted, then the intro.</summary>
     public void InitializeLevel()
     {
-        // Stack distribution listens to OnMergeComplete here once merging is part of the game.
+        GameEvents.Instance?.OnMergeComplete.AddListener(_distributeStackInit);
         GameEvents.Instance?.OnShoot.AddListener(_stopRotation);
         spawnedJellies = new List<JellyController>();
         if (GlobalReferences.Instance is { } refs) refs.cloudOriginPoint = cloudPivotTrans;
@@ -103,7 +110,7 @@ public sealed class Level : Component
     /// <summary>The intro: the frozen, outlined cloud grows in with a bounce and turns, then the jellies come alive.</summary>
     public IEnumerator AnimateLevel()
     {
-        // The cannon is switched off here, and on again when the grow-in completes, once it is part of the game.
+        GlobalReferences.Instance?.cannonHandler?.SetCannonActive(false);
         yield return CoroutineWaitDelay.ZeroPointOneSeconds;
         foreach (var jelly in spawnedJellies)
         {
@@ -118,7 +125,11 @@ public sealed class Level : Component
         pivot.DOScale(CLOUD_START_SCALE, 0f);
         yield return CoroutineWaitDelay.ZeroPointOneSeconds;
         if (pivot.GameObject.IsDestroyed) yield break;
-        pivot.DOScale(1f, _cloudScaleTime).SetEase(_cloudScaleEase).OnComplete(() => IntroScaleCompleted = true);
+        pivot.DOScale(1f, _cloudScaleTime).SetEase(_cloudScaleEase).OnComplete(() =>
+        {
+            IntroScaleCompleted = true;
+            GlobalReferences.Instance?.cannonHandler?.SetCannonActive(true);
+        });
         pivot.DORotate(_cloudRotAmount, _cloudRotTime).SetEase(_cloudRotEase);
         yield return new WaitForSeconds(_cloudScaleTime * 0.3f);
         foreach (var jelly in spawnedJellies)
@@ -184,8 +195,11 @@ public sealed class Level : Component
     /// <summary>The movable members of the list leave the cloud (stones and locked jellies stay), heavier.</summary>
     public void RemoveMatchedJelliesFromList(List<JellyController> list)
     {
-        // Copied first: the chain may be the very list being emptied elsewhere.
-        var members = list.ToArray();
+        // Copied first: the chain may be the very list being emptied elsewhere. The copy is kept for the
+        // next call, since the cannon's aiming asks for this often.
+        var members = _removeScratch;
+        members.Clear();
+        members.AddRange(list);
         foreach (var jelly in members)
         {
             if (jelly == null || !spawnedJellies.Contains(jelly)) continue;
@@ -193,6 +207,7 @@ public sealed class Level : Component
             jelly.IncreseWeight();
             spawnedJellies.Remove(jelly);
         }
+        members.Clear();
     }
 
     public void RemoveMatchedJelliesFromList(JellyController jelly) => spawnedJellies.Remove(jelly);
@@ -236,7 +251,7 @@ public sealed class Level : Component
     IEnumerator NotifyNewJellies()
     {
         yield return CoroutineWaitDelay.ZeroPointFiveSeconds;
-        // Completed targets hold this back once the target controller is part of the game.
+        if (GlobalReferences.Instance?.levelTargetDataController is { levelTargetCompleted: true }) yield break;
         GameEvents.Instance?.OnNewJellySpawned.Invoke();
     }
 
@@ -254,12 +269,14 @@ public sealed class Level : Component
         if (controller == null) return null;
         controller.DisableCompletePhysics();
         controller.getJellyData?.InitializeJelly(jelly.jellyType, jelly.targetAmount);
-        // The collection flight to the target display starts here once the targets are part of the game.
+        KillShooterJelly(controller);
         return controller;
     }
 
     protected override void OnDestroy()
     {
-        if (GameEvents.Instance is { IsDestroyed: false } hub) hub.OnShoot.RemoveListener(_stopRotation);
+        if (GameEvents.Instance is not { IsDestroyed: false } hub) return;
+        hub.OnMergeComplete.RemoveListener(_distributeStackInit);
+        hub.OnShoot.RemoveListener(_stopRotation);
     }
 }

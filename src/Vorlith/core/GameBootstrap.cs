@@ -73,9 +73,11 @@ public static class GameDiagnostics
             dump["normalizedLevelIndex"] = lm.normalizedLevelIndex;
             if (lm.activeLevel is { IsDestroyed: false } level) dump["cloud"] = DumpCloud(engine, level);
         }
+        BoardDiagnostics.AddTo(dump);
         if (GlobalReferences.Instance?.uIManager is { IsDestroyed: false } ui && ui.currentState != null)
             dump["uiState"] = ui.currentState.UiState.ToString();
         dump["buttons"] = VisibleButtons(engine);
+        CannonDiagnostics.AddTo(engine, dump);
         return dump;
     }
 

@@ -10,11 +10,11 @@ namespace Vorlith;
 /// </summary>
 /// <remarks>
 /// A jelly has no single state: its phase (tray ball, flying shot, attracted, settled, merging, killed)
-/// is the combination of the flags below and the body's kinematic flag. Flight, contact, merging and
-/// death act on the same fields and come with the shot.
+/// is the combination of the flags below and the body's kinematic flag. Flight, contact, merging,
+/// obstacle reactions and death act on the same fields (JellyController.Shot.cs).
 /// Comparing orders by stack count, highest first; stones count 0.
 /// </remarks>
-public sealed class JellyController : Component, IComparable<JellyController>
+public sealed partial class JellyController : Component, IComparable<JellyController>
 {
     /// <summary>Outline width while selected, in outline units.</summary>
     public const float OUTLINE_WIDTH = 5f;
@@ -136,6 +136,7 @@ public sealed class JellyController : Component, IComparable<JellyController>
     {
         if (!isOnboardingJelly && _rigidBody != null) lastVelocity = _rigidBody.Velocity;
         AttractionStep();
+        MergeApproachStep();
     }
 
     /// <summary>The pull towards the cloud centre, once per physics step while attraction is on.</summary>

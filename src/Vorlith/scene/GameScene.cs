@@ -67,9 +67,13 @@ public static class GameScene
             c._cloudAngleLock = new Vector3(0f, 0f, 1f);
         });
 
+        var mergeManager = engine.CreateObject("JellyMergeManager").AddComponent<JellyMergeManager>();
+        var levelTargets = engine.CreateObject("LevelTargetDataController").AddComponent<LevelTargetDataController>();
+
         var ui = UiScene.Build(engine);
         levelManager._levelProgressBar = ui.progressBar;
         var floatingTextManager = FloatingTextScene.Build(engine);
+        var cannonSide = CannonScene.Build(engine, ui.canvas, ui.gamePlay._moveCounterSlot!, ui.gamePlay._levelTargetSlot!);
 
         engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r =>
         {
@@ -79,6 +83,12 @@ public static class GameScene
             r.cloudHandler = cloudHandler;
             r.uIManager = ui.uIManager;
             r.startUIManager = ui.startPage;
+            r.jellyMergeManager = mergeManager;
+            r.levelTargetDataController = levelTargets;
+            r.cannonHandler = cannonSide.cannonHandler;
+            r.jellyBallTray = cannonSide.jellyBallTray;
+            r.moveController = cannonSide.moveController;
+            r.uiLevelTarget = cannonSide.uiLevelTarget;
         });
 
         BuildWalls(engine);

@@ -40,9 +40,6 @@ public sealed class JellyTemplates
     /// <summary>Jellies slide on one another so the cloud packs round.</summary>
     public static readonly PhysicsMaterial JellySurface = new(friction: 0.1f, bounciness: 0f, name: "Jelly");
 
-    /// <summary>The dark ring around a locked jelly.</summary>
-    public static readonly Color LockRingColor = Color.FromBytes(0x3A, 0x33, 0x4A, 0xE6);
-
     static readonly Ease[] SquishCurves = [Ease.OutQuad, Ease.OutBack, Ease.OutSine];
     static readonly ConditionalWeakTable<Prefab, StrongBox<JellyLook>> Looks = new();
 
@@ -140,7 +137,7 @@ public sealed class JellyTemplates
         lockVisual.AddComponent<SpriteRenderer>(s =>
         {
             s.Sprite = Sprite.Ring;
-            s.Color = LockRingColor;
+            s.Color = JellyPalette.Lock;
             s.Size = new Vector2(1.15f);
             s.SortingOrder = 5;
         });

@@ -86,7 +86,7 @@ public sealed class LevelSelectionUIManager : Component
             lm.LoadLevelData();
             if (i != 0) GlobalReferences.Instance?.startUIManager?.OnStartClick();
             else ShowMenu(false);
-            // The level targets initialise here (no delay) once they are part of the game.
+            GlobalReferences.Instance?.levelTargetDataController?.Init(0f);
             return;
         }
 
@@ -116,7 +116,7 @@ public sealed class LevelSelectionUIManager : Component
         if (_menuExitTween != null) _menuExitTween.PlaySequence();
         else CloseMenu();
         GlobalReferences.Instance?.levelManager?.LoadLevelData();
-        // The level targets initialise here, TARGETS_DELAY_AFTER_PLAY later, once they are part of the game.
+        GlobalReferences.Instance?.levelTargetDataController?.Init(TARGETS_DELAY_AFTER_PLAY);
     }
 
     /// <summary>Hides the menu and reports it closed; the exit sequence's end calls it too.</summary>

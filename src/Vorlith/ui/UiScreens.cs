@@ -101,10 +101,7 @@ public sealed class UiGamePlay : UiStateBase
     public static string LevelLabel(int levelIndex) =>
         LEVEL_TEXT_PREFIX + (levelIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public void DiscardInput()
-    {
-        // The cannon discards its loaded shot here once it is part of the game.
-    }
+    public void DiscardInput() => GlobalReferences.Instance?.cannonHandler?.DiscardShoot();
 
     public void OutOfMoveEvent() => ShowOutOfMoves(true);
 

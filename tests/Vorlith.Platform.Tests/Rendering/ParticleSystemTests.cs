@@ -306,7 +306,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void The_same_seed_makes_the_same_particles_and_the_draws_come_from_the_engines_generator()
+    public void The_same_seed_makes_the_same_particles_and_gameplay_draws_are_left_alone()
     {
         Vector3[] Run(int seed)
         {
@@ -324,9 +324,11 @@ public class ParticleSystemTests
         Assert.Equal(Run(3), Run(3));
         Assert.NotEqual(Run(3), Run(4));
 
-        var before = _engine.Random.State;
+        var gameplay = _engine.Random.State;
+        var effects = _engine.EffectsRandom.State;
         Quiet().Emit(1);
-        Assert.NotEqual(before, _engine.Random.State);
+        Assert.Equal(gameplay, _engine.Random.State);
+        Assert.NotEqual(effects, _engine.EffectsRandom.State);
     }
 
     [Fact]

@@ -19,4 +19,11 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
     public UIManager? uIManager;
     /// <summary>The start page, so other screens can press start in code.</summary>
     public UiStartPage? startUIManager;
+    public CannonHandler? cannonHandler;
+    public JellyMergeManager? jellyMergeManager;
+    public JellyBallTray? jellyBallTray;
+    /// <summary>The gameplay overlay's live target strip.</summary>
+    public UiLevelTarget? uiLevelTarget;
+    public LevelTargetDataController? levelTargetDataController;
+    public MoveController? moveController;
 }

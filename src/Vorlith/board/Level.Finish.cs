@@ -1,0 +1,62 @@
+using System.Collections;
+using System.Numerics;
+using Vorlith.Platform;
+
+namespace Vorlith;
+
+/// <summary>
+/// The finish check after every completed shot: a second after it, a level whose targets are met is won,
+/// once the moves left over have been paid out (each fills one jelly to ten and collects it).
+/// </summary>
+public sealed partial class Level
+{
+    /// <summary>Depth in front of the camera of the point reward units start from without a move counter.</summary>
+    public const float MOVE_COUNTER_DEPTH = 7.8f;
+
+    public IEnumerator IsLevelFinished()
+    {
+        GameEvents.Instance?.OnShootingCompleted.Invoke();
+        yield return CoroutineWaitDelay.OneSecond;
+        if (IsDestroyed) yield break;
+        if (GlobalReferences.Instance?.levelTargetDataController is not { levelTargetCompleted: true }) yield break;
+        if (currentMoveCount > 0)
+        {
+            GlobalReferences.Instance?.cannonHandler?.SetCannonActive(false);
+            yield return DistributeExtraMove();
+            yield break;
+        }
+        GlobalReferences.Instance?.levelManager?.LevelComplete();
+    }
+
+    /// <summary>
+    /// One reward unit per move left, 0.2 s apart, to the highest jellies of the cloud (no more units
+    /// than jellies); then the level is won and no moves are left.
+    /// </summary>
+    public IEnumerator DistributeExtraMove()
+    {
+        yield return CoroutineWaitDelay.ZeroPointTwoSeconds;
+        int remaining = Math.Min(spawnedJellies.Count, currentMoveCount);
+        spawnedJellies.Sort();
+        var copy = spawnedJellies.ToArray();
+        int i = 0;
+        while (remaining > 0)
+        {
+            remaining--;
+            GameEvents.Instance?.OnShoot.Invoke(false);
+            SpawnRewardDistributinJelly(copy[i], GetMoveCounterPosition(), false, null);
+            i++;
+            yield return CoroutineWaitDelay.ZeroPointTwoSeconds;
+        }
+        yield return CoroutineWaitDelay.OneSecond;
+        GlobalReferences.Instance?.levelManager?.LevelComplete();
+        currentMoveCount = 0;
+    }
+
+    /// <summary>Where reward units start: the move counter; the bottom middle of the view while the scene has none.</summary>
+    Vector3 GetMoveCounterPosition()
+    {
+        if (GlobalReferences.Instance?.moveController is { IsDestroyed: false } moves) return moves.GetMoveUiScreenToWorldPos();
+        var camera = Camera.Main(Engine);
+        return camera == null ? Vector3.Zero : camera.ViewportToWorldPoint(new Vector3(0.5f, 0.1f, MOVE_COUNTER_DEPTH));
+    }
+}

@@ -1,0 +1,255 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Vorlith.Platform;
+
+namespace Vorlith;
+
+/// <summary>
+/// Stacks after a merge: a centre of ten or more hands the units above its last full ten to jellies that
+/// have room (its colour first), spreads up to three bonus units, sends its full tens to the target
+/// display, then collects every other jelly that reached ten, and completes the shot.
+/// </summary>
+/// <remarks>
+/// One handling runs per merge; <see cref="_distributingStacks"/> guards it until the next hit, merge or
+/// completed shot. With no jelly able to receive units, an over-stacked centre is neither distributed
+/// nor collected. All sequences run on the shared routine host.
+/// </remarks>
+public sealed partial class Level
+{
+    /// <summary>Most bonus units one spread hands out.</summary>
+    public const int BONUS_SPREAD_COUNT = 3;
+    /// <summary>An over-stacked jelly's label never runs above this while handing out.</summary>
+    public const int MAX_DISTRIBUTING_COUNT = 200;
+    /// <summary>Distribution jellies fly this far in front of the jellies (towards the camera).</summary>
+    public const float DISTRIBUTION_Z_OFFSET = -0.3f;
+    public const float DISTRIBUTION_SCALE = 0.3f;
+    public const float DISTRIBUTION_FLIGHT_TIME = 0.15f;
+    public const float REWARD_FLIGHT_TIME = 0.3f;
+    public const float DISTRIBUTION_SHRINK_TIME = 0.2f;
+    /// <summary>Sideways wobble of a flying unit's visual.</summary>
+    public const float DISTRIBUTION_WOBBLE = 1.5f;
+    /// <summary>Coins a reward unit pays where it lands.</summary>
+    public const int REWARD_COINS = 2;
+    /// <summary>A full-stack copy appears this far in front of the centre.</summary>
+    public const float FULL_STACK_Z_OFFSET = -1f;
+
+    public void DistributeStackInit() => CoroutineManager.Instance?.RunRoutine(DistributeStacks());
+
+    public IEnumerator DistributeStacks()
+    {
+        var centre = centerJellyController;
+        if (centre != null && !centre.IsDestroyed && centre.getJellyData is { stackCount: > 9 } data && !_distributingStacks)
+        {
+            _distributingStacks = true;
+            var receivers = GetValidJellyControllers(true, false);
+            if (receivers.Count > 0)
+            {
+                _remainingStacks = data.stackCount / JellyData.FULL_STACK;
+                yield return JellyStackOverFlow(centre, receivers);
+                yield return OnStackCompletedSpreadJellyByOne(centre);
+                CoroutineManager.Instance?.RunRoutine(CheckJellyStackCompleted());
+                yield break;
+            }
+        }
+        ShootComplete();
+    }
+
+    /// <summary>The units above the last full ten fly one by one to receivers with room, same colour first.</summary>
+    public IEnumerator JellyStackOverFlow(JellyController overStackJelly, List<JellyController> jellyControllers)
+    {
+        var source = overStackJelly.getJellyData;
+        if (source == null) yield break;
+        int leftover = source.stackCount % JellyData.FULL_STACK;
+        _jellyDistributer.SortByNumber(jellyControllers, source.jellyType, true);
+        foreach (var r in jellyControllers)
+        {
+            var rd = r?.getJellyData;
+            if (r == null || rd == null || r.isLockedJelly || r.isStoneBall || rd.stackCount > 9) continue;
+            int need = Math.Min(JellyData.FULL_STACK - rd.stackCount, leftover);
+            if (leftover <= 0) continue;
+            source.OnDistributingStack(Math.Clamp(source.stackCount - need, JellyData.FULL_STACK, MAX_DISTRIBUTING_COUNT));
+            yield return CoroutineWaitDelay.ZeroPointZeroFiveSeconds;
+            int running = rd.stackCount;
+            for (int i = 0; i < need; i++)
+            {
+                source.OnDistributionStackView();
+                running++;
+                SpawnDistributionJelly(r, running, false, overStackJelly);
+                yield return CoroutineWaitDelay.ZeroPointZeroFiveSeconds;
+            }
+            yield return CoroutineWaitDelay.ZeroPointOneSeconds;
+            leftover -= need;
+        }
+        while (leftover > 0)
+        {
+            source.SetStackCount(-1, false, 0.1f, null);
+            yield return CoroutineWaitDelay.ZeroPointOneSeconds;
+            leftover--;
+        }
+    }
+
+    /// <summary>Up to three receivers, highest first, gain one bonus unit each; the giver keeps its count.</summary>
+    public IEnumerator OnStackCompletedSpreadJellyByOne(JellyController target)
+    {
+        _validControllers = GetValidJellyControllers(true, false);
+        _validControllers.Sort();
+        int n = Math.Min(BONUS_SPREAD_COUNT, _validControllers.Count);
+        for (int i = 0; i < n; i++)
+        {
+            target.getJellyData?.OnDistributionStackView();
+            SpawnDistributionJelly(_validControllers[i], 1, true, target);
+            yield return CoroutineWaitDelay.ZeroPointOneSeconds;
+        }
+    }
+
+    /// <summary>The centre's full tens: copies fly first, 0.1 s apart, then the centre itself; then the rest, then the shot completes.</summary>
+    public IEnumerator CheckJellyStackCompleted()
+    {
+        yield return null;
+        for (int i = 0; i < _remainingStacks - 1; i++)
+        {
+            CollectMatchedStacks();
+            yield return CoroutineWaitDelay.ZeroPointOneSeconds;
+        }
+        _remainingStacks = 0;
+        if (centerJellyController != null) KillShooterJelly(centerJellyController);
+        yield return CollectAllCompletedStack();
+        ShootComplete();
+    }
+
+    /// <summary>One full ten leaves the centre as a copy that flies to the target display.</summary>
+    public void CollectMatchedStacks()
+    {
+        Logger.Log("CollectMatchedStacks");
+        var centre = centerJellyController;
+        var data = centre?.getJellyData;
+        if (centre == null || data == null) return;
+        Vector3 at = centre.Transform.Position + new Vector3(0f, 0f, FULL_STACK_Z_OFFSET);
+        SpawnRandomJelly(new Jelly(JellyData.FULL_STACK, data.jellyType), at);
+        data.SetStackCount(-JellyData.FULL_STACK, false, 0.1f, null);
+    }
+
+    /// <summary>Every other jelly at ten or more hands out its leftover, spreads its bonus and is collected; again until none is left.</summary>
+    public IEnumerator CollectAllCompletedStack()
+    {
+        Logger.Log("CollectAllCompletedStack");
+        var full = new List<JellyController>();
+        foreach (var c in GetValidJellyControllers(false, true))
+        {
+            if (c == null || c.IsDestroyed || !c.GameObject.ActiveInHierarchy || c.shooter) continue;
+            var data = c.getJellyData;
+            if (data == null || data.stackCount < JellyData.FULL_STACK) continue;
+            if (data.stackCount > JellyData.FULL_STACK) yield return JellyStackOverFlow(c, GetValidJellyControllers(true, false));
+            full.Add(c);
+            c.isJellyActive = false;
+        }
+        Logger.Log("jellyControllers.cout " + full.Count.ToString(CultureInfo.InvariantCulture));
+        int count = full.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var first = full[0];
+            yield return OnStackCompletedSpreadJellyByOne(first);
+            KillShooterJelly(first);
+            full.RemoveAt(0);
+        }
+        yield return CoroutineWaitDelay.ZeroPointFiveSeconds;
+        bool more = false;
+        foreach (var jelly in spawnedJellies)
+            if (jelly != null && jelly.getJellyData is { stackCount: >= JellyData.FULL_STACK }) more = true;
+        if (more) yield return CollectAllCompletedStack();
+        yield return CoroutineWaitDelay.ZeroPointThreeSeconds;
+    }
+
+    /// <summary>
+    /// One unit flies from target to item; on arrival item gains stacks (isDistributionByOne) or its count
+    /// becomes stacks. Without a distribution template for item's type the unit is lost.
+    /// </summary>
+    public void SpawnDistributionJelly(JellyController item, int stacks, bool isDistributionByOne, JellyController target)
+    {
+        if (item == null || target == null) return;
+        bool started = GameState.Instance?.CurrentGameState == EGameState.Started;
+        // The spread sound plays here once sound is part of the game.
+        if (started) HapticsHandler.LightImpactHaptic();
+        var type = item.getJellyData?.jellyType ?? JellyTypes.None;
+        var prefab = GlobalReferences.Instance?.jellySpawnData?.GetDistributionJelly(type);
+        if (prefab == null)
+        {
+            Logger.Log("In SpawnDistributionJelly tempObj is null {0}", type.ToString());
+            return;
+        }
+        Vector3 from = VisualOf(target).Position + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET);
+        var copy = prefab.Instantiate(from, Quaternion.Identity);
+        copy.Transform.LocalScale = new Vector3(DISTRIBUTION_SCALE);
+        Vector3 to = VisualOf(item).Position + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET);
+        copy.Transform.DOMove(to, DISTRIBUTION_FLIGHT_TIME).SetEase(Ease.InOutQuad).OnComplete(() =>
+        {
+            if (!item.IsDestroyed && item.getJellyData is { } data)
+            {
+                if (isDistributionByOne) data.SetStackCount(stacks, false, 0.1f, null);
+                else data.RecivedStacks(stacks);
+            }
+            ShrinkAway(copy, null);
+            if (GameState.Instance?.CurrentGameState == EGameState.Started) HapticsHandler.LightImpactHaptic();
+        });
+        Wobble(copy, DISTRIBUTION_FLIGHT_TIME * 0.5f);
+    }
+
+    /// <summary>
+    /// A reward unit flies from spawnPos to targetJelly, fills it to ten (unless isDistributionByOne), pays
+    /// its coins and collects it.
+    /// </summary>
+    public void SpawnRewardDistributinJelly(JellyController targetJelly, Vector3 spawnPos, bool isDistributionByOne, Action? callBack)
+    {
+        if (targetJelly == null) return;
+        var type = targetJelly.getJellyData?.jellyType ?? JellyTypes.None;
+        var prefab = GlobalReferences.Instance?.jellySpawnData?.GetDistributionJelly(type);
+        Logger.Log("{0} {1}", type.ToString(), prefab == null ? "True" : "False");
+        if (prefab == null) return;
+        var copy = prefab.Instantiate(spawnPos + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET), Quaternion.Identity);
+        copy.Transform.LocalScale = new Vector3(DISTRIBUTION_SCALE);
+        Vector3 to = VisualOf(targetJelly).Position + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET);
+        copy.Transform.DOMove(to, REWARD_FLIGHT_TIME).SetEase(Ease.InOutQuad).OnComplete(() =>
+        {
+            if (!isDistributionByOne && !targetJelly.IsDestroyed) targetJelly.getJellyData?.SetStackCount(JellyData.FULL_STACK, true, 0.1f, null);
+            ShrinkAway(copy, () =>
+            {
+                callBack?.Invoke();
+                // Two coins are spawned at the jelly's screen point here once coins are part of the game.
+                KillShooterJelly(targetJelly);
+            });
+            if (GameState.Instance?.CurrentGameState == EGameState.Started) HapticsHandler.LightImpactHaptic();
+        });
+        Wobble(copy, REWARD_FLIGHT_TIME * 0.5f);
+    }
+
+    static Transform VisualOf(JellyController jelly) =>
+        jelly.Transform.ChildCount > 0 ? jelly.Transform.GetChild(0) : jelly.Transform;
+
+    /// <summary>The flying unit shrinks to nothing and is deactivated (not destroyed), then done runs.</summary>
+    static void ShrinkAway(GameObject copy, Action? done)
+    {
+        if (copy.IsDestroyed)
+        {
+            done?.Invoke();
+            return;
+        }
+        copy.Transform.DOScale(0f, DISTRIBUTION_SHRINK_TIME).SetEase(Ease.InOutBounce).OnComplete(() =>
+        {
+            if (!copy.IsDestroyed) copy.SetActive(false);
+            done?.Invoke();
+        });
+    }
+
+    /// <summary>The unit's visual sways sideways and back while it flies.</summary>
+    void Wobble(GameObject copy, float halfTime)
+    {
+        if (copy.Transform.ChildCount == 0) return;
+        float x = Engine.Random.Range(-DISTRIBUTION_WOBBLE, DISTRIBUTION_WOBBLE);
+        copy.Transform.GetChild(0).DOLocalMoveX(x, halfTime).SetLoops(2, LoopType.Yoyo).SetEase(Ease.InOutQuad);
+    }
+
+    /// <summary>The jellies that may receive units: see <see cref="JellyDistributer.GetValidJellyControllers"/>.</summary>
+    public List<JellyController> GetValidJellyControllers(bool skipStackMoreOrEqualTen, bool checkJellyChainList) =>
+        _jellyDistributer.GetValidJellyControllers(skipStackMoreOrEqualTen, checkJellyChainList, spawnedJellies, jellysChain);
+}

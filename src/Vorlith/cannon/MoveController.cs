@@ -1,0 +1,146 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Vorlith.Platform;
+
+namespace Vorlith;
+
+/// <summary>
+/// The move budget: every shot and every discard costs a move, the counter on screen shows what is
+/// left, and a completed shot with no moves left ends the level unless its targets are met.
+/// </summary>
+/// <remarks>
+/// The level keeps its own copy of the moves left (<see cref="Level.currentMoveCount"/>), kept equal
+/// to <see cref="TotalMove"/> here. Without a revive offer in the game, running out of moves fails
+/// the level; the offer (and buying it, <see cref="BuyMove"/>) slots into the out-of-moves check.
+/// </remarks>
+public sealed class MoveController : Component
+{
+    /// <summary>Depth in front of the camera at which the counter's world position is taken (reward units fly from there).</summary>
+    public const float UI_WORLD_DEPTH = 7.8f;
+    public const float DISCARD_WARNING_SCALE = 1.5f;
+    public const float DISCARD_WARNING_TIME = 0.15f;
+    public const int DISCARD_WARNING_LOOPS = 4;
+    public static readonly Color DISCARD_WARNING_COLOR = new(1f, 0f, 0f, 1f);
+
+    /// <summary>Shows the remaining moves.</summary>
+    public TextLabel? _moveCountText;
+    int _totalMove;
+    /// <summary>An out-of-moves check or the revive offer is in progress.</summary>
+    public bool isRevivePopInFocus;
+
+    readonly Action _init;
+    readonly Action<bool> _onShoot;
+    readonly Action _onShootCompleted;
+
+    public MoveController()
+    {
+        _init = Init;
+        _onShoot = OnShoot;
+        _onShootCompleted = OnShootCompleted;
+    }
+
+    /// <summary>Remaining moves.</summary>
+    public int TotalMove => _totalMove;
+
+    protected override void Start()
+    {
+        if (GameEvents.Instance is not { } hub) return;
+        hub.OnGameStarted.AddListener(_init);
+        hub.OnShoot.AddListener(_onShoot);
+        hub.OnShootingCompleted.AddListener(_onShootCompleted);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GameEvents.Instance is not { IsDestroyed: false } hub) return;
+        hub.OnGameStarted.RemoveListener(_init);
+        hub.OnShoot.RemoveListener(_onShoot);
+        hub.OnShootingCompleted.RemoveListener(_onShootCompleted);
+    }
+
+    static Level? ActiveLevel => GlobalReferences.Instance?.levelManager?.activeLevel;
+
+    /// <summary>The level's budget, on game start.</summary>
+    public void Init()
+    {
+        var level = ActiveLevel;
+        if (level == null) return;
+        _totalMove = level.moveCount;
+        level.currentMoveCount = _totalMove;
+        ShowMoves();
+    }
+
+    /// <summary>A shot or a discard (with a red flash on the counter) spends one move.</summary>
+    public void OnShoot(bool isDiscard)
+    {
+        if (_totalMove <= 0) return;
+        if (isDiscard) PlayDiscardWarning();
+        _totalMove--;
+        if (ActiveLevel is { } level) level.currentMoveCount = _totalMove;
+        ShowMoves();
+    }
+
+    void PlayDiscardWarning()
+    {
+        var label = _moveCountText;
+        if (label == null || label.IsDestroyed) return;
+        label.Transform.DOScale(DISCARD_WARNING_SCALE, DISCARD_WARNING_TIME).SetLoops(DISCARD_WARNING_LOOPS, LoopType.Yoyo);
+        Engine.Tweens.DOColor(() => label.Color, c => label.Color = c, DISCARD_WARNING_COLOR, DISCARD_WARNING_TIME)
+            .SetLoops(DISCARD_WARNING_LOOPS, LoopType.Yoyo)
+            .SetTarget(label);
+    }
+
+    /// <summary>A shot has been resolved: check for running out of moves, once at a time.</summary>
+    public void OnShootCompleted()
+    {
+        if (isRevivePopInFocus) return;
+        StartCoroutine(CheckOutOfMoves());
+        isRevivePopInFocus = true;
+    }
+
+    IEnumerator CheckOutOfMoves()
+    {
+        yield return null;
+        yield return null;
+        yield return CoroutineWaitDelay.OneSecond;
+        // Won meanwhile: nothing to offer, and the flag stays on so no later check runs.
+        if (GlobalReferences.Instance?.levelTargetDataController is { levelTargetCompleted: true }) yield break;
+        if (_totalMove > 0 || GameState.Instance?.CurrentGameState != EGameState.Started)
+        {
+            isRevivePopInFocus = false;
+            yield break;
+        }
+        GlobalReferences.Instance?.levelManager?.LevelFailed();
+    }
+
+    /// <summary>Extra moves were bought: the budget becomes that many, and the tray and the cannon start again.</summary>
+    public void BuyMove(int movesToAdd)
+    {
+        _totalMove = movesToAdd;
+        ShowMoves();
+        if (ActiveLevel is { } level) level.currentMoveCount = _totalMove;
+        GameEvents.Instance?.PrepareShootEvent.Invoke();
+        isRevivePopInFocus = false;
+    }
+
+    /// <summary>The extra moves were declined: the level fails.</summary>
+    public void SkipBuyingMove()
+    {
+        isRevivePopInFocus = false;
+        GlobalReferences.Instance?.levelManager?.LevelFailed();
+    }
+
+    /// <summary>The main camera's world point under the counter, <see cref="UI_WORLD_DEPTH"/> in front of the camera.</summary>
+    public Vector3 GetMoveUiScreenToWorldPos()
+    {
+        var rect = _moveCountText?.RectTransform;
+        if (rect == null) return Vector3.Zero;
+        return ScreenAnchor.WorldPointAtDepth(ScreenAnchor.ScreenPoint(rect), Camera.Main(Engine), UI_WORLD_DEPTH);
+    }
+
+    void ShowMoves()
+    {
+        if (_moveCountText != null) _moveCountText.Text = _totalMove.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,417 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Vorlith.Platform;
+
+namespace Vorlith;
+
+/// <summary>
+/// The event-driven half of the jelly body: the launch and the flight, the contact that reports a shot
+/// to the board, the motion into a merge target, the obstacle reactions of stones and locks, and death.
+/// </summary>
+/// <remarks>
+/// A shot reports its first contact with the cloud once: the report switches attraction on, and later
+/// restarts of attraction also set <see cref="disableCollisionDetection"/>, so the report branch stays
+/// closed for the rest of the jelly's life. A tutorial shot reports to its tutorial level instead.
+/// </remarks>
+public sealed partial class JellyController
+{
+    /// <summary>Seconds the launch spends on each point of a previewed path.</summary>
+    public const float PATH_TIME_PER_POINT = 0.2f;
+    /// <summary>A path of fewer points is not followed: the ball is shot straight.</summary>
+    public const int MIN_PATH_POINTS = 3;
+    /// <summary>A magnet hop switches the collider off this long after it starts.</summary>
+    public const float MAGNET_COLLIDER_OFF_DELAY = 0.2f;
+    /// <summary>A collected jelly waits this long before it flies to the target display.</summary>
+    public const float KILL_FLIGHT_DELAY = 0.3f;
+    public const float KILL_FLIGHT_TIME = 0.5f;
+    /// <summary>Visual scale a collected jelly shrinks to on its way to the target display.</summary>
+    public const float KILL_FLIGHT_SCALE = 0.25f;
+    /// <summary>A jelly with nowhere to fly bursts in place after this delay.</summary>
+    public const float BURST_DELAY = 0.4f;
+    public const float SHRINK_TIME = 0.3f;
+
+    /// <summary>Magnet hop tuning; the defaults apply when the template sets none.</summary>
+    public MagnetPowerSO? _magnetPowerSo;
+
+    // Built once: the pull-in hands the tween engine the same delegates every merge.
+    Action? _pullInDone;
+    Action? _pullInAction;
+    Action? _hide;
+    Vector3 _magnetBodyStart;
+
+    static Level? ActiveLevel => GlobalReferences.Instance?.levelManager?.activeLevel;
+
+    /// <summary>Child 0, the visual, which the launch, the kill and the merge pull-in scale and move.</summary>
+    Transform? VisualTransform => Transform.ChildCount > 0 ? Transform.GetChild(0) : null;
+
+    /// <summary>
+    /// Shoots the jelly along velocity (a unit direction) with the strength force. A path of three points
+    /// or more is followed first, 0.2 s a point; the impulse then goes along its last segment.
+    /// </summary>
+    public void LaunchJelly(Vector3 velocity, float force, IReadOnlyList<Vector3>? path)
+    {
+        int count = path?.Count ?? 0;
+        Logger.Log(count.ToString(CultureInfo.InvariantCulture));
+        _force = force;
+        _shootDirection = velocity;
+        isJellyActive = true;
+        LookUpParts();
+        if (_jellyCollider != null) _jellyCollider.Enabled = true;
+        _jellyData?.InitializeJelly();
+        ParentToCloudDelayed(0f);
+
+        if (path == null || count < MIN_PATH_POINTS)
+        {
+            if (_rigidBody == null) return;
+            _rigidBody.IsKinematic = false;
+            _rigidBody.AddForce(_force * _shootDirection, ForceMode.Impulse);
+            return;
+        }
+
+        _havePath = true;
+        var points = new Vector3[count];
+        for (int i = 0; i < count; i++) points[i] = path[i];
+        Vector3 lastSegment = points[count - 1] - points[count - 2];
+        Transform.DOPath(points, PATH_TIME_PER_POINT * count)
+            .SetEase(Ease.Linear)
+            .OnComplete(() => OnPathEnded(lastSegment));
+    }
+
+    void OnPathEnded(Vector3 lastSegment)
+    {
+        LookUpParts();
+        if (_rigidBody != null) _rigidBody.IsKinematic = false;
+        Vector3 direction = lastSegment.Normalized();
+        Logger.Log(direction.ToString());
+        var host = CoroutineManager.Instance;
+        if (host == null || host.IsDestroyed) return;
+        host.RunRoutine(ImpulseAfterPath(direction));
+    }
+
+    /// <summary>On the shared host, so the push survives whatever the jelly's own routines go through.</summary>
+    IEnumerator ImpulseAfterPath(Vector3 direction)
+    {
+        yield return null;
+        if (IsDestroyed) yield break;
+        _rigidBody?.AddForce(_force * direction, ForceMode.Impulse);
+        yield return null;
+        _havePath = false;
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var touched = collision.Collider?.Transform;
+        if (_isMergingInJelly)
+        {
+            if (touched == null || touched.Parent != _targetBallTrans)
+            {
+                var other = touched?.GameObject.GetComponentInParent<JellyController>(true)
+                    ?? collision.GameObject.GetComponent<JellyController>();
+                other?.RestartAttraction(false, false);
+            }
+            else
+            {
+                PullJellyInwards();
+                _isMergingInJelly = false;
+            }
+            return;
+        }
+
+        string tag = collision.ColliderTag;
+        bool cloud = tag == Tags.JellyBall || tag == Tags.CenterObject;
+        if (cloud && !_beginAttractingJelly && !disableCollisionDetection && !isOnboardingJelly)
+        {
+            // The shot's first touch of the cloud: path following ends here.
+            Transform.DOKill();
+            _beginAttractingJelly = true;
+            LookUpParts();
+            if (_rigidBody != null) _rigidBody.IsKinematic = false;
+            if (_jellyData != null) ActiveLevel?.OnJellyHit(_jellyData.jellyType, Transform, this, collision.Transform, false);
+            if (_rigidBody != null) _rigidBody.Velocity = Vector3.Zero;
+        }
+
+        if (tag == Tags.KillZone)
+        {
+            GameObject.SetActive(false);
+            GameEvents.Instance?.OnShootingCompleted.Invoke();
+            ActiveLevel?.CheckForNewJellySpawn();
+        }
+
+        if (tag == Tags.Wall && !_havePath && collision.ContactCount > 0 && _rigidBody != null)
+        {
+            Vector3 n = collision.GetContact(0).Normal;
+            Vector3 r = lastVelocity - 2f * Vector3.Dot(lastVelocity, n) * n;
+            _shootDirection = r.Normalized();
+            _rigidBody.Velocity = _shootDirection * _force;
+        }
+
+        if (tag == Tags.JellyBall && isOnboardingJelly && shooter)
+        {
+            // The tutorial level hears of the shot here once tutorials are part of the game.
+            if (_rigidBody != null) _rigidBody.Velocity = Vector3.Zero;
+            shooter = false;
+        }
+    }
+
+    /// <summary>
+    /// Starts moving into mergeTarget (OnComplete runs when the final pull-in starts), or, with the magnet,
+    /// hops there in an arc. Locked jellies never move; stones and locks run their obstacle reaction.
+    /// Unless ignoreChainChecks, nothing happens when the level's chain holds fewer than two non-stones.
+    /// </summary>
+    public void InitializeMerge(Transform mergeTarget, Action? OnComplete, bool playMagnetEffect, bool ignoreChainChecks)
+    {
+        var level = ActiveLevel;
+        if (!ignoreChainChecks && CountNonStones(level) < 2) return;
+        if (mergeTarget == null) return;
+        LookUpParts();
+        bool active = GameObject.ActiveInHierarchy;
+
+        if (!isLockedJelly && !playMagnetEffect)
+        {
+            _targetBallTrans = mergeTarget;
+            OnMergeComplete = OnComplete;
+            if (_jellyCollider != null) _jellyCollider.Enabled = true;
+            _isMergingInJelly = true;
+            _distanceFromOriginToMergeTarget = Vector3.Distance(mergeTarget.Position, ColliderPosition);
+            if (active) StartCoroutine(ColliderOffAfter(_mergePhysicsDuration));
+            else level?.spawnedJellies.Remove(this);
+        }
+        else if (!isLockedJelly)
+        {
+            _targetBallTrans = mergeTarget;
+            OnMergeComplete = OnComplete;
+            if (active) StartCoroutine(ColliderOffAfter(MAGNET_COLLIDER_OFF_DELAY));
+            MagnetHop(mergeTarget);
+        }
+
+        if (active) StartCoroutine(CheckObstacleBehavior());
+    }
+
+    static int CountNonStones(Level? level)
+    {
+        if (level == null) return 0;
+        int n = 0;
+        var chain = level.jellysChain;
+        for (int i = 0; i < chain.Count; i++)
+            if (chain[i] != null && !chain[i].isStoneBall) n++;
+        return n;
+    }
+
+    Vector3 ColliderPosition => _jellyCollider?.Transform.Position ?? Transform.Position;
+
+    IEnumerator ColliderOffAfter(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        if (_jellyCollider != null) _jellyCollider.Enabled = false;
+    }
+
+    void MagnetHop(Transform mergeTarget)
+    {
+        var magnet = _magnetPowerSo ?? MagnetPowerSO.Default;
+        float time = magnet.jumpReachTime;
+        _pullInAction ??= PullJellyInwards;
+        Transform.DOMove(mergeTarget.Position, time).SetEase(magnet.jumpEase).OnComplete(_pullInAction);
+
+        var body = _jellyCollider?.Transform;
+        if (body == null) return;
+        _magnetBodyStart = body.LocalPosition;
+        Vector3 start = _magnetBodyStart;
+        body.DOLocalMove(start + magnet.arcDirection * magnet.maxArc, time * 0.5f)
+            .SetEase(magnet.arcEase)
+            .OnComplete(() => body.DOLocalMove(start, time * 0.5f).SetEase(magnet.arcEase));
+    }
+
+    /// <summary>The approach of an ordinary merge, once per physics step: towards the target at a constant speed, stretching.</summary>
+    void MergeApproachStep()
+    {
+        if (!_isMergingInJelly || isStoneBall || isLockedJelly) return;
+        var target = _targetBallTrans;
+        if (target == null || target.GameObject.IsDestroyed) return;
+
+        float pull = jellyMergeData?.constantPullForce ?? 2f;
+        Vector3 u = (target.Position - Transform.Position).Normalized();
+        Vector3 step = u * Time.DeltaTime * pull;
+        if (step != Vector3.Zero && _shapkeyPivot != null) _shapkeyPivot.Rotation = MathX.LookRotation(step, Vector3.UnitY);
+        Transform.Position += step;
+        if (_rigidBody != null && !_rigidBody.IsKinematic) _rigidBody.Velocity = Vector3.Zero;
+
+        float c = Vector3.Distance(target.Position, ColliderPosition);
+        float ratio = _distanceFromOriginToMergeTarget > 0f ? c / _distanceFromOriginToMergeTarget : 0f;
+        if (ratio > (jellyMergeData?.blendShapeMaxValueDistance ?? 0.2f))
+            _jellyRenderer?.SetBlendShapeWeight(STRETCH_SHAPE, (jellyMergeData?.blendShapeAmount ?? 50f) * (1f - ratio));
+        if (c < (jellyMergeData?.mergeDistanceOffset ?? 0.5f))
+        {
+            PullJellyInwards();
+            _isMergingInJelly = false;
+        }
+    }
+
+    /// <summary>
+    /// The final pull-in: the merge callback runs now (so the merge manager counts this jelly as it
+    /// starts), the body slides into the target, and on arrival the target takes over the count.
+    /// </summary>
+    void PullJellyInwards()
+    {
+        if (isJellyFlying) return;
+        _jellyData?.ClearText();
+        LookUpParts();
+        if (_rigidBody != null)
+        {
+            _rigidBody.IsKinematic = true;
+            _rigidBody.Velocity = Vector3.Zero;
+        }
+        if (_jellyCollider != null) _jellyCollider.Enabled = false;
+        OnMergeComplete?.Invoke();
+
+        var target = _targetBallTrans;
+        _pullInDone ??= OnPulledIn;
+        var mover = _jellyCollider?.Transform;
+        if (mover != null && target != null && !target.GameObject.IsDestroyed)
+        {
+            mover.DOKill();
+            Vector3 end = target.ChildCount > 0 ? target.GetChild(0).Position : target.Position;
+            mover.DOMove(end, jellyMergeData?.mergeTweenTime ?? 0.3f).SetEase(Ease.Linear).OnComplete(_pullInDone);
+        }
+        else _pullInDone();
+
+        if (target != null && target.GameObject.GetComponent<RigidBody>() is { } targetBody) targetBody.IsKinematic = false;
+    }
+
+    void OnPulledIn()
+    {
+        GameObject.SetActive(false);
+        if (_targetBallTrans?.GameObject.GetComponent<JellyData>() is { } targetData && _jellyData != null)
+            targetData.SetStackCount(_jellyData.stackCount, false, 0.1f, null);
+        // The merge sound plays here once sound is part of the game.
+        if (!isOnboardingJelly) HapticsHandler.LightImpactHaptic();
+    }
+
+    /// <summary>The obstacle reaction, as a power-up's hit starts it.</summary>
+    public void PowerHitCheckObstacleBehavior()
+    {
+        if (GameObject.ActiveInHierarchy) StartCoroutine(CheckObstacleBehavior());
+    }
+
+    /// <summary>A stone blows up and is collected; a lock of the centre's colour loses a chain.</summary>
+    IEnumerator CheckObstacleBehavior()
+    {
+        if (isStoneBall)
+        {
+            _isMergingInJelly = false;
+            _beginAttractingJelly = true;
+        }
+        float delay = jellyMergeData?.obstacleActivationDelay ?? 0f;
+        if (delay > 0f) yield return new WaitForSeconds(delay);
+        else yield return null;
+
+        var level = ActiveLevel;
+        if (isStoneBall)
+        {
+            EnabledCompletePhysics();
+            jellyParticle?.StoneExplosion();
+            jellyParticle?.ChainBreak();
+            if (isOnboardingJelly)
+            {
+                GameObject.SetActive(false);
+                level?.RemoveMatchedJelliesFromList(this);
+            }
+            else
+            {
+                level?.KillShooterJelly(this);
+                // The stone's blast sound plays here once sound is part of the game.
+            }
+        }
+        if (!isLockedJelly) yield break;
+
+        // Every qualifying merge rattles the chains (the sound, once sound is part of the game);
+        // only a merge of the lock's own colour breaks one.
+        var centre = level?.centerJellyController?.getJellyData;
+        if (_jellyData == null || centre == null || _jellyData.jellyType != centre.jellyType) yield break;
+
+        _lockStrength--;
+        int k = _lockStrength;
+        var chain = k >= 0 && k < _lockChains.Length ? _lockChains[k] : null;
+        if (k > 0)
+        {
+            jellyParticle?.ChainBreak();
+            DropChain(chain);
+            yield return CoroutineWaitDelay.OneSecond;
+            chain?.SetActive(false);
+            if (!isOnboardingJelly) level?.OnMatched((int)JellyTypes.ChainBall, 1);
+        }
+        else
+        {
+            jellyParticle?.LockChainBreak();
+            isLockedJelly = false;
+            DropChain(chain);
+            if (!isOnboardingJelly) level?.OnMatched((int)JellyTypes.ChainBall, 1);
+            yield return CoroutineWaitDelay.OneSecond;
+            foreach (var v in _lockVisual) v?.SetActive(false);
+        }
+    }
+
+    /// <summary>A broken chain falls off under gravity.</summary>
+    static void DropChain(GameObject? chain)
+    {
+        if (chain == null || chain.IsDestroyed) return;
+        if (chain.GetComponent<RigidBody>() == null) chain.AddComponent<RigidBody>();
+        chain.Transform.SetParent(null, true);
+    }
+
+    /// <summary>
+    /// Collects the jelly: it flies to targetPos and shrinks there (callBackAction runs on arrival), or,
+    /// with no place to go (zero, or a height strictly between -1 and 1), bursts where it is.
+    /// </summary>
+    public void KillJelly(Action? callBackAction, Vector3 targetPos)
+    {
+        if (isJellyFlying) return;
+        isJellyFlying = true;
+        isJellyActive = false;
+        DisableCompletePhysics();
+        var visual = VisualTransform;
+        bool flies = targetPos.LengthSquared() >= 1e-10f && (int)targetPos.Y != 0;
+        if (visual == null)
+        {
+            if (flies) callBackAction?.Invoke();
+            GameObject.SetActive(false);
+            return;
+        }
+        // Count pulses still playing would fight the flight's own scale.
+        visual.DOKill();
+        if (flies)
+        {
+            visual.DOScale(KILL_FLIGHT_SCALE, KILL_FLIGHT_TIME).SetDelay(KILL_FLIGHT_DELAY);
+            visual.DOMove(targetPos, KILL_FLIGHT_TIME)
+                .SetEase(Ease.InOutCubic)
+                .SetDelay(KILL_FLIGHT_DELAY)
+                .OnComplete(() =>
+                {
+                    _jellyData?.TextFieldTransform?.GameObject.SetActive(false);
+                    callBackAction?.Invoke();
+                    KillJellyAfterScaling(0f);
+                });
+            return;
+        }
+        jellyParticle?.NonTargetMatchFx();
+        KillJellyAfterScaling(BURST_DELAY);
+    }
+
+    /// <summary>After the delay the visual shrinks to nothing and the jelly is hidden.</summary>
+    public void KillJellyAfterScaling(float delay)
+    {
+        var visual = VisualTransform;
+        _hide ??= Hide;
+        if (visual == null)
+        {
+            _hide();
+            return;
+        }
+        visual.DOScale(0f, SHRINK_TIME).SetEase(Ease.OutBack).SetDelay(delay).OnComplete(_hide);
+    }
+
+    void Hide()
+    {
+        if (!IsDestroyed) GameObject.SetActive(false);
+    }
+}

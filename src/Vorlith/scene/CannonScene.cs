@@ -1,0 +1,329 @@
+using System.Numerics;
+using Corvani;
+using Vorlith.Platform;
+
+namespace Vorlith;
+
+/// <summary>What the scene registers after the cannon side is built.</summary>
+public sealed class CannonSceneRefs
+{
+    public required CannonHandler cannonHandler;
+    public required JellyBallTray jellyBallTray;
+    public required MoveController moveController;
+    public required UiLevelTarget uiLevelTarget;
+    public required MobileInputManager inputManager;
+}
+
+/// <summary>
+/// The cannon side of the game scene, built in code: the gesture detector, the cannon with its
+/// barrel, muzzle, trajectory line and ghost jelly, and the ball tray in the world; the anchors that
+/// place them, the aiming area, the move counter and the live target strip on the interface.
+/// Every value here is designer data.
+/// </summary>
+/// <remarks>
+/// Layout at the 1080 x 1920 reference: the cannon sits at the bottom middle, the tray to its left,
+/// the discard button (the gameplay overlay's) to its right; the aiming area covers the play field
+/// between the top bar and the cannon, and a finger dragged below the cannon's height cancels.
+/// </remarks>
+public static class CannonScene
+{
+    /// <summary>Cannon anchor: from the bottom middle of the canvas.</summary>
+    public static readonly Vector2 CannonAnchor = new(0f, 240f);
+    /// <summary>Tray anchor (its front slot): from the bottom middle of the canvas.</summary>
+    public static readonly Vector2 TrayAnchor = new(-300f, 240f);
+    /// <summary>Aiming area insets from the canvas edges: bottom (above the cannon and the buttons) and top (below the top bar).</summary>
+    public const float AimAreaBottom = 300f;
+    public const float AimAreaTop = 370f;
+
+    public const int SlotCount = 2;
+    /// <summary>World distance between tray slots, room for the largest ball.</summary>
+    public const float SlotSpacing = 1.6f;
+    /// <summary>Fixed-list balls appear this far beyond the last slot and slide in.</summary>
+    public const float SpawnBeyondSlots = 1.8f;
+
+    public static readonly Vector3 MuzzleOffset = new(0f, 1.5f, 0f);
+    /// <summary>The cancel line: this far above the cannon, in world units.</summary>
+    public static readonly Vector3 CancelOffset = new(0f, 0.6f, 0f);
+    public const float LineWidth = 0.14f;
+    public const float BaseSize = 1.9f;
+    public static readonly Vector2 BarrelSize = new(0.7f, 1.7f);
+    /// <summary>The cannon's pieces sit behind the loaded ball.</summary>
+    public const float BehindBall = 0.6f;
+    public const float GhostSize = 0.9f;
+    public const float GhostLabelSize = 66f;
+
+    public static readonly Color BaseColor = Color.FromBytes(0x2B, 0x2D, 0x42);
+    public static readonly Color BarrelColor = Color.FromBytes(0x8E, 0x5C, 0xF7);
+    public static readonly Color RimColor = Color.FromBytes(0xFF, 0xF6, 0xEC, 0xB0);
+    public static readonly Color GhostColor = new(1f, 1f, 1f, 0.38f);
+    public static readonly Color WarningColor = Color.FromBytes(0xFF, 0x3B, 0x30);
+    public static readonly Color MoveCountColor = Color.White;
+    public static readonly Color BadgeRing = Color.FromBytes(0xFF, 0xFF, 0xFF, 0x40);
+    public static readonly Color TickGreen = Color.FromBytes(0x2E, 0xC4, 0x6B);
+    public static readonly Color CrossRed = Color.FromBytes(0xE6, 0x39, 0x46);
+    public const string TickGlyph = "\u2713";
+    public const string CrossGlyph = "X";
+
+    public const int BadgeCount = 4;
+    public const float BadgeSize = 124f;
+    public const float BadgeStep = 160f;
+    public const float BadgeNumberSize = 60f;
+    public const float MoveCountSize = 104f;
+
+    /// <summary>Builds the cannon side; the move counter and the target strip go into the gameplay overlay's slots.</summary>
+    public static CannonSceneRefs Build(Engine engine, Canvas canvas, RectTransform moveCounterSlot, RectTransform targetStripSlot)
+    {
+        var input = engine.CreateObject("MobileInputManager").AddComponent<MobileInputManager>();
+
+        var anchors = RectTransform.Create(engine, "CannonAnchors", canvas.Transform);
+        anchors.StretchToParent();
+        var aimArea = RectTransform.Create(engine, "AimArea", anchors.Transform);
+        aimArea.AnchorMin = Vector2.Zero;
+        aimArea.AnchorMax = Vector2.One;
+        aimArea.OffsetMin = new Vector2(0f, AimAreaBottom);
+        aimArea.OffsetMax = new Vector2(0f, -AimAreaTop);
+        var cannonAnchor = Anchor(engine, "CannonAnchor", anchors.Transform, CannonAnchor);
+        var trayAnchor = Anchor(engine, "TrayAnchor", anchors.Transform, TrayAnchor);
+
+        var tray = BuildTray(engine, trayAnchor);
+        var cannon = BuildCannon(engine, aimArea, cannonAnchor, tray);
+        var moves = BuildMoveCounter(engine, moveCounterSlot);
+        var targets = BuildTargetStrip(engine, targetStripSlot);
+
+        return new CannonSceneRefs
+        {
+            cannonHandler = cannon,
+            jellyBallTray = tray,
+            moveController = moves,
+            uiLevelTarget = targets,
+            inputManager = input,
+        };
+    }
+
+    static RectTransform Anchor(Engine engine, string name, Transform parent, Vector2 position)
+    {
+        var rect = RectTransform.Create(engine, name, parent);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0f);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = Vector2.Zero;
+        return rect;
+    }
+
+    static JellyBallTray BuildTray(Engine engine, RectTransform anchor)
+    {
+        var root = engine.CreateObject("JellyBallTray");
+        var slots = new Transform[SlotCount];
+        for (int i = 0; i < SlotCount; i++)
+        {
+            var slot = engine.CreateObject($"Slot_{i}", root.Transform);
+            // The last slot (the front ball's) is the tray's own position, next to the cannon.
+            slot.Transform.LocalPosition = new Vector3(-(SlotCount - 1 - i) * SlotSpacing, 0f, 0f);
+            var ring = engine.CreateObject("Ring", slot.Transform);
+            ring.Transform.LocalPosition = new Vector3(0f, 0f, BehindBall);
+            ring.AddComponent<SpriteRenderer>(s =>
+            {
+                s.Sprite = Sprite.Ring;
+                s.Color = RimColor with { A = 0.35f };
+                s.Size = new Vector2(SlotSpacing * 0.92f);
+                s.Billboard = false;
+                s.SortingOrder = -6;
+            });
+            slots[i] = slot.Transform;
+        }
+        var spawn = engine.CreateObject("SpawnPoint", root.Transform);
+        spawn.Transform.LocalPosition = new Vector3(-(SlotCount - 1) * SlotSpacing - SpawnBeyondSlots, 0f, 0f);
+        return root.AddComponent<JellyBallTray>(t =>
+        {
+            t._slotCount = SlotCount;
+            t._jellySlotPos = slots;
+            t._jellySpawnPos = spawn.Transform;
+            t._targetPos = anchor;
+        });
+    }
+
+    static CannonHandler BuildCannon(Engine engine, RectTransform aimArea, RectTransform anchor, JellyBallTray tray)
+    {
+        var root = engine.CreateObject("CannonRoot");
+        var baseDisc = engine.CreateObject("Base", root.Transform);
+        baseDisc.Transform.LocalPosition = new Vector3(0f, 0f, BehindBall);
+        baseDisc.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = Sprite.Circle;
+            s.Color = BaseColor;
+            s.Size = new Vector2(BaseSize);
+            s.Billboard = false;
+            s.SortingOrder = -8;
+        });
+        var rim = engine.CreateObject("Rim", baseDisc.Transform);
+        rim.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = Sprite.Ring;
+            s.Color = RimColor;
+            s.Size = new Vector2(BaseSize);
+            s.Billboard = false;
+            s.SortingOrder = -7;
+        });
+
+        var cannonObject = engine.CreateObject("Cannon", root.Transform);
+        var barrel = engine.CreateObject("Barrel", cannonObject.Transform);
+        barrel.Transform.LocalPosition = new Vector3(0f, BarrelSize.Y * 0.5f, BehindBall * 0.9f);
+        barrel.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = Sprite.Square;
+            s.Color = BarrelColor;
+            s.Size = BarrelSize;
+            s.Billboard = false;
+            // Over the base, under the loaded ball.
+            s.SortingOrder = -6;
+        });
+        var muzzle = engine.CreateObject("Muzzle", cannonObject.Transform);
+        muzzle.Transform.LocalPosition = MuzzleOffset;
+
+        var lineObject = engine.CreateObject("Trajectory");
+        var line = lineObject.AddComponent<LineRenderer>(l =>
+        {
+            l.Width = LineWidth;
+            l.ColorGradient = new Gradient();
+            l.SortingOrder = 5;
+        });
+
+        var ghost = BuildGhost(engine);
+
+        return cannonObject.AddComponent<CannonHandler>(c =>
+        {
+            c._trajactoryLineRenderer = line;
+            c._trajactoryLayer = (1 << LayerTable.DEFAULT) | (1 << LayerTable.WALL) | (1 << JellyTemplates.CLOUD_VISUAL_LAYER);
+            c._trajactoryStartTrans = muzzle.Transform;
+            c._incorrectTrajactoryColor = Gradient.Between(WarningColor, WarningColor with { A = 0f });
+            c._validInputRect = aimArea;
+            c._cancelationExtraOffset = CancelOffset;
+            c._jellyBallTray = tray;
+            c._shootPos = anchor;
+            c._hitProjection = ghost;
+        });
+    }
+
+    /// <summary>The ghost jelly: a translucent sphere with the projected sum, no body, hidden until a landing is previewed.</summary>
+    static JellyData BuildGhost(Engine engine)
+    {
+        var root = engine.CreateObject("HitProjection");
+        var visual = engine.CreateObject("Visual", root.Transform);
+        visual.Transform.LocalScale = new Vector3(GhostSize);
+        var sphere = engine.CreateObject("Sphere", visual.Transform);
+        sphere.AddComponent<JellyRenderer>(r =>
+        {
+            r.Color = GhostColor;
+            r.Material = JellyMaterial.Jelly;
+        });
+        var labelObject = engine.CreateObject("Label", visual.Transform);
+        labelObject.Transform.LocalPosition = new Vector3(0f, 0f, -0.5f);
+        var label = labelObject.AddComponent<TextLabel>();
+        labelObject.AddComponent<WorldLabel>(w =>
+        {
+            w.FontSize = GhostLabelSize;
+            w.SortingOrder = 12;
+        });
+        var data = root.AddComponent<JellyData>(d => d._textField = label);
+        root.SetActive(false);
+        return data;
+    }
+
+    static MoveController BuildMoveCounter(Engine engine, RectTransform slot)
+    {
+        var label = engine.CreateObject("MoveCount", slot.Transform).AddComponent<TextLabel>(l =>
+        {
+            l.Text = "0";
+            l.FontSize = MoveCountSize;
+            l.Color = MoveCountColor;
+            l.Bold = true;
+            l.WordWrap = false;
+            l.RaycastTarget = false;
+        });
+        Place(label.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -28f), new Vector2(200f, 140f));
+        // On an object that is always active: the budget must hear the game start even before the overlay shows.
+        return engine.CreateObject("MoveController").AddComponent<MoveController>(m => m._moveCountText = label);
+    }
+
+    static UiLevelTarget BuildTargetStrip(Engine engine, RectTransform slot)
+    {
+        var strip = RectTransform.Create(engine, "LevelTargets", slot.Transform);
+        strip.StretchToParent();
+        var views = new UiLevelTargetView[BadgeCount];
+        var tick = new BadgeMark(TickGlyph, TickGreen);
+        var cross = new BadgeMark(CrossGlyph, CrossRed);
+        for (int i = 0; i < BadgeCount; i++)
+        {
+            var badge = RectTransform.Create(engine, $"Target_{i}", strip.Transform);
+            Place(badge, new Vector2(0.5f, 0.5f), new Vector2((i - (BadgeCount - 1) * 0.5f) * BadgeStep, 0f), new Vector2(BadgeSize, BadgeSize));
+            var ring = Disc(engine, "Ring", badge.Transform, BadgeRing, BadgeSize * 0.5f);
+            ring.RectTransform.StretchToParent(-6f);
+            var icon = Disc(engine, "Icon", badge.Transform, Color.White, BadgeSize * 0.5f);
+            icon.RectTransform.StretchToParent();
+            var number = engine.CreateObject("Amount", badge.Transform).AddComponent<TextLabel>(l =>
+            {
+                l.FontSize = BadgeNumberSize;
+                l.Color = Color.White;
+                l.Bold = true;
+                l.WordWrap = false;
+                l.RaycastTarget = false;
+                l.OutlineWidth = 4f;
+                l.OutlineColor = BaseColor;
+            });
+            number.RectTransform.StretchToParent();
+            var mark = Disc(engine, "Mark", badge.Transform, tick.Color, 30f);
+            Place(mark.RectTransform, new Vector2(1f, 0f), new Vector2(-10f, 10f), new Vector2(60f, 60f));
+            var glyph = engine.CreateObject("Glyph", mark.Transform).AddComponent<TextLabel>(l =>
+            {
+                l.FontSize = 42f;
+                l.Color = Color.White;
+                l.Bold = true;
+                l.WordWrap = false;
+                l.RaycastTarget = false;
+            });
+            glyph.RectTransform.StretchToParent();
+            mark.GameObject.SetActive(false);
+            views[i] = badge.GameObject.AddComponent<UiLevelTargetView>(v =>
+            {
+                v._targetImages = icon;
+                v._targetTextField = number;
+                v._rightImages = tick;
+                v._wrongImages = cross;
+                v._taskCompleteViewImage = mark;
+                v._taskCompleteGlyph = glyph;
+            });
+            badge.GameObject.SetActive(false);
+        }
+        return strip.GameObject.AddComponent<UiLevelTarget>(t =>
+        {
+            t._targetColors = TargetColors;
+            t.uiLevelTargetViews = views;
+            t._autoStart = true;
+        });
+    }
+
+    /// <summary>Icon colour per jelly type number: the jellies' own colours, white for Random, stone and chain greys.</summary>
+    public static readonly Color[] TargetColors =
+    {
+        JellyPalette.Red, JellyPalette.Blue, JellyPalette.Yellow, JellyPalette.Green, JellyPalette.Purple,
+        Color.FromBytes(0xF0, 0xF0, 0xF0), JellyPalette.Stone, JellyPalette.Chain,
+    };
+
+    static Image Disc(Engine engine, string name, Transform parent, Color colour, float radius) =>
+        engine.CreateObject(name, parent).AddComponent<Image>(i =>
+        {
+            i.Color = colour;
+            i.Type = ImageType.Sliced;
+            i.CornerRadius = radius;
+            i.RaycastTarget = false;
+        });
+
+    static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Vorlith.Platform;
+using Vorlith.Tests.Cloud;
+
+namespace Vorlith.Tests.Board;
+
+/// <summary>A launched jelly's flight (straight or along a path), its wall bounces, a miss into the kill zone, and a jelly's death.</summary>
+public class FlightAndDeathTests
+{
+    /// <summary>Left of the lone jelly of level 1, with nothing between it and the walls.</summary>
+    static readonly Vector3 Clear = new(-3f, -3f, 0f);
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Fewer_than_three_path_points_shoot_the_ball_straight(int points)
+    {
+        using var h = BoardScenario.BootBoard(1);
+        var ball = h.TrayBall(JellyTypes.Red, 3, Clear);
+        var direction = Vector3.Normalize(new Vector3(0.3f, 1f, 0f));
+        var path = points == 0 ? null : Enumerable.Range(1, points).Select(i => Clear + direction * i).ToList();
+
+        h.Fire(ball, direction, path);
+
+        Assert.False(ball.BallRB!.IsKinematic);
+        Assert.True(ball.JellyCollider!.Enabled && ball.isJellyActive && !ball._havePath);
+        Assert.Equal(direction * BoardScenario.ShotForce, ball.BallRB.Velocity);
+    }
+
+    [Fact]
+    public void A_path_is_followed_point_by_point_then_the_ball_flies_on_along_its_last_segment()
+    {
+        using var h = BoardScenario.BootBoard(1);
+        var ball = h.TrayBall(JellyTypes.Red, 3, Clear);
+        var path = new List<Vector3> { Clear + new Vector3(0f, 1f, 0f), Clear + new Vector3(0f, 2f, 0f), Clear + new Vector3(1f, 2f, 0f) };
+
+        h.Fire(ball, Vector3.UnitY, path);
+        Assert.True(ball._havePath && ball.BallRB!.IsKinematic);
+        for (int i = 0; i < path.Count; i++)
+        {
+            h.RunFrames(12);
+            Assert.True(Vector3.Distance(path[i], ball.Transform.Position) < 0.02f, $"point {i}: {ball.Transform.Position}");
+        }
+        h.RunFrames(2);
+        Assert.False(ball.BallRB.IsKinematic);
+        Assert.True(Vector3.Distance(Vector3.UnitX * BoardScenario.ShotForce, ball.BallRB.Velocity) < 0.01f, ball.BallRB.Velocity.ToString());
+        h.RunFrames(1);
+        Assert.False(ball._havePath);
+    }
+
+    [Fact]
+    public void A_wall_reflects_the_ball_at_exactly_its_shot_speed()
+    {
+        using var h = BoardScenario.BootBoard(1);
+        var ball = h.TrayBall(JellyTypes.Red, 3, Clear);
+        var direction = Vector3.Normalize(new Vector3(-1f, 0.4f, 0f));
+
+        h.Fire(ball, direction);
+        h.RunUntil(() => ball.BallRB!.Velocity.X > 0f, 60);
+
+        var v = ball.BallRB!.Velocity;
+        Assert.Equal(BoardScenario.ShotForce, v.Length(), 3);
+        Assert.Equal(-direction.X, v.X / v.Length(), 3);
+        Assert.Equal(direction.Y, v.Y / v.Length(), 3);
+        Assert.Equal(0, h.Count("OnShootingCompleted"));
+    }
+
+    [Fact]
+    public void A_miss_into_the_kill_zone_completes_the_shot_and_brings_one_new_jelly()
+    {
+        using var h = BoardScenario.BootBoard(1);
+        var level = h.Level();
+        int cloud = level.spawnedJellies.Count;
+        var ball = h.TrayBall(JellyTypes.Red, 3, Clear);
+
+        h.Fire(ball, -Vector3.UnitY);
+        h.RunUntil(() => h.Count("OnShootingCompleted") == 1, 120);
+
+        Assert.False(ball.GameObject.ActiveSelf);
+        Assert.Equal(cloud + 1, level.spawnedJellies.Count);
+        Assert.Null(level.centerJellyController);
+        h.RunFrames(31);
+        Assert.Equal(1, h.Count("OnNewJellySpawned"));
+        Assert.Equal(0, h.Count("OnJellyListInitialized"));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, false)]
+    [InlineData(2f, 0.9f, false)]
+    [InlineData(0f, -0.99f, false)]
+    [InlineData(0f, 1f, true)]
+    [InlineData(1f, -1.5f, true)]
+    public void A_killed_jelly_flies_to_a_target_height_of_one_or_more_otherwise_it_bursts(float x, float y, bool flies)
+    {
+        using var h = BoardScenario.BootBoard(1);
+        var jelly = h.Jelly(JellyTypes.Red, 4);
+        var target = new Vector3(x, y, 0f);
+        int arrived = 0;
+
+        jelly.KillJelly(() => arrived++, target);
+        jelly.KillJelly(() => arrived += 10, target);
+
+        Assert.True(jelly.isJellyFlying && !jelly.isJellyActive);
+        Assert.False(jelly.JellyCollider!.Enabled);
+        var visual = jelly.Transform.GetChild(0);
+        if (flies)
+        {
+            h.RunFrames(49);
+            Assert.Equal(1, arrived);
+            Assert.True(Vector3.Distance(target, visual.Position) < 0.001f);
+            Assert.False(jelly.getJellyData!.TextFieldTransform!.GameObject.ActiveSelf);
+            h.RunFrames(19);
+        }
+        else
+        {
+            h.RunFrames(20);
+            Assert.True(jelly.GameObject.ActiveSelf);
+            h.RunFrames(24);
+            Assert.Equal(0, arrived);
+        }
+        Assert.False(jelly.GameObject.ActiveSelf);
+    }
+}
