@@ -360,7 +360,13 @@ internal sealed unsafe class JellyDrawer : IDisposable
                 float across = inversesqrt(s);
                 m = (mat3(across) + (s - across) * outerProduct(d, d)) * m;
             }
-            if (material > 1.5) m *= 1.0 + c3.w / pow(abs(determinant(m)), 1.0 / 3.0);
+            // The outline shell: each axis longer by the width, so a squashed jelly keeps an even rim.
+            if (material > 1.5)
+            {
+                m[0] *= 1.0 + c3.w / length(m[0]);
+                m[1] *= 1.0 + c3.w / length(m[1]);
+                m[2] *= 1.0 + c3.w / length(m[2]);
+            }
 
             // An octagon facing the eye that just holds the silhouette: each edge sits at the shape's
             // reach along its normal, widened for perspective (a near sphere shows more than its radius).

@@ -274,7 +274,7 @@ public static class UiScene
 
         var coinRow = RectTransform.Create(engine, "MoneyEarned", body.Transform);
         Place(coinRow, new Vector2(0.5f, 1f), new Vector2(0f, -390f), new Vector2(520f, 150f));
-        var coin = Panel(engine, "Coin", coinRow.Transform, Coin, 60f, ButtonShadow);
+        var coin = CoinIcon(engine, coinRow.Transform, 60f, ButtonShadow);
         Place(coin.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-80f, 0f), new Vector2(120f, 120f));
         var amount = Label(engine, "Amount", coinRow.Transform, "0", 110f, Ink);
         Place(amount.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(190f, 0f), new Vector2(340f, 150f));
@@ -397,7 +397,7 @@ public static class UiScene
         panel.RectTransform.AnchoredPosition = new Vector2(-36f, -390f);
         panel.RectTransform.SizeDelta = new Vector2(280f, 96f);
         panel.RaycastTarget = false;
-        var coin = Panel(engine, "Coin", panel.Transform, Coin, 32f, null);
+        var coin = CoinIcon(engine, panel.Transform, 32f, null);
         Place(coin.RectTransform, new Vector2(0f, 0.5f), new Vector2(56f, 0f), new Vector2(64f, 64f));
         coin.RaycastTarget = false;
         var amount = Label(engine, "Amount", panel.Transform, "", 50f, White);
@@ -595,14 +595,14 @@ public static class UiScene
 
     // ---- building blocks ----------------------------------------------------------------------
 
-    static RectTransform Stretch(Engine engine, string name, Transform parent)
+    internal static RectTransform Stretch(Engine engine, string name, Transform parent)
     {
         var rect = RectTransform.Create(engine, name, parent);
         rect.StretchToParent();
         return rect;
     }
 
-    static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)
+    internal static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size)
     {
         rect.AnchorMin = anchor;
         rect.AnchorMax = anchor;
@@ -619,7 +619,7 @@ public static class UiScene
         return image;
     }
 
-    static Image Panel(Engine engine, string name, Transform parent, Color colour, float radius, DropShadow? shadow) =>
+    internal static Image Panel(Engine engine, string name, Transform parent, Color colour, float radius, DropShadow? shadow) =>
         engine.CreateObject(name, parent).AddComponent<Image>(i =>
         {
             i.Color = colour;
@@ -628,7 +628,15 @@ public static class UiScene
             i.Shadow = shadow;
         });
 
-    static TextLabel Label(Engine engine, string name, Transform parent, string text, float size, Color colour) =>
+    /// <summary>The gold coin picture, white so the tint keeps its gold; the radius rounds its shadow.</summary>
+    static Image CoinIcon(Engine engine, Transform parent, float radius, DropShadow? shadow)
+    {
+        var coin = Panel(engine, "Coin", parent, White, radius, shadow);
+        coin.Sprite = Sprite.Coin;
+        return coin;
+    }
+
+    internal static TextLabel Label(Engine engine, string name, Transform parent, string text, float size, Color colour) =>
         engine.CreateObject(name, parent).AddComponent<TextLabel>(l =>
         {
             l.Text = text;
@@ -646,7 +654,7 @@ public static class UiScene
         return button;
     }
 
-    static Button RoundButton(Engine engine, string name, Transform parent, string text, Color colour, float radius, float textSize)
+    internal static Button RoundButton(Engine engine, string name, Transform parent, string text, Color colour, float radius, float textSize)
     {
         var face = Panel(engine, name, parent, colour, radius, ButtonShadow);
         var label = Label(engine, "Label", face.Transform, text, textSize, White);

@@ -42,19 +42,20 @@ public class ShowcaseWindowTest
         Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {await stderr}");
         var png = Png.Read(shot);
 
-        // The first row: counts 1 to 5 in the five colours. The camera sits 20 units back with a
-        // 45 degree field of view, so at the jellies' depth a unit is 960 / (2 x 20 tan 22.5) pixels.
-        float pixelsPerUnit = png.Height / (2f * 20f * MathF.Tan(22.5f * MathX.Deg2Rad));
+        // The first row: counts 1 to 5 in the five colours, seen straight on by the camera.
+        var eye = ShowcaseScene.CameraPosition;
+        float pixelsPerUnit = png.Height / (2f * -eye.Z * MathF.Tan(ShowcaseScene.CameraFieldOfView * 0.5f * MathX.Deg2Rad));
         for (int i = 0; i < 5; i++)
         {
-            int cx = (int)(png.Width / 2f + (-3.6f + 1.8f * i) * pixelsPerUnit);
-            int cy = (int)(png.Height / 2f - 5.55f * pixelsPerUnit);
+            var at = ShowcaseScene.FirstCount + new System.Numerics.Vector3(i * ShowcaseScene.CountSpacingX, 0f, 0f);
+            int cx = (int)(png.Width / 2f + (at.X - eye.X) * pixelsPerUnit);
+            int cy = (int)(png.Height / 2f - (at.Y - eye.Y) * pixelsPerUnit);
             var colour = JellyPalette.Colours[i];
             var expected = (R: colour.R * 255f, G: colour.G * 255f, B: colour.B * 255f);
             float nearest = float.MaxValue;
             bool white = false, dark = false;
-            for (int y = cy - 38; y <= cy + 38; y++)
-                for (int x = cx - 38; x <= cx + 38; x++)
+            for (int y = cy - 28; y <= cy + 28; y++)
+                for (int x = cx - 28; x <= cx + 28; x++)
                 {
                     var (r, g, b) = png.Pixel(x, y);
                     nearest = MathF.Min(nearest, MathF.Sqrt(Sq(r - expected.R) + Sq(g - expected.G) + Sq(b - expected.B)));
