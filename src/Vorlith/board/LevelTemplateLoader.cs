@@ -544,41 +544,14 @@ public static class LevelTemplateLoader
             return new Vector3(x, y, z);
         }
 
-        private int ReadInt(JsonElement v, Field f, int min = int.MinValue, int max = int.MaxValue)
-        {
-            if (v.ValueKind != JsonValueKind.Number)
-                throw Fail(f, $"expected a whole number, found {Describe(v)}");
-            if (!v.TryGetInt32(out int value))
-                throw Fail(f, $"expected a whole number, found {v.GetRawText()}");
-            if (value < min || value > max)
-                throw Fail(f, max == int.MaxValue
-                    ? $"must be at least {min}, found {value}"
-                    : $"must be between {min} and {max}, found {value}");
-            return value;
-        }
+        // Number checks and their messages are shared with the data-asset files.
+        private readonly DataAssetReader _values = new(fileName);
+
+        private int ReadInt(JsonElement v, Field f, int min = int.MinValue, int max = int.MaxValue) =>
+            _values.ReadInt(v, f.ToString(), min, max);
 
         private float ReadFloat(JsonElement v, Field f, float min = float.MinValue, float max = float.MaxValue,
-            bool minExclusive = false)
-        {
-            if (v.ValueKind != JsonValueKind.Number)
-                throw Fail(f, $"expected a number, found {Describe(v)}");
-            if (!v.TryGetDouble(out double raw) || !double.IsFinite(raw) || Math.Abs(raw) > float.MaxValue)
-                throw Fail(f, $"number out of range: {v.GetRawText()}");
-            float value = (float)raw;
-            bool tooLow = minExclusive ? value <= min : value < min;
-            if (tooLow || value > max)
-            {
-                string range = (minExclusive, max == float.MaxValue) switch
-                {
-                    (true, true) => $"must be above {Show(min)}",
-                    (false, true) => $"must be at least {Show(min)}",
-                    (true, false) => $"must be above {Show(min)} and at most {Show(max)}",
-                    (false, false) => $"must be between {Show(min)} and {Show(max)}",
-                };
-                throw Fail(f, $"{range}, found {v.GetRawText()}");
-            }
-            return value;
-        }
+            bool minExclusive = false) => _values.ReadFloat(v, f.ToString(), min, max, minExclusive);
 
         private bool ReadBool(JsonElement v, Field f) => v.ValueKind switch
         {
@@ -621,17 +594,8 @@ public static class LevelTemplateLoader
 
         private ContentException Fail(Field f, string problem) => new(fileName, f.ToString(), problem);
 
-        private static string Describe(JsonElement v) => v.ValueKind switch
-        {
-            JsonValueKind.Object => "an object",
-            JsonValueKind.Array => "a list",
-            JsonValueKind.String => $"the text {v.GetRawText()}",
-            JsonValueKind.Number => $"the number {v.GetRawText()}",
-            JsonValueKind.True => "true",
-            JsonValueKind.False => "false",
-            _ => "null",
-        };
+        private static string Describe(JsonElement v) => DataAssetReader.Describe(v);
 
-        private static string Show(float value) => value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+        private static string Show(float value) => DataAssetReader.Show(value);
     }
 }

@@ -23,7 +23,7 @@ internal sealed class DataAssetReader
 
     readonly string _file;
 
-    DataAssetReader(string file) => _file = file;
+    internal DataAssetReader(string file) => _file = file;
 
     public string File => _file;
 
@@ -179,7 +179,7 @@ internal sealed class DataAssetReader
         return Fail(f, $"unknown field (known fields: {string.Join(", ", known)})");
     }
 
-    static string Describe(JsonElement v) => v.ValueKind switch
+    internal static string Describe(JsonElement v) => v.ValueKind switch
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "a list",
