@@ -84,8 +84,9 @@ public sealed partial class CannonHandler
 
     /// <summary>
     /// Traces the trajectory from the muzzle: a ray along the cannon's up axis, reflected off walls,
-    /// at most <see cref="_maxTrajactoryBounce"/> segments, each cut short where a cloud jelly passes
-    /// beside it on the pointer's side. Then draws it and checks the placement.
+    /// at most <see cref="_maxTrajactoryBounce"/> segments, each cut short where the ball would pass
+    /// close beside a cloud jelly (within the sweep radius, plus the reach towards the pointer's side).
+    /// Then draws it and checks the placement.
     /// </summary>
     public void UpdateTrajactoryPosition()
     {
@@ -168,7 +169,7 @@ public sealed partial class CannonHandler
                     float t = SWEEP_START + SWEEP_STEP * k;
                     if (t >= 1f) break;
                     Vector3 sample = origin + t * (hit.Point - origin);
-                    physics.SphereCastAll(sample, radius, side, float.PositiveInfinity, sweepMask, _sweepHits);
+                    physics.SphereCastAll(sample, radius, side, _nearMissReach, sweepMask, _sweepHits);
                     for (int h = 0; h < _sweepHits.Count; h++)
                     {
                         var c = _sweepHits[h].Collider;

@@ -47,6 +47,11 @@ public sealed partial class CannonHandler : MobileInputs
     public float _bulletForce = 20f;
     /// <summary>Added to the ball's radius for the near-miss sweep.</summary>
     public float _cannonDetectionExtraRadiusOffset = 0.1f;
+    /// <summary>
+    /// How far sideways, beyond its own radius, the near-miss sweep looks from each sample. Unbounded,
+    /// any jelly level with a sample ends the line, however far aside it sits.
+    /// </summary>
+    public float _nearMissReach;
     /// <summary>Euler angles added to the cannon's rotation after it faces the finger.</summary>
     public Vector3 _tapTraceAngleOffset;
     /// <summary>World offset from the cannon; the screen height of that point is the cancel line.</summary>

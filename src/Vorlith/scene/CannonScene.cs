@@ -44,6 +44,11 @@ public static class CannonScene
     public static readonly Vector3 MuzzleOffset = new(0f, 1.5f, 0f);
     /// <summary>The cancel line: this far above the cannon, in world units.</summary>
     public static readonly Vector3 CancelOffset = new(0f, 0.6f, 0f);
+    /// <summary>
+    /// How far past touching the near-miss sweep looks towards the pointer's side. At 0 it finds only
+    /// jellies the ball passes within the detection margin of, so the line ends where the ball really lands.
+    /// </summary>
+    public const float NearMissReach = 0f;
     public const float LineWidth = 0.14f;
     public const float BaseSize = 1.9f;
     public static readonly Vector2 BarrelSize = new(0.7f, 1.7f);
@@ -198,6 +203,7 @@ public static class CannonScene
             c._incorrectTrajactoryColor = Gradient.Between(WarningColor, WarningColor with { A = 0f });
             c._validInputRect = aimArea;
             c._cancelationExtraOffset = CancelOffset;
+            c._nearMissReach = NearMissReach;
             c._jellyBallTray = tray;
             c._shootPos = anchor;
             c._hitProjection = ghost;

@@ -43,15 +43,17 @@ public class PlacementTests
     }
 
     [Fact]
-    public void A_trajectory_passing_beside_a_cloud_jelly_on_the_swept_side_ends_where_the_jelly_was_found()
+    public void A_trajectory_passing_close_beside_a_cloud_jelly_ends_where_the_jelly_was_found_and_only_there()
     {
         using var s = CannonScenario.Ready(new CannonLevel
         {
             Cloud = [(4, "Red"), (6, "Blue"), (3, "Red"), (5, "Blue"), (2, "Red"), (7, "Blue"), (4, "Red")],
             Tray = [(3, "Red")],
         });
-        float half = s.Engine.Screen.Width / 2;
-        // Sweep the finger across the aiming area until the traced line is cut short beside a jelly.
+        var ball = s.Cannon.LoadedBallData!;
+        float sweep = s.Cannon._cannonDetectionExtraRadiusOffset + 0.5f * ball.GetLocalizedScale().X * ball.Transform.LossyScale.X;
+        int cut = 0;
+        // Sweep the finger across the aiming area; every straight line cut short beside a jelly counts.
         for (float x = 20f; x <= 520f; x += 4f)
         {
             s.Press(new Vector2(x, 470f));
@@ -59,30 +61,26 @@ public class PlacementTests
             var near = s.Cannon.NearMissColliders;
             if (near.Count > 0 && points.Count == 2 && IsCut(s, points, out var origin, out var hit))
             {
+                cut++;
                 var end = points[^1];
                 // The end lies on the segment before the ray's own hit, at one of the samples (pushed 5 % of the direction on).
                 var dir = Vector3.Normalize(hit - origin);
-                float along = Vector3.Dot(end - origin, dir);
-                Assert.True(along < Vector3.Distance(origin, hit), "the line ends before what the ray hit");
+                Assert.True(Vector3.Dot(end - origin, dir) < Vector3.Distance(origin, hit), "the line ends before what the ray hit");
                 Assert.True(Vector3.Cross(end - origin, dir).Length() < 1e-3f, "the end stays on the ray");
-                // The jelly found first lies on the swept side: the cannon's right when the finger is on the right half.
-                Vector3 side = x >= half ? s.Cannon.Transform.Right : -s.Cannon.Transform.Right;
-                // (or one the sweep sphere already overlapped where it started, on either side).
+                // The ball at that sample would pass within the detection margin of the jelly found first;
+                // a jelly merely level with the sample, further aside, must not end the line.
                 Assert.Equal(Tags.JellyBall, near[0].Tag);
-                var ball = s.Cannon.LoadedBallData!;
-                float sweep = s.Cannon._cannonDetectionExtraRadiusOffset + 0.5f * ball.GetLocalizedScale().X * ball.Transform.LossyScale.X;
                 float jellyRadius = ((SphereCollider)near[0]).WorldRadius;
                 var sample = end - CannonHandler.POINT_PUSH * s.Cannon.Transform.Up;
-                var toJelly = near[0].Transform.Position - sample;
-                Assert.True(Vector3.Dot(toJelly, side) > 0f || toJelly.Length() < sweep + jellyRadius);
-                Assert.True(s.Line.PositionCount == points.Count);
-                return;
+                Assert.True(Vector3.Distance(near[0].Transform.Position, sample) <= sweep + jellyRadius + 1e-3f,
+                    $"aim at x {x}: the line ends {Vector3.Distance(near[0].Transform.Position, sample) - jellyRadius:F2} from the jelly's surface");
+                Assert.Equal(points.Count, s.Line.PositionCount);
             }
             // Lifted in the cancel zone, so nothing is shot.
             s.Move(new Vector2(x, s.Engine.Screen.Height - s.Cannon.CancelLineY() + 5f));
             s.Release();
         }
-        Assert.Fail("no aim across the area passed beside a jelly");
+        Assert.True(cut >= 3, $"only {cut} aims across the area passed beside a jelly");
     }
 
     /// <summary>Whether the first segment ends short of what its ray hits; gives its origin (the muzzle) and that hit.</summary>
