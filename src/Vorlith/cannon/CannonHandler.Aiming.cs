@@ -11,6 +11,10 @@ public sealed partial class CannonHandler
 {
     const float SAME_POSITION_SQR = 1e-10f;
 
+    // The segment the near-miss sweep cut short, for the landing beside the jelly it found.
+    Vector3 _nearMissOrigin;
+    Vector3 _nearMissSegment;
+
     readonly List<RaycastHit> _sweepHits = new();
 
     // The preview's hide asks the level to reset outlines and the cloud's active marks; once done,
@@ -28,6 +32,8 @@ public sealed partial class CannonHandler
         _isAiming = true;
         _cloudMarksDirty = true;
         _activeLevel?.ActivateAllCloudJelly();
+        // That took the outlines off: a preview kept from here on would be a ghost without them.
+        _lastHitJelly = null;
     }
 
     /// <summary>Aim update: below the cancel line the trajectory goes and nothing can be shot; above it the cannon follows the finger.</summary>
@@ -179,6 +185,8 @@ public sealed partial class CannonHandler
                         {
                             points[^1] = sample + push;
                             bouncing = false;
+                            _nearMissOrigin = origin;
+                            _nearMissSegment = hit.Point - origin;
                         }
                         break;
                     }
@@ -239,16 +247,44 @@ public sealed partial class CannonHandler
         }
         else
         {
-            ProjectionVisual(false);
+            HidePreview();
             return;
         }
-        ProjectionOnLastRaycastPos(target, points[^1]);
+        ProjectionOnLastRaycastPos(target, _tempCollidedBalls.Count > 0 ? NearMissLanding(_tempCollidedBalls[0], ball!) : points[^1]);
+    }
+
+    /// <summary>
+    /// Where the ball, going on along the cut segment, meets the jelly the line ended beside: the sample
+    /// that found it lies up to the detection margin short of touching, too far for the landing's chain
+    /// search to reach it. Where the ball only grazes the margin, the point nearest the jelly.
+    /// </summary>
+    Vector3 NearMissLanding(Collider jelly, JellyData ball)
+    {
+        float length = _nearMissSegment.Length();
+        if (length <= 1e-5f) return _tempTrajactoryPoints[^1];
+        var dir = _nearMissSegment / length;
+        var toJelly = jelly.Transform.Position - _nearMissOrigin;
+        float along = Vector3.Dot(toJelly, dir);
+        float touch = 0.5f * BallDiameter(ball) + (jelly is SphereCollider sphere ? sphere.WorldRadius : 0f);
+        float aside = (toJelly - along * dir).LengthSquared();
+        if (aside < touch * touch) along -= MathF.Sqrt(touch * touch - aside);
+        return _nearMissOrigin + Math.Clamp(along, 0f, length) * dir;
     }
 
     void Refuse()
     {
         _isValidAim = false;
         if (_trajactoryLineRenderer != null) _trajactoryLineRenderer.ColorGradient = _incorrectTrajactoryColor;
+        HidePreview();
+    }
+
+    /// <summary>
+    /// Hides the preview and forgets its landing. Otherwise the next aim at the same spot would keep
+    /// "the current preview", which is then nothing, and show no ghost and no outlines.
+    /// </summary>
+    void HidePreview()
+    {
+        _lastHitJelly = null;
         ProjectionVisual(false);
     }
 
@@ -310,7 +346,7 @@ public sealed partial class CannonHandler
     public void ClearTrajactory()
     {
         _tempTrajactoryPoints.Clear();
-        ProjectionVisual(false);
+        HidePreview();
         if (_trajactoryLineRenderer != null) _trajactoryLineRenderer.PositionCount = 0;
     }
 }

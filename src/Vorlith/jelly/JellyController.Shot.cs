@@ -30,6 +30,11 @@ public sealed partial class JellyController
     /// <summary>A jelly with nowhere to fly bursts in place after this delay.</summary>
     public const float BURST_DELAY = 0.4f;
     public const float SHRINK_TIME = 0.3f;
+    /// <summary>How far past the end of a path the wall it ends on may lie (the ball's centre sits pushed into it).</summary>
+    const float PATH_END_WALL_TOLERANCE = 0.05f;
+
+    /// <summary>Distance from the cloud beyond which a shot in free flight has left the field.</summary>
+    public float _shotEscapeDistance = 40f;
 
     /// <summary>Magnet hop tuning; the defaults apply when the template sets none.</summary>
     public MagnetPowerSO? _magnetPowerSo;
@@ -72,17 +77,26 @@ public sealed partial class JellyController
         _havePath = true;
         var points = new Vector3[count];
         for (int i = 0; i < count; i++) points[i] = path[i];
-        Vector3 lastSegment = points[count - 1] - points[count - 2];
+        Vector3 lastFrom = points[count - 2];
+        Vector3 lastSegment = points[count - 1] - lastFrom;
         Transform.DOPath(points, PATH_TIME_PER_POINT * count)
             .SetEase(Ease.Linear)
-            .OnComplete(() => OnPathEnded(lastSegment));
+            .OnComplete(() => OnPathEnded(lastFrom, lastSegment));
     }
 
-    void OnPathEnded(Vector3 lastSegment)
+    void OnPathEnded(Vector3 lastFrom, Vector3 lastSegment)
     {
         LookUpParts();
         if (_rigidBody != null) _rigidBody.IsKinematic = false;
         Vector3 direction = lastSegment.Normalized();
+        // A line that used up its bounces ends on a wall, with the ball already in it: the wall was touched
+        // while the path was followed, so no contact would turn it now. Bounce it as the line would go on,
+        // instead of pushing it on through the wall and out of the field.
+        var mid = lastFrom + 0.5f * lastSegment;
+        if (direction != Vector3.Zero
+            && Engine.Physics.Raycast(mid, direction, out var wall, 0.5f * lastSegment.Length() + PATH_END_WALL_TOLERANCE, 1 << LayerTable.WALL)
+            && wall.Collider.Tag == Tags.Wall)
+            direction = Vector3.Reflect(direction, wall.Normal).Normalized();
         Logger.Log(direction.ToString());
         var host = CoroutineManager.Instance;
         if (host == null || host.IsDestroyed) return;
@@ -97,6 +111,26 @@ public sealed partial class JellyController
         _rigidBody?.AddForce(_force * direction, ForceMode.Impulse);
         yield return null;
         _havePath = false;
+    }
+
+    /// <summary>A shot that reached the kill zone (or left the field): gone, the shot is over, the board may spawn.</summary>
+    void MissedShot()
+    {
+        GameObject.SetActive(false);
+        GameEvents.Instance?.OnShootingCompleted.Invoke();
+        ActiveLevel?.CheckForNewJellySpawn();
+    }
+
+    /// <summary>
+    /// A free-flying shot that never touched the cloud and is this far from it has left the field some
+    /// way the kill zone cannot catch; it counts as a miss, so the turn always ends.
+    /// </summary>
+    void EscapeCheck()
+    {
+        if (!shooter || _beginAttractingJelly || _havePath || isOnboardingJelly || _rigidBody is not { IsKinematic: false }) return;
+        var centre = _cloudTransForm ??= CloudCentre();
+        if (centre == null) return;
+        if (Vector3.DistanceSquared(Transform.Position, centre.Position) > _shotEscapeDistance * _shotEscapeDistance) MissedShot();
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -131,12 +165,7 @@ public sealed partial class JellyController
             if (_rigidBody != null) _rigidBody.Velocity = Vector3.Zero;
         }
 
-        if (tag == Tags.KillZone)
-        {
-            GameObject.SetActive(false);
-            GameEvents.Instance?.OnShootingCompleted.Invoke();
-            ActiveLevel?.CheckForNewJellySpawn();
-        }
+        if (tag == Tags.KillZone) MissedShot();
 
         if (tag == Tags.Wall && !_havePath && collision.ContactCount > 0 && _rigidBody != null)
         {

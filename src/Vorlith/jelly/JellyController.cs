@@ -137,6 +137,7 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         if (!isOnboardingJelly && _rigidBody != null) lastVelocity = _rigidBody.Velocity;
         AttractionStep();
         MergeApproachStep();
+        EscapeCheck();
     }
 
     /// <summary>The pull towards the cloud centre, once per physics step while attraction is on.</summary>

@@ -37,6 +37,8 @@ public sealed class JellyTemplates
     public const float STONE_SIZE = 1.1f;
     /// <summary>Size of the number (pixels of the 1080 x 1920 reference): readable on a count-1 jelly.</summary>
     public const float LABEL_FONT_SIZE = 52f;
+    /// <summary>A shot in free flight this far from the cloud has left the field and counts as a miss: the walls' length.</summary>
+    public const float ShotEscapeDistance = GameScene.WallLength;
     /// <summary>Jellies slide on one another so the cloud packs round.</summary>
     public static readonly PhysicsMaterial JellySurface = new(friction: 0.1f, bounciness: 0f, name: "Jelly");
 
@@ -190,6 +192,7 @@ public sealed class JellyTemplates
             c._lockVisual = [lockVisual];
             c._shapkeyPivot = shapeKeyPivot.Transform;
             c._jellyRenderer = renderer;
+            c._shotEscapeDistance = ShotEscapeDistance;
         });
         data._jellyController = controller;
         root.AddComponent<SphericalSoftBody>(s =>

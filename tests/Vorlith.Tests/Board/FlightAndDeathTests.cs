@@ -67,14 +67,40 @@ public class FlightAndDeathTests
     }
 
     [Fact]
-    public void A_miss_into_the_kill_zone_completes_the_shot_and_brings_one_new_jelly()
+    public void A_path_that_ends_in_a_wall_bounces_off_it_and_the_ball_stays_in_the_field()
+    {
+        using var h = BoardScenario.BootBoard(1);
+        var wall = h.Engine.Scenes.Active.Roots.First(r => r.Name == "Walls").Transform.Find("LeftWall")!;
+        float face = wall.Position.X + 0.5f * GameScene.WallThickness;
+        var start = new Vector3(1f, -5f, 0f);
+        var ball = h.TrayBall(JellyTypes.Red, 3, start);
+        // As the line leaves it when its bounces are used up: a long last segment, its end pushed 5 % of
+        // its length past the wall's face.
+        var bounce = new Vector3(-face, -3.5f, 0f);
+        var end = new Vector3(face, -1f, 0f);
+        var path = new List<Vector3> { start, bounce, end + 0.05f * (end - bounce) };
+
+        h.Fire(ball, Vector3.UnitY, path);
+        h.RunUntil(() => !ball._havePath, 60);
+        h.RunFrames(10);
+
+        // Off the wall as the line's next segment would go, at the shot's speed.
+        var expected = Vector3.Normalize(end - bounce) * new Vector3(-1f, 1f, 1f) * BoardScenario.ShotForce;
+        Assert.True(Vector3.Distance(expected, ball.BallRB!.Velocity) < 0.5f, $"velocity {ball.BallRB.Velocity}, expected {expected}");
+        Assert.True(ball.Transform.Position.X > face + 1f, $"not back in the field: {ball.Transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(-3f, -3f, 0f, -1f)]   // down into the kill zone
+    [InlineData(-30f, 0f, -1f, 0f)]   // out beyond the walls, where no kill zone can catch it
+    public void A_miss_completes_the_shot_and_brings_one_new_jelly(float x, float y, float dx, float dy)
     {
         using var h = BoardScenario.BootBoard(1);
         var level = h.Level();
         int cloud = level.spawnedJellies.Count;
-        var ball = h.TrayBall(JellyTypes.Red, 3, Clear);
+        var ball = h.TrayBall(JellyTypes.Red, 3, new Vector3(x, y, 0f));
 
-        h.Fire(ball, -Vector3.UnitY);
+        h.Fire(ball, new Vector3(dx, dy, 0f));
         h.RunUntil(() => h.Count("OnShootingCompleted") == 1, 120);
 
         Assert.False(ball.GameObject.ActiveSelf);

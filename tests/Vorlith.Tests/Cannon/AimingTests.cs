@@ -155,6 +155,7 @@ public class AimingTests
         s.Move(aim);
         Assert.Equal(2, s.Line.PositionCount);
         Assert.True(s.Cannon.CanShoot);
+        AssertPreviewed(s);
 
         s.Move(new Vector2(aim.X, cancelWindowY + 5f));
         s.Release(5);
@@ -162,6 +163,16 @@ public class AimingTests
         Assert.Equal(20, s.Moves.TotalMove);
         Assert.True(s.Cannon.cannonActive);
         Assert.NotNull(s.Cannon.CannonBall);
+
+        // Touching down at the same spot again brings the whole preview back, ghost and outlines.
+        s.Press(aim);
+        AssertPreviewed(s);
+    }
+
+    static void AssertPreviewed(CannonScenario s)
+    {
+        Assert.True(s.Ghost.GameObject.ActiveSelf, "no ghost");
+        Assert.True(s.Jelly(5, JellyTypes.Red)._currentOutlineState, "the target is not outlined");
     }
 
     [Fact]

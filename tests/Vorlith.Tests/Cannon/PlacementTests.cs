@@ -52,7 +52,7 @@ public class PlacementTests
         });
         var ball = s.Cannon.LoadedBallData!;
         float sweep = s.Cannon._cannonDetectionExtraRadiusOffset + 0.5f * ball.GetLocalizedScale().X * ball.Transform.LossyScale.X;
-        int cut = 0;
+        int cut = 0, touching = 0;
         // Sweep the finger across the aiming area; every straight line cut short beside a jelly counts.
         for (float x = 20f; x <= 520f; x += 4f)
         {
@@ -75,12 +75,23 @@ public class PlacementTests
                 Assert.True(Vector3.Distance(near[0].Transform.Position, sample) <= sweep + jellyRadius + 1e-3f,
                     $"aim at x {x}: the line ends {Vector3.Distance(near[0].Transform.Position, sample) - jellyRadius:F2} from the jelly's surface");
                 Assert.Equal(points.Count, s.Line.PositionCount);
+                // A jelly of the ball's colour that the ball will touch further on is in the preview, even
+                // though the sample that found it lies short of touching.
+                var jelly = near[0].GameObject.GetComponentInParent<JellyController>(true)!;
+                float aside = Vector3.Cross(jelly.Transform.Position - origin, dir).Length();
+                if (jelly.getJellyData!.jellyType == ball.jellyType && s.Cannon.IsValidAim && aside < sweep - s.Cannon._cannonDetectionExtraRadiusOffset + jellyRadius)
+                {
+                    touching++;
+                    Assert.True(jelly._currentOutlineState, $"aim at x {x}: the jelly the ball meets is not outlined");
+                    Assert.True(s.Ghost.GameObject.ActiveSelf);
+                }
             }
             // Lifted in the cancel zone, so nothing is shot.
             s.Move(new Vector2(x, s.Engine.Screen.Height - s.Cannon.CancelLineY() + 5f));
             s.Release();
         }
         Assert.True(cut >= 3, $"only {cut} aims across the area passed beside a jelly");
+        Assert.True(touching >= 1, "no aim passed a jelly of the ball's colour close enough to touch it");
     }
 
     /// <summary>Whether the first segment ends short of what its ray hits; gives its origin (the muzzle) and that hit.</summary>
