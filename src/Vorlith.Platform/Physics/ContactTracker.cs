@@ -241,6 +241,8 @@ internal sealed class ContactTracker
         {
             var c = components[i];
             if (c.IsDestroyed) continue;
+            // One of its own components may switch the object off (a shot caught by the kill zone): the rest hear nothing.
+            if (!self.Owner.ActiveInHierarchy) break;
             if (e.Enter) c.OnCollisionEnter(_collision);
             else c.OnCollisionExit(_collision);
         }

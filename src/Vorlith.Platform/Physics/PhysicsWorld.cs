@@ -173,12 +173,26 @@ public sealed class PhysicsWorld
             SyncBody(b);
             b.Rigid?.BeforeStep(dt, gravity);
         }
+        // Jitter puts an island to sleep from the stillness it saw at the end of the last step, so a body
+        // given a speed since then would be put to sleep with it and lose it. Such a step puts nothing to
+        // sleep; the marks it leaves behind see the new speed.
+        _world.AllowDeactivation = !_holdSleepOneStep;
+        _holdSleepOneStep = false;
         _world.Step(dt, false);
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
             if (b.Rigid != null) WriteBack(b, b.Rigid);
         }
+    }
+
+    bool _holdSleepOneStep;
+
+    /// <summary>A dynamic body was given a speed or let go: wake it if it sleeps, and let nothing fall asleep at the next step.</summary>
+    internal void KeepAwake(Jitter2.Dynamics.RigidBody j)
+    {
+        if (!j.IsActive) j.SetActivationState(true);
+        _holdSleepOneStep = true;
     }
 
     /// <summary>Main thread, after each step: OnCollisionEnter / OnCollisionExit, sorted by body creation order.</summary>
@@ -319,6 +333,7 @@ public sealed class PhysicsWorld
         {
             j.MotionType = MotionType.Dynamic;
             RefreshMass(b);
+            KeepAwake(j);
         }
         j.Velocity = JVector.Zero;
         j.AngularVelocity = JVector.Zero;

@@ -110,6 +110,7 @@ public sealed class RigidBody : Component
             if (J is { } j)
             {
                 if (!j.IsActive) WakeRequested = true;
+                if (value != Vector3.Zero) Engine.Physics.KeepAwake(j);
                 j.Velocity = value;
             }
             else _velocity = value;
@@ -127,6 +128,7 @@ public sealed class RigidBody : Component
             if (J is { } j)
             {
                 if (!j.IsActive) WakeRequested = true;
+                if (value != Vector3.Zero) Engine.Physics.KeepAwake(j);
                 j.AngularVelocity = value;
             }
             else _angularVelocity = value;

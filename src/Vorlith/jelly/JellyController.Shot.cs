@@ -35,6 +35,12 @@ public sealed partial class JellyController
 
     /// <summary>Distance from the cloud beyond which a shot in free flight has left the field.</summary>
     public float _shotEscapeDistance = 40f;
+    /// <summary>
+    /// Seconds of free flight after which a shot that has touched nothing is a miss: bounces keep the
+    /// speed and nothing pulls a ball down, so one running level between the side walls would fly for ever.
+    /// </summary>
+    public float _maxShotFlightTime = 6f;
+    float _freeFlightTime;
 
     /// <summary>Magnet hop tuning; the defaults apply when the template sets none.</summary>
     public MagnetPowerSO? _magnetPowerSo;
@@ -122,15 +128,21 @@ public sealed partial class JellyController
     }
 
     /// <summary>
-    /// A free-flying shot that never touched the cloud and is this far from it has left the field some
-    /// way the kill zone cannot catch; it counts as a miss, so the turn always ends.
+    /// A free-flying shot that never touched the cloud and has left the field some way the kill zone
+    /// cannot catch, or has flown too long, counts as a miss, so the turn always ends.
     /// </summary>
     void EscapeCheck()
     {
-        if (!shooter || _beginAttractingJelly || _havePath || isOnboardingJelly || _rigidBody is not { IsKinematic: false }) return;
+        if (!shooter || _beginAttractingJelly || _havePath || isOnboardingJelly || _rigidBody is not { IsKinematic: false })
+        {
+            _freeFlightTime = 0f;
+            return;
+        }
+        _freeFlightTime += Time.FixedDeltaTime;
         var centre = _cloudTransForm ??= CloudCentre();
-        if (centre == null) return;
-        if (Vector3.DistanceSquared(Transform.Position, centre.Position) > _shotEscapeDistance * _shotEscapeDistance) MissedShot();
+        bool escaped = centre != null
+            && Vector3.DistanceSquared(Transform.Position, centre.Position) > _shotEscapeDistance * _shotEscapeDistance;
+        if (escaped || _freeFlightTime > _maxShotFlightTime) MissedShot();
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -170,9 +182,14 @@ public sealed partial class JellyController
         if (tag == Tags.Wall && !_havePath && collision.ContactCount > 0 && _rigidBody != null)
         {
             Vector3 n = collision.GetContact(0).Normal;
-            Vector3 r = lastVelocity - 2f * Vector3.Dot(lastVelocity, n) * n;
-            _shootDirection = r.Normalized();
+            Vector3 v = lastVelocity.LengthSquared() > 1e-10f ? lastVelocity : _shootDirection;
+            // Only a ball heading into the wall turns. In a corner both walls report in the same step:
+            // the second turns the velocity the first has already turned, instead of undoing it from
+            // the velocity before the step and sending the ball back up into the first wall.
+            if (Vector3.Dot(v, n) < 0f) v -= 2f * Vector3.Dot(v, n) * n;
+            _shootDirection = v.Normalized();
             _rigidBody.Velocity = _shootDirection * _force;
+            lastVelocity = _rigidBody.Velocity;
         }
 
         if (tag == Tags.JellyBall && isOnboardingJelly && shooter)

@@ -39,6 +39,8 @@ public sealed class JellyTemplates
     public const float LABEL_FONT_SIZE = 52f;
     /// <summary>A shot in free flight this far from the cloud has left the field and counts as a miss: the walls' length.</summary>
     public const float ShotEscapeDistance = GameScene.WallLength;
+    /// <summary>Seconds a shot may fly free without touching the cloud before it counts as a miss: a few crossings of the field.</summary>
+    public const float MaxShotFlightTime = 6f;
     /// <summary>Jellies slide on one another so the cloud packs round.</summary>
     public static readonly PhysicsMaterial JellySurface = new(friction: 0.1f, bounciness: 0f, name: "Jelly");
 
@@ -193,6 +195,7 @@ public sealed class JellyTemplates
             c._shapkeyPivot = shapeKeyPivot.Transform;
             c._jellyRenderer = renderer;
             c._shotEscapeDistance = ShotEscapeDistance;
+            c._maxShotFlightTime = MaxShotFlightTime;
         });
         data._jellyController = controller;
         root.AddComponent<SphericalSoftBody>(s =>

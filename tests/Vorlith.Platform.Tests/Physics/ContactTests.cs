@@ -132,17 +132,19 @@ public class ContactTests
     }
 
     [Fact]
-    public void Disabling_a_body_in_its_enter_callback_ends_the_contact_for_the_other_side()
+    public void Disabling_a_body_in_its_enter_callback_ends_the_contact_for_the_other_side_and_its_own_later_components()
     {
         using var s = new PhysicsScene();
         var floor = s.Floor();
         var floorLog = floor.AddComponent<ContactLog>();
         var ball = s.Ball("Ball", new Vector3(0f, 1f, 0f));
         ball.AddComponent<Vanish>();
+        var later = ball.AddComponent<ContactLog>();
 
         s.Frames(30);
 
         Assert.False(ball.ActiveSelf);
+        Assert.Empty(later.Entries);
         Assert.Equal(new[] { true, false }, floorLog.Entries.Select(e => e.Enter));
         Assert.Equal(0, s.Physics.TouchingPairCount);
     }

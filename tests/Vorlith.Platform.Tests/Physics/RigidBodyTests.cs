@@ -87,6 +87,37 @@ public class RigidBodyTests
         Assert.True(target.GetComponent<RigidBody>()!.Velocity.X > 0f);
     }
 
+    // Carried by code as a kinematic body, then still for a moment; or a dynamic body asleep at rest.
+    public static TheoryData<string> Histories => new() { "carried then still", "resting" };
+
+    /// <summary>
+    /// A body at rest long enough to count as asleep, then let go and given a speed: the solver must not
+    /// put it to sleep at the next step on the strength of its stillness before.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Histories))]
+    public void A_body_long_at_rest_keeps_the_speed_it_is_launched_with(string history)
+    {
+        using var s = new PhysicsScene();
+        var ball = s.Ball("Ball", Vector3.Zero, kinematic: history != "resting", configure: rb => rb.UseGravity = false);
+        var rb = ball.GetComponent<RigidBody>()!;
+        for (int i = 0; i < 150; i++)
+        {
+            if (history.StartsWith("carried") && (i < 100 || history == "carried")) ball.Transform.Position = new Vector3(0f, 0.01f * i, 0f);
+            s.Frames(1);
+        }
+        var from = ball.Transform.Position;
+
+        rb.IsKinematic = false;
+        var launch = new Vector3(3f, 4f, 0f);
+        rb.AddForce(launch * rb.Mass, ForceMode.Impulse);
+        s.Frames(3);
+
+        Assert.False(rb.IsSleeping);
+        Assert.Equal(launch, rb.Velocity);
+        Assert.Equal(from.X + 3 * Dt * 3f, ball.Transform.Position.X, 4);
+    }
+
     [Fact]
     public void Without_gravity_a_set_velocity_moves_the_body_exactly_and_gravity_switched_on_acts_next_step()
     {

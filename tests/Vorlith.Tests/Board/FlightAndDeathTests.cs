@@ -90,6 +90,47 @@ public class FlightAndDeathTests
         Assert.True(ball.Transform.Position.X > face + 1f, $"not back in the field: {ball.Transform.Position}");
     }
 
+    [Fact]
+    public void A_ball_sent_into_a_corner_comes_back_out_of_it_at_its_shot_speed()
+    {
+        using var h = BoardScenario.BootBoard(1);
+        h.RunFrames(40);
+        var walls = h.Engine.Scenes.Active.Roots.First(r => r.Name == "Walls").Transform;
+        float right = walls.Find("RightWall")!.Position.X - 0.5f * GameScene.WallThickness;
+        float top = walls.Find("UpperWall")!.Position.Y - 0.5f * GameScene.WallThickness;
+        var ball = h.TrayBall(JellyTypes.Red, 3, new Vector3(right - 3f, top - 3f, 0f));
+        float radius = 0.5f * ball.getJellyData!.GetLocalizedScale().X;
+
+        // Straight at the point where the ball touches both walls at once.
+        var corner = new Vector3(right - radius, top - radius, 0f);
+        h.Fire(ball, Vector3.Normalize(corner - ball.Transform.Position));
+        h.RunUntil(() => ball.BallRB!.Velocity.Y < 0f, 60);
+        h.RunFrames(5);
+
+        var v = ball.BallRB!.Velocity;
+        Assert.True(v.X < 0f && v.Y < 0f, $"not back out of the corner: {v}");
+        Assert.Equal(BoardScenario.ShotForce, v.Length(), 2);
+    }
+
+    [Fact]
+    public void A_shot_that_touches_nothing_for_too_long_is_a_miss()
+    {
+        using var h = BoardScenario.BootBoard(1);
+        var ball = h.TrayBall(JellyTypes.Red, 3, Clear);
+
+        // Level between the side walls, below the cloud: it would bounce from wall to wall for ever.
+        h.Fire(ball, -Vector3.UnitX);
+        int limit = (int)MathF.Ceiling(JellyTemplates.MaxShotFlightTime / GameHarness.FrameTime);
+        h.RunFrames(limit - 30);
+        Assert.True(ball.GameObject.ActiveSelf);
+        Assert.Equal(0, h.Count("OnShootingCompleted"));
+        Assert.Equal(BoardScenario.ShotForce, ball.BallRB!.Velocity.Length(), 2);
+
+        h.RunFrames(60);
+        Assert.False(ball.GameObject.ActiveSelf);
+        Assert.Equal(1, h.Count("OnShootingCompleted"));
+    }
+
     [Theory]
     [InlineData(-3f, -3f, 0f, -1f)]   // down into the kill zone
     [InlineData(-30f, 0f, -1f, 0f)]   // out beyond the walls, where no kill zone can catch it
