@@ -340,10 +340,26 @@ public sealed class PhysicsWorld
         rb.HasMoveTarget = rb.Driven = false;
     }
 
+    /// <summary>
+    /// Below this extent a collider is too small for its inertia to be inverted in single precision
+    /// (a visual scaled down to nothing takes its collider with it).
+    /// </summary>
+    const float TinyExtent = 0.01f;
+
     internal void RefreshMass(PhysicsBody b)
     {
         if (b.Rigid == null) return;
-        b.Body.SetMassInertia(b.Rigid.Mass);
+        float mass = b.Rigid.Mass;
+        var colliders = b.Colliders;
+        bool tiny = colliders.Count > 0;
+        for (int i = 0; i < colliders.Count && tiny; i++)
+        {
+            var size = colliders[i].ScaledSize(colliders[i].Transform.LossyScale);
+            tiny = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) < TinyExtent;
+        }
+        // As a solid sphere of the smallest size whose inertia still inverts; the mass stays the body's own.
+        if (tiny) b.Body.SetMassInertia(JSymmetricMatrix.Identity * (0.4f * mass * TinyExtent * TinyExtent), mass);
+        else b.Body.SetMassInertia(mass);
     }
 
     internal void RefreshMaterial(PhysicsBody b)

@@ -224,16 +224,28 @@ public class RigidBodyTests
         }
     }
 
-    [Fact]
-    public void Mass_is_independent_of_collider_size_and_survives_a_scale_change()
+    [Theory]
+    [InlineData(2f, 0f)]
+    [InlineData(0f, 0f)]     // shrunk to nothing, as a visual scaled away takes its collider with it
+    [InlineData(0f, 13f)]    // ... and far off the body's centre, as a collected jelly's visual on its way to the target display
+    [InlineData(-1.2e-3f, 13.4f)] // an ease overshooting past zero
+    public void Mass_is_independent_of_collider_size_and_survives_a_scale_change(float scale, float offset)
     {
         using var s = new PhysicsScene(Vector3.Zero);
-        var obj = s.Ball("Ball", Vector3.Zero, radius: 2f, configure: rb => rb.Mass = 3f);
-        var rb = obj.GetComponent<RigidBody>()!;
-        obj.Transform.LocalScale = new Vector3(2f);
+        var obj = s.Engine.CreateObject("Body");
+        obj.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.7f);
+        var rb = obj.AddComponent<RigidBody>(b => b.Mass = 3f);
+        var visual = s.Engine.CreateObject("Visual", obj.Transform);
+        // Off every axis: the inertia about the offset then rests on digits a float does not have.
+        visual.Transform.LocalPosition = offset * Vector3.Normalize(new Vector3(1.8f, 2f, -13.2f));
+        visual.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
+        s.Frames(1);
+        visual.Transform.LocalScale = new Vector3(scale);
         s.Frames(1);
         rb.AddForce(new Vector3(6f, 0f, 0f), ForceMode.Impulse);
         Assert.Equal(2f, rb.Velocity.X, 5);
+        s.Frames(2);
+        Assert.Equal(2f * 2 * Dt, obj.Transform.Position.X, 3);
     }
 
     [Fact]

@@ -19,6 +19,8 @@ public class PlayThroughTests
     {
         var data = new TheoryData<int, int>();
         for (int level = 1; level <= 15; level++) data.Add(level, 1 + level % 3);
+        // Once crashed the physics: a collected jelly's visual, shrunk past nothing far off its body.
+        data.Add(15, 6);
         return data;
     }
 
