@@ -42,14 +42,7 @@ public class PlayThroughTests
             h.RunUntil(() => Over() || (cannon.cannonActive && cannon.CannonBall != null), TurnFrames);
             if (Over()) break;
 
-            var area = cannon._validInputRect!.ScreenRect;
-            int height = h.Engine.Screen.Height;
-            float cancel = height - cannon.CancelLineY();
-            pointer.Window = new Vector2(area.X + rng.NextSingle() * area.Width, height - (area.Y + rng.NextSingle() * area.Height));
-            pointer.Down = true;
-            h.RunFrames(1);
-            pointer.Window = new Vector2(rng.NextSingle() * h.Engine.Screen.Width, rng.NextSingle() * (cancel - 5f));
-            h.RunFrames(2);
+            RandomAim.Drag(h, pointer, rng, 2);
             pointer.Down = false;
             h.RunFrames(1);
         }

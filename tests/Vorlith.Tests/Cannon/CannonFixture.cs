@@ -13,6 +13,27 @@ internal sealed class TestPointer : IPointerSource
     public PointerSample Sample(long frame) => new(Down, Window);
 }
 
+/// <summary>Random aims the way a player makes them on the real scene.</summary>
+internal static class RandomAim
+{
+    /// <summary>
+    /// Touches down at a random point of the aiming area and drags to a random point above the cancel
+    /// line, then holds for the frames given; the finger stays down.
+    /// </summary>
+    public static void Drag(GameHarness h, TestPointer pointer, Random rng, int holdFrames)
+    {
+        var cannon = GlobalReferences.Instance!.cannonHandler!;
+        var area = cannon._validInputRect!.ScreenRect;
+        int height = h.Engine.Screen.Height;
+        float cancel = height - cannon.CancelLineY();
+        pointer.Window = new Vector2(area.X + rng.NextSingle() * area.Width, height - (area.Y + rng.NextSingle() * area.Height));
+        pointer.Down = true;
+        h.RunFrames(1);
+        pointer.Window = new Vector2(rng.NextSingle() * h.Engine.Screen.Width, rng.NextSingle() * (cancel - 5f));
+        h.RunFrames(holdFrames);
+    }
+}
+
 /// <summary>A level for cannon scenarios: the cloud's jellies, the tray's fixed list, targets and moves.</summary>
 internal sealed record CannonLevel
 {

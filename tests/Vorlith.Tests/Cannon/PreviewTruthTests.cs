@@ -64,15 +64,7 @@ public class PreviewTruthTests(ITestOutputHelper output)
             && l.spawnedJellies.All(j => j.BallRB!.IsKinematic && !j.IsSettling), 3000);
         var level = h.LevelManager.activeLevel!;
         var cannon = refs.cannonHandler!;
-        var area = cannon._validInputRect!.ScreenRect;
-        int height = h.Engine.Screen.Height;
-        float cancel = height - cannon.CancelLineY();
-
-        pointer.Window = new Vector2(area.X + rng.NextSingle() * area.Width, height - (area.Y + rng.NextSingle() * area.Height));
-        pointer.Down = true;
-        h.RunFrames(1);
-        pointer.Window = new Vector2(rng.NextSingle() * h.Engine.Screen.Width, rng.NextSingle() * (cancel - 5f));
-        h.RunFrames(1);
+        RandomAim.Drag(h, pointer, rng, 1);
         if (!cannon.IsValidAim) return null;
 
         // What the player sees: the outlined jellies, and the jelly the line ends beside or on.
