@@ -90,6 +90,9 @@ internal static class Program
                 });
                 ConfigureServices(engine, options.DataDirectory, stdout);
                 engine.Log.Write(LogLevel.Info, $"Vorlith starting, seed {seed}");
+                // Reported here, once the log file is open, rather than when the window opened.
+                if (host?.AudioProblem is { } audioProblem)
+                    engine.Log.Write(LogLevel.Warning, Logger.FormatMessageWithTag(Logger.COLOR_WARNING, "Audio", audioProblem));
 
                 if (host != null) host.Run(options.Frames, options.ScreenshotPath);
                 else

@@ -51,20 +51,6 @@ public sealed class RecordingHapticsDevice : IHapticsDevice
     public void Play(string preset) => Played.Add(preset);
 }
 
-/// <summary>Sound output. A machine without an audio device gets the silent one.</summary>
-public interface IAudioDevice
-{
-    bool IsAvailable { get; }
-    float MasterVolume { get; set; }
-}
-
-public sealed class SilentAudioDevice : IAudioDevice
-{
-    public static readonly SilentAudioDevice Instance = new();
-    public bool IsAvailable => false;
-    public float MasterVolume { get; set; } = 1f;
-}
-
 /// <summary>Application-wide settings the game may change at run time.</summary>
 public sealed class ApplicationSettings
 {

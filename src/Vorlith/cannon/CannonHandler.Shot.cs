@@ -93,6 +93,7 @@ public sealed partial class CannonHandler
         if (!cannonActive || !_isAiming) return;
         if (_isValidAim && _canShoot && _cannonBall != null)
         {
+            AudioManager.Instance?.PlayAudio(AudioType.JellyShoot);
             var ball = _cannonBall;
             var visual = ball.ChildCount > 0 ? ball.GetChild(0) : null;
             if (visual != null) Utils.ChangeLayerRecursively(visual.GameObject, SHOT_VISUAL_LAYER);

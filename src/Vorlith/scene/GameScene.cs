@@ -51,6 +51,7 @@ public static class GameScene
         engine.CreateObject("GameState").AddComponent<GameState>();
         engine.CreateObject("GameEvents").AddComponent<GameEvents>();
         engine.CreateObject("CoroutineManager").AddComponent<CoroutineManager>();
+        AudioScene.Build(engine);
 
         var templates = new JellyTemplates(engine, jellyAssets);
         var spawnData = jellyAssets.SpawnData.WithTemplates(templates.Jelly, templates.Distribution);
