@@ -16,14 +16,19 @@ public sealed class GameHarness : IDisposable
     public string DataDir { get; }
     public MemoryLogSink Log { get; } = new();
     public MemoryAnalyticsSink Analytics { get; } = new();
+    /// <summary>Hears every sound the game plays, in order.</summary>
+    public RecordingAudioDevice Audio { get; } = new();
     public List<(long Frame, TraceRecord Record)> Trace { get; } = new();
 
     GameHarness(int seed, string dataDir)
     {
-        Engine = new Engine(seed) { Log = Log, Analytics = Analytics };
+        Engine = new Engine(seed) { Log = Log, Analytics = Analytics, Audio = Audio };
         DataDir = dataDir;
         GameDiagnostics.Traced += OnTrace;
     }
+
+    // A directory the test handed in is the test's to remove: a restart boots on it again.
+    bool _ownsDataDir;
 
     void OnTrace(TraceRecord r) => Trace.Add((Engine.Time.FrameCount, r));
 
@@ -33,7 +38,7 @@ public sealed class GameHarness : IDisposable
     {
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "vorlith-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var h = new GameHarness(seed, dir);
+        var h = new GameHarness(seed, dir) { _ownsDataDir = dataDir == null };
         h.Engine.Store = KeyValueStore.Open(Path.Combine(dir, "save.json"), h.Log);
         prepareSave?.Invoke(h.Engine.Store);
         if (input != null) h.Engine.Input.Source = ScriptedPointerSource.Parse(input);
@@ -102,6 +107,7 @@ public sealed class GameHarness : IDisposable
     {
         GameDiagnostics.Traced -= OnTrace;
         Engine.Quit();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        if (_ownsDataDir)
+            try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
