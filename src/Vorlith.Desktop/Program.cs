@@ -47,6 +47,8 @@ internal static class Program
     {
         int seed = options.Seed ?? ClockSeed();
         var engine = new Engine(seed) { Log = new ConsoleLogSink(stdout) };
+        // Links open in the desktop's browser only from a window; a headless run just notes them.
+        if (!options.Headless) engine.Links = new DesktopLinkOpener(() => engine.Log);
         engine.Screen.Width = options.Width;
         engine.Screen.Height = options.Height;
 

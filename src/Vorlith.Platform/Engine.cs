@@ -49,6 +49,8 @@ public sealed class Engine
     public IAnalyticsSink Analytics { get; set; } = NullAnalyticsSink.Instance;
     public IHapticsDevice Haptics { get; set; } = new RecordingHapticsDevice();
     public IAudioDevice Audio { get; set; } = SilentAudioDevice.Instance;
+    /// <summary>Opens web links; only <see cref="Vorlith.Platform.Links"/> hands it addresses.</summary>
+    public ILinkOpener Links { get; set; } = new RecordingLinkOpener();
     public KeyValueStore Store { get; set; } = KeyValueStore.InMemory();
 
     /// <summary>Draws the frame; null when headless.</summary>

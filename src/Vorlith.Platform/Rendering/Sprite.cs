@@ -23,6 +23,8 @@ public enum SpriteShape
     Shard,
     /// <summary>An oval chain link, shaded like metal.</summary>
     Link,
+    /// <summary>A cog with eight teeth and a hole: the settings button.</summary>
+    Gear,
 }
 
 /// <summary>What a sprite renderer or a particle system draws: a built-in shape or an image file.</summary>
@@ -37,6 +39,7 @@ public sealed class Sprite
     public static readonly Sprite Square = new("Square", SpriteShape.Square);
     public static readonly Sprite Shard = new("Shard", SpriteShape.Shard);
     public static readonly Sprite Link = new("Link", SpriteShape.Link);
+    public static readonly Sprite Gear = new("Gear", SpriteShape.Gear);
 
     public Sprite(string name, SpriteShape shape)
     {

@@ -48,9 +48,10 @@ public sealed partial class CannonHandler
     public void NewJellyCallback() => SetCannonActive(true);
 
     /// <summary>Switches the cannon on or off; either way the aim starts over and the line goes.</summary>
-    /// <remarks>Tutorial panels, the power-up purchase popup and the settings popup force it off once they are part of the game.</remarks>
+    /// <remarks>Tutorial panels and the power-up purchase popup force it off too once they are part of the game.</remarks>
     public void SetCannonActive(bool state)
     {
+        if (GlobalReferences.Instance?.settingsHandler is { settingPopupIsActive: true }) state = false;
         cannonActive = state;
         _isAiming = false;
         _canShoot = false;

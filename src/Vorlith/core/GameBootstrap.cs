@@ -78,6 +78,7 @@ public static class GameDiagnostics
             dump["uiState"] = ui.currentState.UiState.ToString();
         dump["buttons"] = VisibleButtons(engine);
         CannonDiagnostics.AddTo(engine, dump);
+        SettingsDiagnostics.AddTo(dump);
         return dump;
     }
 

@@ -75,11 +75,16 @@ public static class GameScene
         levelManager._levelProgressBar = ui.progressBar;
         var floatingTextManager = FloatingTextScene.Build(engine);
         var cannonSide = CannonScene.Build(engine, ui.canvas, ui.gamePlay._moveCounterSlot!, ui.gamePlay._levelTargetSlot!);
+        // Last on the canvas, so the popup covers everything else on it.
+        var settings = SettingsScene.Build(engine, ui.canvas, ui.gamePlay);
+        var cannon = cannonSide.cannonHandler;
+        settings.handler._powerupsUsable = () => cannon.cannonActive;
 
         engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r =>
         {
             r.floatingTextManager = floatingTextManager;
             r.levelManager = levelManager;
+            r.settingsHandler = settings.handler;
             r.jellySpawnData = spawnData;
             r.cloudHandler = cloudHandler;
             r.uIManager = ui.uIManager;

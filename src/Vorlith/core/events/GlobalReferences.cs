@@ -10,6 +10,7 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
 {
     public FloatingTextManager? floatingTextManager;
     public LevelManager? levelManager;
+    public SettingsHandler? settingsHandler;
     /// <summary>The active level's cloud pivot.</summary>
     public Transform? cloudOriginPoint;
     /// <summary>The spawn data asset: templates, sizes and colours per jelly type.</summary>
