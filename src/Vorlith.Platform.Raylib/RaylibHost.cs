@@ -61,6 +61,7 @@ public sealed class RaylibHost : IDisposable
             _audioOpened = true;
             engine.Audio = new RaylibAudioDevice { MasterVolume = engine.Audio.MasterVolume };
         }
+        engine.Haptics = new GamepadHaptics(engine.Haptics);
         SyncRefreshRate();
     }
 

@@ -35,7 +35,10 @@ public static class GameScene
     public static void Build(Engine engine, IReadOnlyList<LevelTemplate> levels, JellyAssets jellyAssets, int testLevel)
     {
         // Persistent single instances first; their duplicates in a reloaded scene destroy themselves.
-        engine.CreateObject("Systems").AddComponent<Systems>();
+        var systems = engine.CreateObject("Systems");
+        systems.AddComponent<Systems>();
+        // On the persistent object, so a step down holds from one level to the next.
+        systems.AddComponent<DynamicGraphicsQuality>(q => q._followMainCamera = true);
         engine.CreateObject("LevelSelectionDataHolder").AddComponent<LevelSelectionDataHolder>();
         UiScene.BuildSceneLoader(engine);
 
@@ -47,6 +50,7 @@ public static class GameScene
             c.FieldOfView = CameraFieldOfView;
             c.BackgroundColor = BackgroundTop;
         });
+        camera.AddComponent<CameraRenderOptions>();
 
         engine.CreateObject("GameState").AddComponent<GameState>();
         engine.CreateObject("GameEvents").AddComponent<GameEvents>();
