@@ -54,6 +54,11 @@ public class WindowSmokeTest
         _output.WriteLine(stderr);
 
         Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr}");
+        // Without a sound card the game says so once, and neither raylib nor ALSA adds lines of its own.
+        var audioLines = (stdout + stderr).Split('\n').Where(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.True(audioLines.Count <= 1, string.Join("\n", audioLines));
+        Assert.All(audioLines, l => Assert.Contains("[Audio] no audio device could be opened", l));
+        Assert.DoesNotContain("ALSA", stderr);
         Assert.True(File.Exists(shot), "no screenshot written");
         Assert.True(new FileInfo(shot).Length > 2000, "the screenshot is suspiciously small");
 
