@@ -112,6 +112,7 @@ public static class SettingsScene
             h._scrollContentTransform = content;
             h._attributionLabelTemplate = labelTemplate;
             h._attributionLineHeight = CreditLineHeight;
+            h._panelSize = PanelSize + new Vector2(0f, 90f); // the header sticks out above the card
         });
         // The handler lives on the popup's object, so it must run while the popup is hidden: hide the children.
         dim.GameObject.SetActive(false);

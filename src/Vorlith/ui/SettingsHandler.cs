@@ -43,15 +43,24 @@ public sealed class SettingsHandler : Component
     /// manager's flag belongs here; until it exists the scene wires the cannon's state, which that flag follows.
     /// </summary>
     public Func<bool>? _powerupsUsable;
+    /// <summary>
+    /// The panel's size and the room kept round it: on a window too short (or narrow) for it, the panel
+    /// shrinks to fit, so its close button is always on screen.
+    /// </summary>
+    public Vector2 _panelSize;
+    public float _fitMargin = 40f;
 
     readonly Action _open;
     readonly Action _close;
+    readonly Action _opened;
     bool _wired;
+    bool _opening;
 
     public SettingsHandler()
     {
         _open = () => ShowSettingPanel(true);
         _close = () => ShowSettingPanel(false);
+        _opened = () => _opening = false;
     }
 
     /// <summary>The gear button was wired (the set-up routine ran).</summary>
@@ -127,6 +136,21 @@ public sealed class SettingsHandler : Component
         if (_wired && _openSettingsButton != null && !settingPopupIsActive) _openSettingsButton.SetClickable(CanOpen());
     }
 
+    protected override void LateUpdate()
+    {
+        // Follows the window while open (it can be resized).
+        if (settingPopupIsActive && !_opening && _panel != null) _panel.LocalScale = new Vector3(FitScale());
+    }
+
+    /// <summary>The panel's scale when fully open: 1, or less on a window it would not fit.</summary>
+    public float FitScale()
+    {
+        if (_panelSize.X <= 0f || _panelSize.Y <= 0f || _panel?.Parent?.GameObject.GetComponent<RectTransform>() is not { } room) return 1f;
+        var size = room.Size;
+        float fit = MathF.Min((size.X - 2f * _fitMargin) / _panelSize.X, (size.Y - 2f * _fitMargin) / _panelSize.Y);
+        return fit > 0f ? MathF.Min(1f, fit) : 1f;
+    }
+
     public void ShowSettingPanel(bool canShow)
     {
         if (canShow && (settingPopupIsActive || !CanOpen())) return;
@@ -141,7 +165,8 @@ public sealed class SettingsHandler : Component
             panel.GameObject.SetActive(true);
             panel.DOKill();
             panel.LocalScale = Vector3.Zero;
-            panel.DOScale(1f, OPEN_DURATION).SetEase(Ease.OutBack);
+            _opening = true;
+            panel.DOScale(FitScale(), OPEN_DURATION).SetEase(Ease.OutBack).OnComplete(_opened).OnKill(_opened);
             return;
         }
         if (panel == null)
@@ -150,8 +175,10 @@ public sealed class SettingsHandler : Component
             return;
         }
         panel.DOKill();
+        _opening = true;
         panel.DOScale(0f, CLOSE_DURATION).SetEase(Ease.InBack).OnComplete(() =>
         {
+            _opening = false;
             // Opened again before the close finished: stay open.
             if (settingPopupIsActive) return;
             panel.GameObject.SetActive(false);

@@ -169,6 +169,25 @@ public class SettingsPopupTests
         Assert.Null(h.FindButton(SettingsScene.GearButtonName));
     }
 
+    [Theory]
+    [InlineData(960, 640)]
+    [InlineData(540, 960)]
+    [InlineData(360, 1000)]
+    public void On_any_window_the_whole_popup_with_its_close_button_is_on_screen(int width, int height)
+    {
+        using var s = CannonScenario.Ready();
+        s.Engine.Screen.Width = width;
+        s.Engine.Screen.Height = height;
+        s.H.RunFrames(2);
+        Open(s);
+        var window = new Rect(0f, 0f, width, height);
+        var close = s.H.FindButton(SettingsScene.CloseButtonName)!.Value.Rect;
+        Assert.True(close.X >= 0f && close.Y >= 0f && close.XMax <= width && close.YMax <= height, close.ToString());
+        var panel = Settings._panel!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(panel.X >= 0f && panel.XMax <= width && panel.Y >= 0f && panel.YMax <= height, panel.ToString());
+        Close(s);
+    }
+
     /// <summary>A window point (top-left origin) over the label's first link, found by sweeping its rectangle.</summary>
     static Vector2 FindLink(TextLabel label, out string link)
     {
