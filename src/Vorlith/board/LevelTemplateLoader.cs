@@ -28,12 +28,12 @@ public static class LevelTemplateLoader
     // (about 9.8 units across at the cloud), narrow enough that no value breaks the physics or the frame rate.
     public const int MAX_MONEY_ON_WIN = 10000;
     public const int MAX_MOVE_COUNT = 500;
-    public const int MAX_NEW_JELLY_SPAWN_COUNT = 10;
-    public const int MAX_SPAWNERS = 80;
+    public const int MAX_NEW_JELLY_SPAWN_COUNT = 5;
+    public const int MAX_SPAWNERS = 60;
     public const int MAX_TRAY_OVERRIDE = 100;
     /// <summary>Largest |x| or |y| of the pivot and of a spawner offset, in world units.</summary>
     public const float MAX_COORDINATE = 10f;
-    public const float MIN_CLOUD_RADIUS = 0.1f, MAX_CLOUD_RADIUS = 6f;
+    public const float MIN_CLOUD_RADIUS = 0.1f, MAX_CLOUD_RADIUS = 5f;
     public const float MAX_JELLY_SPAWN_DIST = 20f;
 
     /// <summary>Field name used for problems of a whole file or folder.</summary>
