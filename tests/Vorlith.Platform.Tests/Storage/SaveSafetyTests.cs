@@ -146,6 +146,26 @@ public sealed class SaveSafetyTests : IDisposable
         Assert.Equal(9, Level(KeyValueStore.Open(BackupPath, NullLogSink.Instance)));
     }
 
+    /// <summary>What a kill leaves between the steps of a save: each state opens to a complete save.</summary>
+    [Theory]
+    [InlineData("during the new file", "save.json.tmp", 9)]
+    [InlineData("during the next backup", "save.json.bak.tmp", 9)]
+    [InlineData("after the new file, before the backup", "save.json.bak.tmp", 10)]
+    public void A_kill_between_the_steps_of_a_save_leaves_a_complete_save(string when, string leftover, int expected)
+    {
+        _ = when;
+        File.WriteAllText(BackupPath, Older);
+        File.WriteAllText(SavePath, expected == 10 ? Good.Replace("9", "10") : Good);
+        File.WriteAllText(_dir.File(leftover), "{\"format\": 1, \"entr");
+
+        var s = KeyValueStore.Open(SavePath, _log);
+
+        Assert.Equal(expected, Level(s));
+        Assert.False(File.Exists(_dir.File(leftover)));
+        Assert.Equal(Older, File.ReadAllText(BackupPath));
+        Assert.All(_log.Lines, l => Assert.Equal(LogLevel.Info, l.Level));
+    }
+
     [Fact]
     public void A_failing_folder_is_reported_once_per_run_of_failures_and_by_the_probe()
     {
