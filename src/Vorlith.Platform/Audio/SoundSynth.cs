@@ -81,11 +81,12 @@ public sealed class SoundSynth
         double phase = 0;
         float dt = 1f / SampleRate;
         float nyquist = SampleRate * 0.5f;
+        bool steady = freqStart == freqEnd;
         for (int i = 0; i < count; i++)
         {
             float t = i * dt;
-            float g = MathF.Min(1f, t / glideTime);
-            float f = freqStart * MathF.Pow(freqEnd / freqStart, g);
+            float f = freqStart;
+            if (!steady) f *= MathF.Pow(freqEnd / freqStart, MathF.Min(1f, t / glideTime));
             if (vibratoDepth > 0f) f *= 1f + vibratoDepth * MathF.Sin(2f * MathF.PI * vibratoRate * t);
             phase += f * dt;
             phase -= Math.Floor(phase);
@@ -209,9 +210,10 @@ public sealed class SoundSynth
                 // Odd harmonics at 1/n², kept below Nyquist.
                 float sum = 0f;
                 float sign = 1f;
-                for (int n = 1; n <= 9 && n * frequency < nyquist; n += 2)
+                OddHarmonics(x, out var h);
+                for (int k = 0, n = 1; k < OddHarmonicCount && n * frequency < nyquist; k++, n += 2)
                 {
-                    sum += sign * MathF.Sin(n * x) / (n * n);
+                    sum += sign * h[k] / (n * n);
                     sign = -sign;
                 }
                 return sum * 0.81f;
@@ -220,12 +222,35 @@ public sealed class SoundSynth
             {
                 // Odd harmonics at 1/n with a gentle roll-off: round, not buzzy.
                 float sum = 0f;
-                for (int n = 1; n <= 7 && n * frequency < nyquist; n += 2)
-                    sum += MathF.Sin(n * x) / n * MathF.Exp(-0.25f * (n - 1));
+                OddHarmonics(x, out var h);
+                for (int k = 0, n = 1; k < 4 && n * frequency < nyquist; k++, n += 2)
+                    sum += h[k] * SquareWeights[k];
                 return sum * 0.9f;
             }
             default:
                 return MathF.Sin(x);
+        }
+    }
+
+    const int OddHarmonicCount = 5;
+    static readonly float[] SquareWeights = [1f, MathF.Exp(-0.5f) / 3f, MathF.Exp(-1f) / 5f, MathF.Exp(-1.5f) / 7f];
+
+    [System.Runtime.CompilerServices.InlineArray(OddHarmonicCount)]
+    struct Harmonics { float _first; }
+
+    /// <summary>sin(x), sin(3x), sin(5x)... from one sine and one cosine: sin((n+2)x) = 2cos(2x)sin(nx) - sin((n-2)x).</summary>
+    static void OddHarmonics(float x, out Harmonics h)
+    {
+        h = default;
+        float s1 = MathF.Sin(x), c2 = 2f * (1f - 2f * s1 * s1);
+        float prev = -s1, cur = s1; // sin(-x), sin(x)
+        h[0] = cur;
+        for (int k = 1; k < OddHarmonicCount; k++)
+        {
+            float next = c2 * cur - prev;
+            prev = cur;
+            cur = next;
+            h[k] = cur;
         }
     }
 

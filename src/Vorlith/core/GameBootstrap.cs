@@ -39,6 +39,8 @@ public static class GameBootstrap
     /// <summary>Loads and checks content (throws ContentException), registers the scenes and loads the first.</summary>
     public static void Boot(Engine engine, GameOptions options)
     {
+        // The sounds are made in code; making them meanwhile overlaps reading the content (they are plain data).
+        AudioScene.Prepare();
         var contentDir = options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
         var levels = LevelTemplateLoader.LoadAll(Path.Combine(contentDir, "levels"));
         var jellyAssets = JellyAssets.Load(Path.Combine(contentDir, JellyAssets.FOLDER));

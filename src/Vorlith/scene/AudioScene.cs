@@ -30,6 +30,12 @@ public static class AudioScene
     /// <summary>The synthesised clips, made once per process (they are plain data).</summary>
     public static Sounds Clips => s_sounds.Value;
 
+    /// <summary>Starts making the clips on a worker thread; whoever needs them first waits for the rest.</summary>
+    public static void Prepare()
+    {
+        if (!s_sounds.IsValueCreated) ThreadPool.QueueUserWorkItem(static _ => _ = s_sounds.Value);
+    }
+
     public sealed record Sounds(IReadOnlyDictionary<AudioType, AudioClip> Effects, AudioClip Music);
 
     /// <summary>Volume of each effect against the others.</summary>
