@@ -73,8 +73,8 @@ public sealed class ApplicationSettings
     int _quality = HighestQuality;
     public const int LowestQuality = 0;
     public const int HighestQuality = 3;
-    /// <summary>Share of the particles effects emit at the current quality: all at the top two levels.</summary>
-    public float ParticleDensity => _quality switch { <= 0 => 0.35f, 1 => 0.6f, _ => 1f };
+    /// <summary>Share of the particles effects emit at the current quality: all only at the top level.</summary>
+    public float ParticleDensity => _quality switch { <= 0 => 0.35f, 1 => 0.6f, 2 => 0.8f, _ => 1f };
     /// <summary>The display's refresh rate in Hz, filled by the window host; 0 when the display does not say.</summary>
     public int RefreshRate { get; set; } = 60;
     public float TimeScale { get => _engine.Time.TimeScale; set => _engine.Time.TimeScale = value; }

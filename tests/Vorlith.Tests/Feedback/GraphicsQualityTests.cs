@@ -67,6 +67,7 @@ public class GraphicsQualityTests
         rig.Run(30f, 1f);
         Assert.Equal(2, rig.Level);
         Assert.True(rig.Options.RenderOutlines);
+        Assert.Equal(0.8f, rig.Engine.Settings.ParticleDensity);
         rig.Run(30f, 20f);
         Assert.Equal(1, rig.Level);
         Assert.False(rig.Options.RenderOutlines);
