@@ -294,6 +294,7 @@ public sealed class ParticleSystem : Renderer
     public void Emit(int count)
     {
         if (count <= 0) return;
+        Wake();
         EnsureCapacity();
         for (int i = 0; i < count && _count < _particles.Length; i++) Spawn();
         RefreshDerived(0, _count);
@@ -301,6 +302,7 @@ public sealed class ParticleSystem : Renderer
 
     void PlaySelf()
     {
+        Wake();
         _playOnEnablePending = false;
         _stopActionPending = false;
         if (_playing && _emitting) return;
@@ -320,7 +322,11 @@ public sealed class ParticleSystem : Renderer
         if (clear) _count = 0;
     }
 
-    protected internal override void OnEnable() => _playOnEnablePending = Main.PlayOnAwake;
+    protected internal override void OnEnable()
+    {
+        _playOnEnablePending = Main.PlayOnAwake;
+        Wake();
+    }
 
     protected internal override void OnDisable()
     {
@@ -341,6 +347,8 @@ public sealed class ParticleSystem : Renderer
         }
         float dt = (Main.UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Main.SimulationSpeed;
         Simulate(dt);
+        // Nothing alive and nothing to start: out of the frame until played or emitted.
+        if (!_playing && _count == 0 && !_stopActionPending && !_playOnEnablePending) Sleep();
     }
 
     /// <summary>Advances the system by dt seconds: ages and moves particles, then emits.</summary>
