@@ -26,6 +26,9 @@ public class CloudBench
     public int N;
 
     Engine _game = null!;
+
+    /// <summary>The booted game, for measurements that drive it themselves.</summary>
+    internal Engine Game => _game;
     World? _bare;
     readonly List<JBody> _bareBodies = new();
     JVector _bareCentre;
