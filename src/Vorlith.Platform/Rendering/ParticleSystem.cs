@@ -355,7 +355,8 @@ public sealed class ParticleSystem : Renderer
     public void Simulate(float dt)
     {
         if (!(dt >= 0f) || float.IsInfinity(dt)) dt = 0f;
-        EnsureCapacity();
+        // The buffers wait for the first particle: most effects of a jelly never play.
+        if (_playing || _count > 0) EnsureCapacity();
         Integrate(dt);
         if (_playing && _emitting) EmitOverStep(dt);
         RefreshDerived(0, _count);

@@ -28,6 +28,12 @@ internal sealed class Lifecycle
 
     public int LiveCount => _live.Count + _pendingLive.Count;
 
+    /// <summary>The live components in frame order (for diagnostics).</summary>
+    public IReadOnlyList<Component> LiveComponents
+    {
+        get { Sync(); return _live; }
+    }
+
     public void ComponentAdded(Component c)
     {
         if (!c.GameObject.ActiveInHierarchy) return;
