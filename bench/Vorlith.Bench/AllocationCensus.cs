@@ -1,3 +1,4 @@
+using Vorlith.Platform;
 using System.Diagnostics.Tracing;
 
 namespace Vorlith.Bench;
@@ -31,6 +32,7 @@ public static class AllocationCensus
 
     public static void Run(string[] args)
     {
+        if (args.Length > 1 && args[1] == "cloud") { Cloud(int.Parse(args[2])); return; }
         int level = args.Length > 1 ? int.Parse(args[1]) : 15;
         int frames = args.Length > 2 ? int.Parse(args[2]) : 12000;
         using var sampler = new Sampler();
@@ -46,5 +48,25 @@ public static class AllocationCensus
             foreach (var (name, bytes) in sampler.Bytes.OrderByDescending(p => p.Value).Take(20))
                 Console.WriteLine($"  {bytes * 100.0 / Math.Max(1, sampler.Bytes.Values.Sum()),5:F1} %  {name}");
         engine.Quit();
+    }
+
+    /// <summary>The pulled cloud of <see cref="CloudBench"/>: what its frames allocate.</summary>
+    static void Cloud(int n)
+    {
+        using var sampler = new Sampler();
+        var bench = new CloudBench { N = n };
+        bench.SetupAttracted();
+        var engine = bench.Game;
+        var log = new MemoryLogSink();
+        engine.Log = log;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sampler.On = true;
+        for (int i = 0; i < 200; i++) engine.RunFrame(0.02f);
+        sampler.On = false;
+        Console.WriteLine($"pulled cloud of {n}: {(GC.GetAllocatedBytesForCurrentThread() - before) / 200.0:F0} B per frame; {log.Lines.Count} log lines, first: {log.Lines.FirstOrDefault().Message}");
+        lock (sampler.Bytes)
+            foreach (var (name, bytes) in sampler.Bytes.OrderByDescending(p => p.Value).Take(12))
+                Console.WriteLine($"  {bytes * 100.0 / Math.Max(1, sampler.Bytes.Values.Sum()),5:F1} %  {name}");
+        bench.Cleanup();
     }
 }

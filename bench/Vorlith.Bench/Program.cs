@@ -6,6 +6,7 @@ switch (args.Length > 0 ? args[0] : "")
 {
     case "ratio": Vorlith.Bench.CloudRatio.Run(args); return;
     case "play": Vorlith.Bench.PlayedLevel.Run(args); return;
+    case "phases": for (int i = 0; i < (args.Length > 4 ? int.Parse(args[4]) : 1); i++) Vorlith.Bench.FramePhases.Run(args); return;
     case "census": Vorlith.Bench.FrameCensus.Run(args); return;
     case "allocs": Vorlith.Bench.AllocationCensus.Run(args); return;
 }
