@@ -106,6 +106,7 @@ public sealed class AudioManager : Singleton<AudioManager>
             _warnedFull = true;
             return;
         }
+        Wake();
         _pending[_pendingCount++] = new Pending
         {
             Data = data,
@@ -138,7 +139,12 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     protected override void Update()
     {
-        if (_pendingCount == 0) return;
+        // Nothing waiting: out of the frame until the next request.
+        if (_pendingCount == 0)
+        {
+            Sleep();
+            return;
+        }
         double now = Time.Time;
         long frame = Time.FrameCount;
         int kept = 0;
