@@ -188,6 +188,33 @@ public class SettingsPopupTests
         Close(s);
     }
 
+    [Fact]
+    public void A_sliding_switch_moves_its_handle_and_tells_the_change_only_when_it_arrives()
+    {
+        using var h = GameHarness.Boot();
+        h.RunFrames(2);
+        var handle = RectTransform.Create(h.Engine, "Handle", Settings.Transform);
+        handle.AnchoredPosition = new Vector2(-37.5f, 0f);
+        var toggle = h.Engine.CreateObject("Toggle", Settings.Transform).AddComponent<SettingsToggle>(t => t._toggleHandleTransform = handle);
+        var told = new List<bool>();
+        toggle.OnToggled.AddListener(told.Add);
+
+        toggle.ToggleButtonClicked();
+        // A second press while it slides is ignored.
+        toggle.ToggleButtonClicked();
+        h.RunFrames(6);
+        Assert.InRange(handle.AnchoredPosition.X, -37f, 37f);
+        Assert.Empty(told);
+        h.RunFrames(8);
+        Assert.Equal(37.5f, handle.AnchoredPosition.X, 3);
+        Assert.Equal(new[] { true }, told);
+
+        toggle.ToggleButtonClicked();
+        h.RunFrames(14);
+        Assert.Equal(-37.5f, handle.AnchoredPosition.X, 3);
+        Assert.Equal(new[] { true, false }, told);
+    }
+
     /// <summary>A window point (top-left origin) over the label's first link, found by sweeping its rectangle.</summary>
     static Vector2 FindLink(TextLabel label, out string link)
     {
