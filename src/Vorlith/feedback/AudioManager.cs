@@ -28,6 +28,9 @@ public sealed class AudioManager : Singleton<AudioManager>
     public Prefab? _oneShotTemplate;
     /// <summary>Players built ahead of time.</summary>
     public int _poolSize = 8;
+    /// <summary>Seconds the music takes to rise to its volume when it starts (each level starts it afresh).</summary>
+    public float _musicFadeIn = 1.5f;
+    float _musicVolume = -1f;
 
     double _lastAudioTimestamp = -1;
     Dictionary<AudioType, AudioData> _audioDictionary = new();
@@ -91,8 +94,22 @@ public sealed class AudioManager : Singleton<AudioManager>
     {
         var music = _backgroundMusicSource;
         if (music == null || music.IsDestroyed) return;
-        if (!MusicEnabled) music.Stop();
-        else if (!music.IsPlaying) music.Play();
+        if (_musicVolume < 0f) _musicVolume = music.Volume;
+        if (!MusicEnabled)
+        {
+            Engine.Tweens.Kill(music);
+            music.Stop();
+            music.Volume = _musicVolume;
+        }
+        else if (!music.IsPlaying)
+        {
+            music.Play();
+            if (_musicFadeIn <= 0f) return;
+            music.Volume = 0f;
+            Engine.Tweens.To(() => music.Volume, v => music.Volume = v, _musicVolume, _musicFadeIn)
+                .SetEase(Ease.InOutSine)
+                .SetTarget(music);
+        }
     }
 
     /// <summary>Asks for a sound. A type without a clip is ignored.</summary>

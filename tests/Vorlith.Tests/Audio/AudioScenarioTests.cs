@@ -103,6 +103,11 @@ public class AudioScenarioTests
         int Starts() => h.Audio.Played.Count(p => p.Loop && p.Clip == AudioScene.MusicClipName);
         Assert.True(h.Audio.IsLooping(AudioScene.MusicClipName));
         Assert.Equal(1, Starts());
+        // It rises from silence to its volume over the fade-in.
+        var music = audio._backgroundMusicSource!;
+        Assert.InRange(music.Volume, 0f, 0.1f);
+        h.RunFrames((int)(audio._musicFadeIn * 60f) + 2);
+        Assert.Equal(AudioScene.MusicVolume, music.Volume, 3);
 
         audio.ToggleMusicStatus(true);
         Assert.Equal(1, Starts());
