@@ -182,6 +182,9 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         float cooldown = jellyMotionData?.physicsCooldownTime ?? 3f;
         if (_cooldownWait == null || _cooldownWait.Seconds != cooldown) _cooldownWait = new WaitForSeconds(cooldown);
         yield return _cooldownWait;
+        // A new jelly still on its way in keeps coming until it is close enough to be hit: it never
+        // freezes out in the field without a collider.
+        while (isSpawnedJelly && _beginAttractingJelly && _jellyCollider is { Enabled: false } && !_isMergingInJelly) yield return null;
         if (_isMergingInJelly) yield break;
         Freeze();
     }
