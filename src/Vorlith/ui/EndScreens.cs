@@ -104,14 +104,15 @@ public sealed class EndScreenWithTargets : LevelEndScreenBase
     }
 
     /// <summary>
-    /// The level's targets as they stand at the end. Until the running target count is part of the
-    /// game nothing can be collected, so a win has met every target and a loss none; null without a level.
+    /// The level's targets as they stand at the end: the running counts (a met target is at 0), the
+    /// template's before they have loaded; a win has met every target. Null without a level.
     /// </summary>
     public static Jelly[]? CurrentTargets()
     {
         var level = GlobalReferences.Instance?.levelManager?.activeLevel;
         if (level is not { IsDestroyed: false }) return null;
-        var targets = level.levelTargets.ToArray();
+        var running = GlobalReferences.Instance?.levelTargetDataController?.levelTargetJellies;
+        var targets = running is { Length: > 0 } ? running.ToArray() : level.levelTargets.ToArray();
         if (GameState.Instance?.CurrentGameState == EGameState.Win)
             for (int i = 0; i < targets.Length; i++) targets[i].targetAmount = 0;
         return targets;
