@@ -68,6 +68,7 @@ public class ScreenFlowTests
 
         var firstManager = h.LevelManager;
         h.Press("Continue");
+        h.RunFrames(6); // the button's press plays out first
         Assert.True(h.Engine.Store.TryGetInt("LevelIndex", out var saved) && saved == 1);
         Assert.True(Loader.TransitionScreen!.IsCovering);
 
