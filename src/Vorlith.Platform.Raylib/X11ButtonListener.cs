@@ -75,7 +75,22 @@ sealed unsafe class X11ButtonListener : IDisposable
             bits[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
             bits[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
             var mask = new EventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
+            // An error here must not reach Xlib's default handler, which ends the process: catch it
+            // while the selection is made and synced, then give the handler back.
+            var setHandler = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
+            var sync = (delegate* unmanaged[Cdecl]<nint, int, int>)NativeLibrary.GetExport(x11, "XSync");
+            _setupDisplay = display;
+            _setupFailed = false;
+            _previousHandler = setHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&OnSetupError);
             selectEvents(display, rootWindow(display), &mask, 1);
+            sync(display, 0);
+            setHandler(_previousHandler);
+            _setupDisplay = 0;
+            if (_setupFailed)
+            {
+                close(display);
+                return null;
+            }
             flush(display);
             return new X11ButtonListener(display, opcode, x11);
         }
@@ -83,6 +98,22 @@ sealed unsafe class X11ButtonListener : IDisposable
         {
             return null;
         }
+    }
+
+    static nint _setupDisplay;
+    static nint _previousHandler;
+    static bool _setupFailed;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static int OnSetupError(nint display, nint error)
+    {
+        if (display == _setupDisplay)
+        {
+            _setupFailed = true;
+            return 0;
+        }
+        // Someone else's error (raylib's own connection): theirs to handle as before.
+        return _previousHandler == 0 ? 0 : ((delegate* unmanaged[Cdecl]<nint, nint, int>)_previousHandler)(display, error);
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -300,6 +300,9 @@ public sealed partial class CannonHandler
         return BallDiameter(ball) + Vector3.Distance(c.Transform.Position, origin.Position) > cloud.cloudRadius;
     }
 
+    /// <summary>The sum the ghost shows now (valid while the ghost is shown).</summary>
+    public int GhostSum { get; private set; }
+
     /// <summary>
     /// The ghost jelly at the landing point with the sum the merge would make; kept as it is while the
     /// landing stays on the same target and moves less than the threshold.
@@ -329,6 +332,7 @@ public sealed partial class CannonHandler
         }
         ProjectionVisual(true);
         var spawnData = GlobalReferences.Instance?.jellySpawnData;
+        GhostSum = n + ball.stackCount;
         _hitProjection?.UpdateTextValue(n + ball.stackCount, spawnData?.GetColor(ball.jellyType) ?? Color.White);
     }
 

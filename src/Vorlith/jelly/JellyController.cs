@@ -266,6 +266,9 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
     /// Asks for the outline on or off. The wish is sampled two frames later (on) and one frame after
     /// that (off); a wish that arrives between samples waits for the next request.
     /// </summary>
+    /// <summary>The outline asked for last (the aiming preview marks the jellies a shot would join).</summary>
+    public bool IsOutlined => _currentOutlineState;
+
     public void OutLineState(bool state)
     {
         _currentOutlineState = state;
