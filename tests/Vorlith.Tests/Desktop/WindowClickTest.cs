@@ -41,8 +41,16 @@ public class WindowClickTest
             "sleep 3",
             $"for i in $(seq {Clicks}); do xdotool mousemove --window \"$w\" {x} {y} click 1; sleep 1.4; done",
             "wait $game");
-        string server = Random.Shared.Next(1000, 30000).ToString(CultureInfo.InvariantCulture);
-        await Run(xvfbRun, ["-a", "-n", server, "-s", "-screen 0 1280x1024x24", "bash", "-c", script], 120);
+        // A virtual screen that is not ready in time (a loaded machine, a server number taken meanwhile)
+        // is the test machine's trouble, not the game's: try again on another server.
+        for (int attempt = 1; ; attempt++)
+        {
+            string server = Random.Shared.Next(1000, 30000).ToString(CultureInfo.InvariantCulture);
+            var (code, output) = await Run(xvfbRun, ["-a", "-n", server, "-s", "-screen 0 1280x1024x24", "bash", "-c", script], 120, check: false);
+            if (code == 0 && File.Exists(dump)) break;
+            bool noScreen = output.Contains("Failed to open display", StringComparison.Ordinal) || output.Contains("cannot open a window", StringComparison.Ordinal);
+            Assert.True(noScreen && attempt < 3, $"exit {code}: {output}");
+        }
 
         var state = JsonNode.Parse(File.ReadAllText(dump))!;
         int moves = (int)state["movesLeft"]!;
@@ -50,7 +58,7 @@ public class WindowClickTest
         Assert.Equal(20 - Clicks, moves);
     }
 
-    async Task Run(string file, string[] args, int seconds)
+    async Task<(int Code, string Output)> Run(string file, string[] args, int seconds, bool check = true)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -66,10 +74,10 @@ public class WindowClickTest
                 Assert.Fail($"{Path.GetFileName(file)} did not finish within {seconds} s");
             }
         }
-        _output.WriteLine(await stdout);
-        string err = await stderr;
-        _output.WriteLine(err);
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {err}");
+        string output = await stdout + await stderr;
+        _output.WriteLine(output);
+        if (check) Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {output}");
+        return (process.ExitCode, output);
     }
 
     static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
