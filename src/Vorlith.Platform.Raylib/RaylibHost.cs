@@ -81,6 +81,7 @@ public sealed class RaylibHost : IDisposable
         {
             SyncSettings();
             if (IsWindowResized()) SyncScreen();
+            if (IsKeyPressed(KeyboardKey.F3)) Renderer.ShowDiagnostics = !Renderer.ShowDiagnostics;
 
             float dt = GetFrameTime();
             if (!(dt > 0f)) dt = 1f / _appliedFrameRate;

@@ -46,7 +46,7 @@ public class WindowClickTest
         for (int attempt = 1; ; attempt++)
         {
             string server = Random.Shared.Next(1000, 30000).ToString(CultureInfo.InvariantCulture);
-            var (code, output) = await Run(xvfbRun, ["-a", "-n", server, "-s", "-screen 0 1280x1024x24", "bash", "-c", script], 120, check: false);
+            var (code, output) = await Run(xvfbRun, ["-a", "-n", server, "-s", "-screen 0 1280x1024x24 -noreset", "bash", "-c", script], 120, check: false);
             if (code == 0 && File.Exists(dump)) break;
             bool noScreen = output.Contains("Failed to open display", StringComparison.Ordinal) || output.Contains("cannot open a window", StringComparison.Ordinal);
             Assert.True(noScreen && attempt < 3, $"exit {code}: {output}");
