@@ -333,7 +333,22 @@ public sealed partial class CannonHandler
         ProjectionVisual(true);
         var spawnData = GlobalReferences.Instance?.jellySpawnData;
         GhostSum = n + ball.stackCount;
+        TintGhost(ball.jellyType);
         _hitProjection?.UpdateTextValue(n + ball.stackCount, spawnData?.GetColor(ball.jellyType) ?? Color.White);
+    }
+
+    /// <summary>The ghost's own translucency; its colour is the loaded ball's.</summary>
+    public float _ghostAlpha = 0.5f;
+    JellyRenderer? _ghostRenderer;
+
+    /// <summary>The ghost reads as the ball it promises: a translucent jelly of the ball's colour.</summary>
+    void TintGhost(JellyTypes type)
+    {
+        if (_hitProjection == null || _hitProjection.IsDestroyed) return;
+        _ghostRenderer ??= _hitProjection.GetComponentInChildren<JellyRenderer>(true);
+        var gradient = GlobalReferences.Instance?.jellySpawnData?.GetGradientColor(type);
+        if (_ghostRenderer == null || gradient == null) return;
+        _ghostRenderer.Color = gradient.Evaluate(0f) with { A = _ghostAlpha };
     }
 
     /// <summary>Shows or hides the ghost jelly; hiding also takes the outlines off the cloud.</summary>

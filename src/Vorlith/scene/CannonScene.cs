@@ -49,7 +49,8 @@ public static class CannonScene
     /// jellies the ball passes within the detection margin of, so the line ends where the ball really lands.
     /// </summary>
     public const float NearMissReach = 0f;
-    public const float LineWidth = 0.14f;
+    /// <summary>Wide enough to read to its far end.</summary>
+    public const float LineWidth = 0.22f;
     public const float BaseSize = 1.9f;
     public static readonly Vector2 BarrelSize = new(0.7f, 1.7f);
     /// <summary>The cannon's pieces sit behind the loaded ball.</summary>
@@ -61,7 +62,9 @@ public static class CannonScene
     public static readonly Color BarrelColor = Color.FromBytes(0x8E, 0x5C, 0xF7);
     public static readonly Color RimColor = Color.FromBytes(0xFF, 0xF6, 0xEC, 0xB0);
     public static readonly Color GhostColor = new(1f, 1f, 1f, 0.38f);
-    public static readonly Color WarningColor = Color.FromBytes(0xFF, 0x3B, 0x30);
+    /// <summary>A refused aim: a pale grey that no jelly colour comes near, opaque to its end.</summary>
+    public static readonly Color WarningColor = Color.FromBytes(0xEE, 0xEE, 0xF4);
+    public const float WarningEndAlpha = 0.8f;
     public static readonly Color MoveCountColor = Color.White;
     public static readonly Color BadgeRing = Color.FromBytes(0xFF, 0xFF, 0xFF, 0x40);
     public static readonly Color TickGreen = Color.FromBytes(0x2E, 0xC4, 0x6B);
@@ -200,7 +203,7 @@ public static class CannonScene
             c._trajactoryLineRenderer = line;
             c._trajactoryLayer = (1 << LayerTable.DEFAULT) | (1 << LayerTable.WALL) | (1 << JellyTemplates.CLOUD_VISUAL_LAYER);
             c._trajactoryStartTrans = muzzle.Transform;
-            c._incorrectTrajactoryColor = Gradient.Between(WarningColor, WarningColor with { A = 0f });
+            c._incorrectTrajactoryColor = Gradient.Between(WarningColor, WarningColor with { A = WarningEndAlpha });
             c._validInputRect = aimArea;
             c._cancelationExtraOffset = CancelOffset;
             c._nearMissReach = NearMissReach;

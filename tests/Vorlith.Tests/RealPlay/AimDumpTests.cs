@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Vorlith.Platform;
 using Vorlith.Tests.Cannon;
 
 namespace Vorlith.Tests.RealPlay;
@@ -38,6 +39,11 @@ public class AimDumpTests
         var ghost = Point(aim["ghost"]!);
         Assert.True(Vector2.Distance(ghost, s.WindowOf(red.Transform.Position)) < 60f, $"ghost at {ghost}");
         Assert.Equal(7, (int)aim["ghostSum"]!);
+        // The ghost is a translucent jelly of the ball's colour.
+        var tint = s.Ghost.GetComponentInChildren<JellyRenderer>()!.Color;
+        var redColour = GlobalReferences.Instance!.jellySpawnData!.GetGradientColor(JellyTypes.Red)!.Evaluate(0f);
+        Assert.Equal((redColour.R, redColour.G, redColour.B), (tint.R, tint.G, tint.B));
+        Assert.InRange(tint.A, 0.3f, 0.7f);
         var cloud = dump["cloud"]!.AsArray();
         var outlined = aim["outlined"]!.AsArray().Select(i => (int)i!).ToArray();
         Assert.Single(outlined);
@@ -70,5 +76,13 @@ public class AimDumpTests
         Assert.Null(aim["ghost"]);
         Assert.Null(aim["ghostSum"]);
         Assert.Empty(aim["outlined"]!.AsArray());
+
+        // Released there: no shot, but the ball shakes and a text says why.
+        s.Release(2);
+        Assert.Equal(1, s.Cannon.RefusedReleases);
+        Assert.DoesNotContain("OnShoot", s.Events);
+        Assert.Equal(20, s.Moves.TotalMove);
+        Assert.Contains(s.Engine.Scenes.AllObjects(), o => o.ActiveInHierarchy
+            && o.GetComponent<FloatingTextController>() is { _text.Text: CannonHandler.REFUSED_AIM_TEXT });
     }
 }
