@@ -30,7 +30,7 @@ public static class CannonScene
     /// <summary>Cannon anchor: from the bottom middle of the canvas.</summary>
     public static readonly Vector2 CannonAnchor = new(0f, 240f);
     /// <summary>Tray anchor (its front slot): from the bottom middle of the canvas.</summary>
-    public static readonly Vector2 TrayAnchor = new(-300f, 240f);
+    public static readonly Vector2 TrayAnchor = new(-270f, 240f);
     /// <summary>Aiming area insets from the canvas edges: bottom (above the cannon and the buttons) and top (below the top bar).</summary>
     public const float AimAreaBottom = 300f;
     public const float AimAreaTop = 370f;
@@ -129,6 +129,7 @@ public static class CannonScene
             slot.Transform.LocalPosition = new Vector3(-(SlotCount - 1 - i) * SlotSpacing, 0f, 0f);
             var ring = engine.CreateObject("Ring", slot.Transform);
             ring.Transform.LocalPosition = new Vector3(0f, 0f, BehindBall);
+            ring.AddComponent<BehindOnViewRay>(b => b._depth = BehindBall);
             ring.AddComponent<SpriteRenderer>(s =>
             {
                 s.Sprite = Sprite.Ring;
@@ -155,6 +156,7 @@ public static class CannonScene
         var root = engine.CreateObject("CannonRoot");
         var baseDisc = engine.CreateObject("Base", root.Transform);
         baseDisc.Transform.LocalPosition = new Vector3(0f, 0f, BehindBall);
+        baseDisc.AddComponent<BehindOnViewRay>(b => b._depth = BehindBall);
         baseDisc.AddComponent<SpriteRenderer>(s =>
         {
             s.Sprite = Sprite.Circle;
