@@ -11,11 +11,14 @@ public sealed class BehindOnViewRay : Component
 {
     /// <summary>How far behind the parent, along the view ray.</summary>
     public float _depth = 0.6f;
+    // Looked up once: finding the main camera walks the scene.
+    Camera? _camera;
 
     protected override void LateUpdate()
     {
         var parent = Transform.Parent;
-        var camera = Camera.Main(Engine);
+        if (_camera == null || _camera.IsDestroyed) _camera = Camera.Main(Engine);
+        var camera = _camera;
         if (parent == null || camera == null) return;
         var at = parent.Position;
         var ray = Vector3.Normalize(at - camera.Transform.Position);
