@@ -232,6 +232,7 @@ public sealed partial class CannonHandler
         }
 
         _isValidAim = true;
+        ShowRefusedMark(false);
         if (_trajactoryLineRenderer != null && _tempTrajactoryColor != null) _trajactoryLineRenderer.ColorGradient = _tempTrajactoryColor;
         var points = _tempTrajactoryPoints;
         Transform target;
@@ -276,6 +277,18 @@ public sealed partial class CannonHandler
         _isValidAim = false;
         if (_trajactoryLineRenderer != null) _trajactoryLineRenderer.ColorGradient = _incorrectTrajactoryColor;
         HidePreview();
+        ShowRefusedMark(true);
+    }
+
+    /// <summary>Marks where a refused line ends, so the refusal reads at a glance.</summary>
+    public GameObject? _refusedMark;
+
+    void ShowRefusedMark(bool show)
+    {
+        if (_refusedMark == null || _refusedMark.IsDestroyed) return;
+        show &= _tempTrajactoryPoints.Count > 0;
+        if (show) _refusedMark.Transform.Position = _tempTrajactoryPoints[^1];
+        if (_refusedMark.ActiveSelf != show) _refusedMark.SetActive(show);
     }
 
     /// <summary>
@@ -366,6 +379,7 @@ public sealed partial class CannonHandler
     {
         _tempTrajactoryPoints.Clear();
         HidePreview();
+        ShowRefusedMark(false);
         if (_trajactoryLineRenderer != null) _trajactoryLineRenderer.PositionCount = 0;
     }
 }

@@ -65,6 +65,8 @@ public static class CannonScene
     /// <summary>A refused aim: a pale grey that no jelly colour comes near, opaque to its end.</summary>
     public static readonly Color WarningColor = Color.FromBytes(0xEE, 0xEE, 0xF4);
     public const float WarningEndAlpha = 0.8f;
+    /// <summary>The ring at the end of a refused line, in world units.</summary>
+    public const float RefusedMarkSize = 0.5f;
     public static readonly Color MoveCountColor = Color.White;
     public static readonly Color BadgeRing = Color.FromBytes(0xFF, 0xFF, 0xFF, 0x40);
     public static readonly Color TickGreen = Color.FromBytes(0x2E, 0xC4, 0x6B);
@@ -199,6 +201,16 @@ public static class CannonScene
         });
 
         var ghost = BuildGhost(engine);
+        var refusedMark = engine.CreateObject("RefusedMark");
+        refusedMark.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = Sprite.Ring;
+            r.Color = WarningColor;
+            r.Size = new Vector2(RefusedMarkSize);
+            r.Billboard = false;
+            r.SortingOrder = 6;
+        });
+        refusedMark.SetActive(false);
 
         return cannonObject.AddComponent<CannonHandler>(c =>
         {
@@ -212,6 +224,7 @@ public static class CannonScene
             c._jellyBallTray = tray;
             c._shootPos = anchor;
             c._hitProjection = ghost;
+            c._refusedMark = refusedMark;
         });
     }
 

@@ -50,6 +50,8 @@ public class AimDumpTests
         Assert.Equal("Red", (string)cloud[outlined[0]]!["jellyType"]!);
         Assert.Equal(4, (int)cloud[outlined[0]]!["stackCount"]!);
 
+        Assert.False(s.Cannon._refusedMark!.ActiveSelf);
+
         s.Release();
         Assert.Null(s.H.Dump()["aim"]);
     }
@@ -76,6 +78,10 @@ public class AimDumpTests
         Assert.Null(aim["ghost"]);
         Assert.Null(aim["ghostSum"]);
         Assert.Empty(aim["outlined"]!.AsArray());
+        // A ring marks where the refused line ends.
+        var mark = s.Cannon._refusedMark!;
+        Assert.True(mark.ActiveSelf);
+        Assert.True(Vector3.Distance(mark.Transform.Position, s.Cannon.TrajectoryPoints[^1]) < 1e-4f);
 
         // Released there: no shot, but the ball shakes and a text says why.
         s.Release(2);
