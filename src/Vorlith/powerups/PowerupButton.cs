@@ -69,6 +69,7 @@ public sealed class PowerupButton : Component
     {
         var refs = GlobalReferences.Instance;
         var levels = refs?.levelManager;
+        _powerupUsageManager?.Register(this);
         bool locked = (levels?.levelIndex ?? 0) < _unlockLevel;
         isPowerupUnlocked = !locked;
         if (locked)

@@ -67,7 +67,22 @@ public sealed class PowerupUsageManager : Component
     public bool buyPopupActive;
 
     readonly Action _onMergeComplete;
-    readonly List<RaycastHit> _hits = new();
+    readonly List<PowerupButton> _buttons = new();
+
+    /// <summary>The buttons that equip power-ups here, in the order they started; keyboard shortcuts press them through <see cref="PowerupButton.UsePowerup"/>.</summary>
+    public IReadOnlyList<PowerupButton> Buttons => _buttons;
+
+    internal void Register(PowerupButton button)
+    {
+        if (!_buttons.Contains(button)) _buttons.Add(button);
+    }
+
+    /// <summary>The button of a power-up, or null.</summary>
+    public PowerupButton? ButtonFor(PowerupTypes type)
+    {
+        foreach (var b in _buttons) if (b.PowerupType == type) return b;
+        return null;
+    }
 
     public PowerupUsageManager() => _onMergeComplete = OnMergeComplete;
 
