@@ -36,14 +36,26 @@ public sealed class RevivePopupManager : Component
 
     readonly Action _buy;
     readonly Action _close;
+    readonly Action _init;
 
     public RevivePopupManager()
     {
         _buy = BuyRevive;
         _close = () => HideRevive(true);
+        _init = InitializeRevive;
     }
 
-    protected override void Start() => InitializeRevive();
+    protected override void Start()
+    {
+        InitializeRevive();
+        // The level is chosen a few frames after the scene starts: read its record again once it plays.
+        GameEvents.Instance?.OnGameStarted.AddListener(_init);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GameEvents.Instance is { IsDestroyed: false } hub) hub.OnGameStarted.RemoveListener(_init);
+    }
 
     public void InitializeRevive()
     {

@@ -85,6 +85,13 @@ internal sealed class EconomyScenario : IDisposable
 
     public static Vector3 VisualOf(JellyController j) => j.Transform.GetChild(0).Position;
 
+    /// <summary>Presses a button from the dump's rectangle and runs past its press animation.</summary>
+    public void Press(string button)
+    {
+        H.Press(button);
+        H.RunFrames(8);
+    }
+
     /// <summary>Presses the power-up's button as a player would and runs until a tap on a jelly is awaited.</summary>
     public void Equip(PowerupTypes type)
     {
