@@ -214,7 +214,10 @@ internal sealed unsafe class SpriteTextures : IDisposable
         float br = MathF.Sqrt(bx * bx + by * by);
         float body = Cover(0.72f - br, aa);
         float lit = MathX.Clamp01(0.35f + (by - bx) * 0.55f);
-        c.Over(Mix(0.10f, 0.30f, lit), Mix(0.11f, 0.30f, lit), Mix(0.20f, 0.46f, lit), body);
+        c.Over(Mix(0.14f, 0.40f, lit), Mix(0.15f, 0.40f, lit), Mix(0.26f, 0.58f, lit), body);
+        // A cool rim light on the shadow side keeps the body apart from a dark background.
+        float rim = MathX.Clamp01((br - 0.56f) / 0.16f) * MathX.Clamp01(0.3f - (by - bx) * 0.6f) * body;
+        c.Over(0.45f, 0.55f, 0.85f, rim * 0.8f);
         float hx = bx + 0.28f, hy = by - 0.30f;
         float shine = MathX.Clamp01(1f - (hx * hx * 7f + hy * hy * 12f)) * body;
         c.Over(0.85f, 0.88f, 1f, shine * 0.8f);

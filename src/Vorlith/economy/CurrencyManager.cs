@@ -39,7 +39,8 @@ public sealed class CurrencyManager : Component
 
     string Key => _currencyData?.KEY_CURRENCY_OWNED ?? "Coins";
 
-    protected override void Awake()
+    // On start rather than on creation: the executable opens the save store after the scene is built.
+    protected override void Start()
     {
         currencyOwned = LoadBalance(_currencyData?.defaultValue ?? 0);
         UpdateCurrency(0, false, false);

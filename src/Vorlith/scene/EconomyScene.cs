@@ -53,8 +53,8 @@ public static class EconomyScene
     };
 
     // Radii in world units: a bomb takes the jellies touching the tapped one and their neighbours.
-    public const float ColorBombRadius = 1.9f;
-    public const float SyringeRadius = 1.6f;
+    public const float ColorBombRadius = 1.3f;
+    public const float SyringeRadius = 1.25f;
     public const float MagnetScale = 0.5f;
     /// <summary>The object stops a little in front of its jelly, towards the camera.</summary>
     public static readonly Vector3 TargetOffset = new(0f, 0f, -1.2f);
@@ -196,6 +196,11 @@ public static class EconomyScene
 
             var impact = engine.CreateObject(p.Type + "Impact", root.Transform).AddComponent<ParticleSystem>(ps => ps.Main.PlayOnAwake = false);
             ParticlePresets.BurstInPlace(impact, p.Glow);
+            // Bigger than a jelly's pop: the power-up's blow should read as one.
+            impact.Main.StartSize = new FloatRange(0.5f, 0.8f);
+            impact.Main.StartSpeed = new FloatRange(4f, 6.5f);
+            impact.Emission.SetBursts(new ParticleBurst(0f, 22));
+            if (impact.Transform.Find("Flash")?.GameObject.GetComponent<ParticleSystem>() is { } flash) flash.Main.StartSize = 3.6f;
             impact.SortingOrder = 32;
             impacts[i] = impact;
         }
