@@ -403,13 +403,13 @@ public static class EconomyScene
             g.BlocksRaycasts = false;
         });
         var moves = Label(engine, "MovesToAdd", card.Transform, "+5", 190f, Ink);
-        Place(moves.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 190f), new Vector2(600f, 220f));
+        Place(moves.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 215f), new Vector2(600f, 220f));
         var caption = Label(engine, "Caption", card.Transform, "MOVES", 52f, Ink with { A = 0.6f });
-        Place(caption.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 50f), new Vector2(600f, 70f));
+        Place(caption.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(600f, 70f));
         var question = Label(engine, "Question", card.Transform, "Keep playing?", 50f, Ink with { A = 0.8f });
         question.Bold = false;
-        Place(question.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(700f, 70f));
-        var (_, cost) = CostRow(engine, card.Transform, new Vector2(0f, -140f));
+        Place(question.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(700f, 70f));
+        var (_, cost) = CostRow(engine, card.Transform, new Vector2(0f, -95f));
         var buy = RoundButton(engine, BuyButtonName, card.Transform, "Play on", PlayGreen, 70f, 72f);
         Place(buy.GetComponent<RectTransform>()!, new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(500f, 150f));
         buy.GameObject.AddComponent<ButtonAnimator>();
