@@ -9,16 +9,19 @@ public static class EconomyDiagnostics
     {
         var refs = GlobalReferences.Instance;
         if (refs?.currencyManager is { IsDestroyed: false } coins) dump["coins"] = coins.currencyOwned;
+        var usage = refs?.powerupUsageManager is { IsDestroyed: false } u ? u : null;
         var stocks = new JsonObject();
         foreach (var type in Enum.GetValues<PowerupTypes>())
-            stocks[type.ToString()] = SaveManager.LoadInt(type.ToString(), 0);
-        if (refs?.powerupUsageManager is { IsDestroyed: false } usage)
         {
-            foreach (var button in usage.Buttons)
-                if (button.isPowerupUnlocked) stocks[button.PowerupType.ToString()] = button.CurrentAmount;
-            dump["powerups"] = stocks;
-            dump["powerupInUse"] = usage.InUse ? usage.ActivePowerup.ToString() : null;
+            string key = type.ToString();
+            var button = usage?.ButtonFor(type);
+            // A locked button has not read its stock: the save's, or a new player's starting stock.
+            stocks[key] = button is { isPowerupUnlocked: true } ? button.CurrentAmount
+                : SaveManager.KeyExists(key) ? SaveManager.LoadInt(key, 0)
+                : button?.CurrentAmount ?? 0;
         }
+        dump["powerups"] = stocks;
+        if (usage != null) dump["powerupInUse"] = usage.InUse ? usage.ActivePowerup.ToString() : null;
         dump["popup"] = OpenPopup(refs);
     }
 

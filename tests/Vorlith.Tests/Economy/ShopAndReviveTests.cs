@@ -7,7 +7,7 @@ namespace Vorlith.Tests.Economy;
 public class ShopAndReviveTests
 {
     /// <summary>Level 4's price of the colour bomb in the shipped table.</summary>
-    const int BombBase = 45;
+    const int BombBase = 30;
 
     static Action<KeyValueStore> Save(long coins, int bombs = 0) => store =>
     {
@@ -18,7 +18,7 @@ public class ShopAndReviveTests
     [Fact]
     public void An_empty_stock_shows_the_plus_badge_and_the_shop_raises_the_price_per_purchase()
     {
-        using var s = EconomyScenario.Ready(save: Save(200));
+        using var s = EconomyScenario.Ready(save: Save(100));
         var bomb = s.Button(PowerupTypes.ColorBomb);
         Assert.False(s.H.FindButton("ColorBomb")!.Value.Interactable);
         Assert.Equal(BombBase, bomb.currentCost);
@@ -32,11 +32,11 @@ public class ShopAndReviveTests
             prices.Add(bomb.currentCost);
             s.Press(EconomyScene.BuyButtonName);
         }
-        // 45, 67 (67.5 truncated), 100 (100.5 truncated): 212 is more than 200, so the third was refused.
-        Assert.Equal([45, 67, 100], prices);
+        // 30, 45, 67 (67.5 truncated): 142 is more than 100, so the third was refused.
+        Assert.Equal([30, 45, 67], prices);
         Assert.Equal(2, bomb.CurrentAmount);
-        Assert.Equal(200 - 45 - 67, s.Coins.currencyOwned);
-        Assert.Equal(100, bomb.currentCost);
+        Assert.Equal(100 - 30 - 45, s.Coins.currencyOwned);
+        Assert.Equal(67, bomb.currentCost);
         Assert.False(s.H.FindButton(EconomyScene.BuyButtonName)!.Value.Interactable);
         Assert.False(s.Cannon.cannonActive);
 
@@ -46,7 +46,7 @@ public class ShopAndReviveTests
         Assert.True(s.Cannon.cannonActive);
         var dump = s.H.Dump();
         Assert.Equal(2, (int)dump["powerups"]!["ColorBomb"]!);
-        Assert.Equal(88, (long)dump["coins"]!);
+        Assert.Equal(25, (long)dump["coins"]!);
         Assert.True(s.H.FindButton("ColorBomb")!.Value.Interactable);
         Assert.Null(s.H.FindButton(EconomyScene.ColorBombPlus));
     }
@@ -77,12 +77,12 @@ public class ShopAndReviveTests
                 s.Button(PowerupTypes.ColorBomb).OpenBuyPopup();
                 s.Button(PowerupTypes.ColorBomb).BuyPowerup();
                 s.Button(PowerupTypes.ColorBomb).BuyPowerup();
-                Assert.Equal(100, s.Button(PowerupTypes.ColorBomb).currentCost);
+                Assert.Equal(67, s.Button(PowerupTypes.ColorBomb).currentCost);
                 // The process dies here: what is on disk now is all the next run gets.
                 File.Copy(Path.Combine(s.H.DataDir, "save.json"), Path.Combine(copy, "save.json"));
             }
             using var again = EconomyScenario.Ready(dataDir: copy);
-            Assert.Equal(300 - 45 - 67, again.Coins.currencyOwned);
+            Assert.Equal(300 - 30 - 45, again.Coins.currencyOwned);
             Assert.Equal(2, again.Button(PowerupTypes.ColorBomb).CurrentAmount);
             Assert.Equal(BombBase, again.Button(PowerupTypes.ColorBomb).currentCost);
         }
@@ -154,7 +154,7 @@ public class ShopAndReviveTests
     [Fact]
     public void The_revive_is_offered_at_exactly_its_price_and_buying_it_sets_the_moves_and_play_goes_on()
     {
-        const int cost = 35; // level 4's revive in the shipped table
+        const int cost = 25; // level 4's revive in the shipped table
         using var s = EconomyScenario.Ready(OneMove, save: Save(cost));
         SpendLastMove(s);
         Assert.True(s.Revive.IsOpen);
@@ -168,8 +168,8 @@ public class ShopAndReviveTests
         Assert.Equal(5, s.Level.currentMoveCount);
         Assert.Equal(5, s.Moves.TotalMove);
         Assert.True(s.Usage.canUsePowerups);
-        // 35 x 1.5: the next revive of this level would cost 52.
-        Assert.Equal(52, s.Revive.CostShown);
+        // 25 x 1.5: the next revive of this level would cost 37.
+        Assert.Equal(37, s.Revive.CostShown);
         s.H.RunUntil(() => s.Cannon.cannonActive && s.Cannon.CannonBall != null, 300);
         Assert.Equal(EGameState.Started, s.H.State);
         Assert.Equal(0, s.Count("ReviveClosed"));
@@ -193,7 +193,7 @@ public class ShopAndReviveTests
     [Fact]
     public void One_coin_short_of_the_revive_the_level_fails_without_an_offer()
     {
-        using var s = EconomyScenario.Ready(OneMove, save: Save(34));
+        using var s = EconomyScenario.Ready(OneMove, save: Save(24));
         SpendLastMove(s);
         Assert.Equal(EGameState.Fail, s.H.State);
         Assert.Equal(0, s.Count("ReviveOffered"));
