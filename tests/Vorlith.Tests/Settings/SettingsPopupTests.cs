@@ -38,9 +38,15 @@ public class SettingsPopupTests
         Open(s);
         Assert.Equal("Settings", (string?)s.H.Dump()["popup"]);
         Assert.False(s.Cannon.cannonActive);
-        // Anything that tries to switch the cannon on meanwhile is overruled.
+        // Anything that tries to switch the cannon on meanwhile is overruled, and power-ups stay off.
         s.Cannon.SetCannonActive(true);
         Assert.False(s.Cannon.cannonActive);
+        var powerups = GlobalReferences.Instance!.powerupUsageManager!;
+        Assert.False(powerups.canUsePowerups);
+        powerups.EquipPowerup(PowerupTypes.ColorBomb);
+        s.H.RunFrames(5);
+        Assert.Null(s.H.Dump()["powerupInUse"]);
+        Assert.Equal("Settings", (string?)s.H.Dump()["popup"]);
 
         var target = s.Level.spawnedJellies[0].Transform.Position;
         s.DragTo(s.AimAt(target, s.CannonWindow.Y - 150f), s.AimAt(target, s.CannonWindow.Y - 300f));
@@ -50,6 +56,7 @@ public class SettingsPopupTests
 
         Close(s);
         Assert.True(s.Cannon.cannonActive);
+        Assert.True(powerups.canUsePowerups);
         Assert.Null(s.H.Dump()["popup"]);
         Assert.DoesNotContain(s.H.Dump()["buttons"]!.AsArray(), b => (string)b!["name"]! == SettingsScene.CloseButtonName);
         s.DragTo(s.AimAt(target, s.CannonWindow.Y - 150f), s.AimAt(target, s.CannonWindow.Y - 300f));
