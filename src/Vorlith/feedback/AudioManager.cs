@@ -69,7 +69,11 @@ public sealed class AudioManager : Singleton<AudioManager>
         LoadKeys();
         InitDictionary();
         CheckBackgroundMusic();
+        IsInitialized = true;
     }
+
+    /// <summary>The switches are read and the music checked (the start has run).</summary>
+    public bool IsInitialized { get; private set; }
 
     public void LoadKeys()
     {

@@ -30,10 +30,17 @@ public static class AudioScene
     /// <summary>The synthesised clips, made once per process (they are plain data).</summary>
     public static Sounds Clips => s_sounds.Value;
 
-    /// <summary>Starts making the clips on a worker thread; whoever needs them first waits for the rest.</summary>
+    /// <summary>Starts making the clips on a worker thread; <see cref="Clips"/> waits for them, <see cref="TryGetClips"/> does not.</summary>
     public static void Prepare()
     {
         if (!s_sounds.IsValueCreated) ThreadPool.QueueUserWorkItem(static _ => _ = s_sounds.Value);
+    }
+
+    /// <summary>The clips if they are made already.</summary>
+    public static bool TryGetClips(out Sounds clips)
+    {
+        clips = s_sounds.IsValueCreated ? s_sounds.Value : null!;
+        return clips != null;
     }
 
     public sealed record Sounds(IReadOnlyDictionary<AudioType, AudioClip> Effects, AudioClip Music);
@@ -66,21 +73,39 @@ public static class AudioScene
             return obj;
         }));
 
+    /// <summary>
+    /// The audio manager with its entries. When the sounds are still being made (the first level after
+    /// launch), the game starts without waiting: the clips are filled in when they are ready, sounds asked
+    /// for until then are skipped, and the music starts then.
+    /// </summary>
     public static AudioManager Build(Engine engine)
     {
-        var clips = Clips;
         var obj = engine.CreateObject("AudioManager");
         var music = engine.CreateObject("BackgroundMusic", obj.Transform).AddComponent<AudioSource>();
-        music.Clip = clips.Music;
         music.Loop = true;
         music.Volume = MusicVolume;
-        return obj.AddComponent<AudioManager>(m =>
+        var manager = obj.AddComponent<AudioManager>(m =>
         {
             m._oneShotTemplate = OneShotTemplate(engine);
             m._backgroundMusicSource = music;
             foreach (var type in Enum.GetValues<AudioType>())
-                m._audioData.Add(new AudioData { type = type, clip = clips.Effects[type], volume = Volumes[type] });
+                m._audioData.Add(new AudioData { type = type, volume = Volumes[type] });
         });
+        if (TryGetClips(out var clips)) Fill(manager, clips);
+        else
+        {
+            Prepare();
+            obj.AddComponent<SynthesisedClipsLoader>(l => l._manager = manager);
+        }
+        return manager;
+    }
+
+    /// <summary>Hands the clips to the manager's entries and its music source.</summary>
+    public static void Fill(AudioManager manager, Sounds clips)
+    {
+        foreach (var d in manager._audioData)
+            if (d != null && clips.Effects.TryGetValue(d.type, out var clip)) d.clip = clip;
+        if (manager._backgroundMusicSource is { } music) music.Clip = clips.Music;
     }
 
     /// <summary>The merge plop's pitch for the n-th jelly (0-based) pulled into one merge.</summary>
@@ -262,5 +287,23 @@ public static class AudioScene
             }
         }
         return s.Echo(beat * 0.75f, 0.35f, 0.3f).Build(MusicClipName, MusicPeak);
+    }
+}
+
+/// <summary>Fills the audio manager's clips once the worker thread has made them, then starts the music.</summary>
+public sealed class SynthesisedClipsLoader : Component
+{
+    public AudioManager? _manager;
+
+    protected override void Update()
+    {
+        if (!AudioScene.TryGetClips(out var clips)) return;
+        if (_manager is { IsDestroyed: false } manager)
+        {
+            AudioScene.Fill(manager, clips);
+            // Before the manager's first start the switches are not read yet; its start plays the music then.
+            if (manager.IsInitialized) manager.CheckBackgroundMusic();
+        }
+        Destroy(this);
     }
 }

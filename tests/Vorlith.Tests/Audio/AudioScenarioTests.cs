@@ -168,4 +168,29 @@ public class AudioScenarioTests
         h.RunFrames((int)(life * 60f) + 2);
         Assert.Equal(0, h.Engine.Pool.CountActive(template));
     }
+
+    [Fact]
+    public void Clips_that_arrive_after_the_start_are_filled_in_and_start_the_music()
+    {
+        using var h = GameHarness.Boot();
+        h.RunFrames(3);
+        var audio = AudioManager.Instance!;
+        audio.ToggleMusicStatus(false);
+        foreach (var d in audio._audioData) d.clip = null;
+        audio._backgroundMusicSource!.Clip = null;
+        audio.ToggleMusicStatus(true);
+        audio.PlayAudio(AudioType.LevelWin);
+        h.RunFrames(2);
+        Assert.Empty(Effects(h));
+        Assert.False(h.Audio.IsLooping(AudioScene.MusicClipName));
+
+        audio.GameObject.AddComponent<SynthesisedClipsLoader>(l => l._manager = audio);
+        h.RunFrames(2);
+        Assert.True(h.Audio.IsLooping(AudioScene.MusicClipName));
+        Assert.All(audio._audioData, d => Assert.NotNull(d.clip));
+        Assert.Null(audio.GetComponent<SynthesisedClipsLoader>());
+        audio.PlayAudio(AudioType.LevelWin);
+        h.RunFrames(2);
+        Assert.Equal(new[] { nameof(AudioType.LevelWin) }, Effects(h));
+    }
 }

@@ -42,6 +42,8 @@ public sealed class GameHarness : IDisposable
         h.Engine.Store = KeyValueStore.Open(Path.Combine(dir, "save.json"), h.Log);
         prepareSave?.Invoke(h.Engine.Store);
         if (input != null) h.Engine.Input.Source = ScriptedPointerSource.Parse(input);
+        // The game starts before its sounds are made; a test hears every sound from the first frame.
+        _ = AudioScene.Clips;
         GameBootstrap.Boot(h.Engine, new GameOptions { Level = level, ContentDirectory = contentDir });
         return h;
     }
