@@ -49,7 +49,7 @@ public class HeadlessRunTests
         using (TraceWriter.Open(path, engine))
         {
             GameDiagnostics.Trace(new TraceRecord("GameState", "Loading", null));
-            for (int i = 0; i < 40; i++) engine.RunFrame(1f / 60f);
+            for (int i = 0; i < 40; i++) engine.RunFrame(Engine.FixedFrameTime);
             GameDiagnostics.Trace(new TraceRecord("OnShoot", null, [false]));
             GameDiagnostics.Trace(new TraceRecord("OnMatched", null,
                 [0, 1L, 0.1f, 2.5, "Red", DayOfWeek.Monday, null, new[] { 1, 2 }, new Vector3(1, 2, 3), float.NaN, new Opaque()]));

@@ -3,53 +3,6 @@ using Vorlith.Platform;
 
 namespace Vorlith;
 
-/// <summary>What the command line hands the game.</summary>
-public sealed record GameOptions
-{
-    /// <summary>Level to play (1-based) whatever the save holds; null for normal play.</summary>
-    public int? Level { get; init; }
-    /// <summary>Scene to start; null for the game scene.</summary>
-    public string? SceneName { get; init; }
-    /// <summary>Folder holding levels/ and the data assets; null for the copy next to the game.</summary>
-    public string? ContentDirectory { get; init; }
-}
-
-/// <summary>Bad designer data: the file, the field and the problem.</summary>
-public sealed class ContentException : Exception
-{
-    public ContentException(string file, string field, string problem)
-        : base($"{file}: {field}: {problem}")
-    {
-        File = file; Field = field; Problem = problem;
-    }
-
-    public string File { get; }
-    public string Field { get; }
-    public string Problem { get; }
-}
-
-/// <summary>Entry point of the game on an engine.</summary>
-public static class GameBootstrap
-{
-    public const string GameSceneName = "Game";
-
-    /// <summary>Scene names the command line accepts.</summary>
-    public static IReadOnlyList<string> SceneNames { get; } = new[] { GameSceneName, ShowcaseScene.Name };
-
-    /// <summary>Loads and checks content (throws ContentException), registers the scenes and loads the first.</summary>
-    public static void Boot(Engine engine, GameOptions options)
-    {
-        var contentDir = options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
-        var levels = LevelTemplateLoader.LoadAll(Path.Combine(contentDir, "levels"));
-        var jellyAssets = JellyAssets.Load(Path.Combine(contentDir, JellyAssets.FOLDER));
-        GameContext.Engine = engine;
-        int testLevel = options.Level ?? LevelManager.TEST_LEVEL_NONE;
-        engine.Scenes.Register(new SceneDefinition(GameSceneName, e => GameScene.Build(e, levels, jellyAssets, testLevel)));
-        engine.Scenes.Register(new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build));
-        engine.Scenes.LoadScene(options.SceneName == null ? 0 : engine.Scenes.IndexOf(options.SceneName));
-    }
-}
-
 /// <summary>One line of the trace: a hub event with its arguments, or a game-state change.</summary>
 public readonly record struct TraceRecord(string Event, string? State, object?[]? Args);
 

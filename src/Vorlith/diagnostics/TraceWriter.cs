@@ -5,13 +5,13 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vorlith.Platform;
 
-namespace Vorlith.Desktop;
+namespace Vorlith;
 
 /// <summary>
 /// Writes the game's trace as JSON lines: {"frame", "time", "event", then "state" or "args"}.
 /// Listens from construction (so Boot's own events are caught) until disposed.
 /// </summary>
-internal sealed class TraceWriter : IDisposable
+public sealed class TraceWriter : IDisposable
 {
     // Arguments nest rarely; the cap only guards against a collection that contains itself.
     const int MaxDepth = 8;
