@@ -53,10 +53,14 @@ public sealed class GameRunner : IDisposable
         Engine = new Engine(settings.Seed) { Log = settings.Log ?? NullLogSink.Instance };
         Engine.Screen.Width = settings.Width;
         Engine.Screen.Height = settings.Height;
-        GameContext.Engine = Engine;
+        Context = GameContext.For(Engine);
+        Context.MakeCurrent();
     }
 
     public Engine Engine { get; }
+
+    /// <summary>This game's context; current in the flow that created the runner and during its frames.</summary>
+    public GameContext Context { get; }
 
     /// <summary>Makes the engine and opens the trace, so the first state changes are caught. Throws IOException or UnauthorizedAccessException when the trace cannot be written.</summary>
     public static GameRunner Create(RunSettings settings)
@@ -85,6 +89,7 @@ public sealed class GameRunner : IDisposable
     /// </summary>
     public void Boot()
     {
+        Context.MakeCurrent();
         var content = _settings.Content ?? GameBootstrap.LoadContent(_settings.ContentDirectory);
         if (_settings.DataDirectory != null) OpenDataDirectory(_settings.DataDirectory);
         _settings.PrepareSave?.Invoke(Engine.Store);
@@ -112,7 +117,12 @@ public sealed class GameRunner : IDisposable
         Engine.Store = KeyValueStore.OpenInDirectory(dataDir, Engine.Log);
     }
 
-    public void RunFrame() => Engine.RunFrame(FrameTime);
+    /// <summary>One frame of the fixed length, with this game current (several runners may take turns in one flow).</summary>
+    public void RunFrame()
+    {
+        Context.MakeCurrent();
+        Engine.RunFrame(FrameTime);
+    }
 
     /// <summary>Runs up to the given number of frames, fewer when the game asks to quit.</summary>
     public void RunFrames(long frames)
@@ -145,9 +155,14 @@ public sealed class GameRunner : IDisposable
     {
         if (_quit) return;
         _quit = true;
+        Context.MakeCurrent();
         Engine.Quit();
     }
 
+    /// <summary>
+    /// Closes the trace. The context stays current, as the engine did when it was process-wide: code
+    /// after a test's game may still draw from it. It ends with the flow (a test) or the next runner.
+    /// </summary>
     public void Dispose()
     {
         _trace?.Dispose();

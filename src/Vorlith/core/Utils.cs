@@ -136,7 +136,7 @@ public static class Utils
     static SharedRandom Random => GameContext.Engine.Random;
 
     /// <summary>The running time-scale tween; at most one at a time.</summary>
-    static TweenHandle _timeScaleTween;
+    static ref TweenHandle _timeScaleTween => ref GameContext.Running.TimeScaleTween;
 
     /// <summary>
     /// Eases the global time scale on real time (so it runs while the game is slowed or stopped);

@@ -9,15 +9,24 @@ public readonly record struct TraceRecord(string Event, string? State, object?[]
 /// <summary>Game-side hooks for the trace and the dump.</summary>
 public static class GameDiagnostics
 {
-    /// <summary>Raised for every hub event and every state change.</summary>
-    public static event Action<TraceRecord>? Traced;
+    /// <summary>Raised for every hub event and every state change of the game current here (see <see cref="GameContext.Traced"/>).</summary>
+    public static event Action<TraceRecord>? Traced
+    {
+        add => CurrentContext().Traced += value;
+        remove => CurrentContext().Traced -= value;
+    }
 
-    internal static bool Tracing => Traced != null;
-    internal static void Trace(TraceRecord record) => Traced?.Invoke(record);
+    static GameContext CurrentContext() =>
+        GameContext.Current ?? throw new InvalidOperationException("No game current: listen on GameContext.For(engine).Traced.");
+
+    internal static bool Tracing => GameContext.Current?.Tracing ?? false;
+    internal static void Trace(TraceRecord record) => GameContext.Current?.Trace(record);
 
     /// <summary>The observable state of the game, in the shape tools read.</summary>
     public static JsonObject Dump(Engine engine)
     {
+        // The engine's own game, whichever is current in the caller.
+        using var game = GameContext.For(engine).Enter();
         var dump = new JsonObject { ["frame"] = engine.Time.FrameCount };
         if (GameState.Instance is { IsDestroyed: false } state) dump["gameState"] = state.CurrentGameState.ToString();
         if (GlobalReferences.Instance?.levelManager is { IsDestroyed: false } lm)

@@ -28,7 +28,7 @@ public sealed class TraceWriter : IDisposable
         _file = file;
         _json = new Utf8JsonWriter(_line);
         _handler = Write;
-        GameDiagnostics.Traced += _handler;
+        GameContext.For(engine).Traced += _handler;
     }
 
     /// <summary>Creates (or empties) the file, making its folder if needed. Throws IOException or UnauthorizedAccessException.</summary>
@@ -108,7 +108,7 @@ public sealed class TraceWriter : IDisposable
 
     public void Dispose()
     {
-        GameDiagnostics.Traced -= _handler;
+        GameContext.For(_engine).Traced -= _handler;
         _json.Dispose();
         _file.Dispose();
     }

@@ -6,8 +6,8 @@ using Vorlith.Platform;
 
 namespace Vorlith.Tests.Desktop;
 
-/// <summary>The trace hook is one static event: nothing else may raise or hear it while these run.</summary>
-[CollectionDefinition(nameof(GameDiagnosticsCollection), DisableParallelization = true)]
+/// <summary>Once kept the runs apart when the trace hook was process-wide; each game has its own now, so it only groups.</summary>
+[CollectionDefinition(nameof(GameDiagnosticsCollection))]
 public sealed class GameDiagnosticsCollection { }
 
 [Collection(nameof(GameDiagnosticsCollection))]
@@ -46,6 +46,7 @@ public class HeadlessRunTests
         using var temp = new TempDir();
         string path = temp.File("nested/t.jsonl");
         var engine = new Engine(1);
+        GameContext.Engine = engine;
         using (TraceWriter.Open(path, engine))
         {
             GameDiagnostics.Trace(new TraceRecord("GameState", "Loading", null));

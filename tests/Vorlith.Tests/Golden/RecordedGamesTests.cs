@@ -1,4 +1,5 @@
 using Vorlith.Desktop;
+using Vorlith.Platform;
 
 namespace Vorlith.Tests.Golden;
 
@@ -36,6 +37,72 @@ public class RecordedGamesTests
         Assert.True(code == Program.ExitOk, stderr.ToString());
         SameBytes(Path.Combine(Folder, name + ".trace.jsonl"), trace);
         SameBytes(Path.Combine(Folder, name + ".dump.json"), dump);
+    }
+
+    /// <summary>The three games in one flow, taking turns frame by frame: each keeps to its own engine and singletons.</summary>
+    [Fact]
+    public void The_recorded_games_taking_turns_on_one_thread_play_as_they_do_alone()
+    {
+        using var temp = new Desktop.TempDir();
+        var games = Games.Select(row => (Name: (string)row[0], Frames: (int)row[3],
+            Runner: Start(temp, (string)row[0], (int)row[1], (int)row[2]))).ToList();
+        try
+        {
+            int longest = games.Max(g => g.Frames);
+            for (int frame = 0; frame < longest; frame++)
+                foreach (var g in games)
+                    if (frame < g.Frames) g.Runner.RunFrame();
+            foreach (var g in games) Finish(temp, g.Name, g.Runner);
+        }
+        finally
+        {
+            foreach (var g in games) g.Runner.Dispose();
+        }
+    }
+
+    /// <summary>The three games at once on three threads.</summary>
+    [Fact]
+    public void The_recorded_games_on_three_threads_at_once_play_as_they_do_alone()
+    {
+        using var temp = new Desktop.TempDir();
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        var threads = Games.Select(row => new Thread(() =>
+        {
+            try
+            {
+                string name = (string)row[0];
+                using var runner = Start(temp, name, (int)row[1], (int)row[2]);
+                runner.RunFrames((int)row[3]);
+                Finish(temp, name, runner);
+            }
+            catch (Exception e) { failures.Enqueue(e); }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Empty(failures);
+    }
+
+    static GameRunner Start(Desktop.TempDir temp, string name, int seed, int level)
+    {
+        var runner = GameRunner.Create(new RunSettings
+        {
+            Seed = seed,
+            Level = level,
+            DataDirectory = temp.File(name + "-data"),
+            TracePath = temp.File(name + ".trace.jsonl"),
+        });
+        runner.Engine.Input.Source = ScriptedPointerSource.Parse(File.ReadAllText(Path.Combine(Folder, name + ".input")));
+        runner.Boot();
+        return runner;
+    }
+
+    static void Finish(Desktop.TempDir temp, string name, GameRunner runner)
+    {
+        runner.WriteDump(temp.File(name + ".dump.json"));
+        runner.Quit();
+        runner.Dispose();
+        SameBytes(Path.Combine(Folder, name + ".trace.jsonl"), temp.File(name + ".trace.jsonl"));
+        SameBytes(Path.Combine(Folder, name + ".dump.json"), temp.File(name + ".dump.json"));
     }
 
     static void SameBytes(string expectedPath, string actualPath)

@@ -23,7 +23,7 @@ public sealed class GameHarness : IDisposable
     {
         Runner = GameRunner.Create(settings with { Log = Log, Analytics = Analytics });
         DataDir = dataDir;
-        GameDiagnostics.Traced += OnTrace;
+        Runner.Context.Traced += OnTrace;
     }
 
     void OnTrace(TraceRecord r) => Trace.Add((Engine.Time.FrameCount, r));
@@ -102,7 +102,7 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
-        GameDiagnostics.Traced -= OnTrace;
+        Runner.Context.Traced -= OnTrace;
         Runner.Quit();
         Runner.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
