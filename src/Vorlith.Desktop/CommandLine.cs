@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Vorlith.Boot;
 using Vorlith.Platform;
 
 namespace Vorlith.Desktop;

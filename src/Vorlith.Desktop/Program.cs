@@ -1,3 +1,4 @@
+using Vorlith.Boot;
 using Vorlith.Platform;
 using Vorlith.Platform.Raylib;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
+using Vorlith.Feedback;
+using Vorlith.Jellies;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Board;
 
 /// <summary>
 /// The board's list operations that need none of the level's own state: the orderings used when the

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Board;
 
 /// <summary>
 /// The finish check after every completed shot: a second after it, a level whose targets are met is won,

@@ -2,8 +2,11 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
+using Vorlith.Feedback;
+using Vorlith.Jellies;
 
-namespace Vorlith;
+namespace Vorlith.Board;
 
 /// <summary>
 /// Stacks after a merge: a centre of ten or more hands the units above its last full ten to jellies that

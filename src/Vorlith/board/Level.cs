@@ -2,8 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
+using Vorlith.Jellies;
 
-namespace Vorlith;
+namespace Vorlith.Board;
 
 /// <summary>
 /// The root of a level template: its targets, move budget, colours and reward, the cloud's pivot

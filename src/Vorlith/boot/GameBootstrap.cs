@@ -1,6 +1,10 @@
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
+using Vorlith.Jellies;
+using Vorlith.Scenes;
 
-namespace Vorlith;
+namespace Vorlith.Boot;
 
 /// <summary>What the command line hands the game.</summary>
 public sealed record GameOptions

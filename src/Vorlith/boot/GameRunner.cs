@@ -1,8 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vorlith.Platform;
+using Vorlith.Core;
+using Vorlith.Diagnostics;
 
-namespace Vorlith;
+namespace Vorlith.Boot;
 
 /// <summary>How one game is set up. The executable, the test harness and the benchmarks all fill one in.</summary>
 public sealed record RunSettings

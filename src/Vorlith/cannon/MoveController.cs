@@ -2,8 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Cannon;
 
 /// <summary>
 /// The move budget: every shot and every discard costs a move, the counter on screen shows what is

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Boot;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>
 /// Strict reading of the data-asset files (content/jelly/*.json): one JSON object per file, every

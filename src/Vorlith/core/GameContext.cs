@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using Vorlith.Platform;
+using Vorlith.Diagnostics;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>
 /// Everything one running game keeps outside its components: its engine, its single instances

@@ -1,4 +1,4 @@
-using Vorlith;
+using Vorlith.Diagnostics;
 
 /// <summary>The game's states; each change raises one event of the hub.</summary>
 public enum EGameState
@@ -11,7 +11,7 @@ public enum EGameState
     Fail = 5,
 }
 
-namespace Vorlith
+namespace Vorlith.Core
 {
     /// <summary>The game-state machine. Board logic acts only while Started.</summary>
     public sealed class GameState : Singleton<GameState>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>Small stateless helpers on numbers, angles, text, random draws and layers.</summary>
 public static class Utils

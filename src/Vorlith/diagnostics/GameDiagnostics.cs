@@ -1,7 +1,10 @@
 using System.Text.Json.Nodes;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Diagnostics;
 
 /// <summary>One line of the trace: a hub event with its arguments, or a game-state change.</summary>
 public readonly record struct TraceRecord(string Event, string? State, object?[]? Args);

@@ -4,8 +4,9 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vorlith.Platform;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Diagnostics;
 
 /// <summary>
 /// Writes the game's trace as JSON lines: {"frame", "time", "event", then "state" or "args"}.

@@ -1,4 +1,6 @@
-namespace Vorlith;
+using Vorlith.Core;
+
+namespace Vorlith.Feedback;
 
 /// <summary>Short vibrations on the events of play, behind one saved switch.</summary>
 public static class HapticsHandler

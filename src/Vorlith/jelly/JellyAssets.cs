@@ -1,4 +1,7 @@
-namespace Vorlith;
+using Vorlith.Board;
+using Vorlith.Boot;
+
+namespace Vorlith.Jellies;
 
 /// <summary>The jelly data assets of content/jelly/, read and checked once at start-up.</summary>
 public sealed record JellyAssets(JellySpawnDataHolder SpawnData, JellyPhysicsSO Physics, JellyMergeSO Merge)

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
+using Vorlith.Scenes;
 
-namespace Vorlith;
+namespace Vorlith.Jellies;
 
 /// <summary>
 /// The body of a jelly: pulled into the cloud, frozen once it has settled, re-parented under the

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
+using Vorlith.Jellies;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>The game scene, built in code: every object, its designer-set values and its wiring.</summary>
 /// <remarks>

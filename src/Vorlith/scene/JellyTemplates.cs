@@ -1,8 +1,11 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
+using Vorlith.Jellies;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>How a template's jelly is drawn: the shading and the colour of its sphere.</summary>
 public readonly record struct JellyLook(JellyMaterial Material, Color Color);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>
 /// A scene that shows every world renderer at once: the jelly colours with counts 1 to 10, a

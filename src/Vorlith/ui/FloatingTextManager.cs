@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// Spawns floating texts under <see cref="_objectParent"/>, from the engine's pool or as new copies of a

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// A strip of target badges: per target an icon in the jelly's colour and the number still to collect.

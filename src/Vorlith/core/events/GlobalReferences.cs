@@ -1,6 +1,10 @@
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Jellies;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>
 /// Registry of the scene-wide managers, set by the scene. Only cloudOriginPoint is written by code

@@ -1,4 +1,6 @@
-namespace Vorlith;
+using Vorlith.Diagnostics;
+
+namespace Vorlith.Core;
 
 /// <summary>
 /// One event of the hub: listeners run synchronously in subscription order. Every raise

@@ -1,6 +1,6 @@
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>Stores itself as the one Instance of its game on creation, no duplicate check.</summary>
 /// <remarks>Instance reads the game current in the calling flow (<see cref="GameContext"/>), so each game has its own.</remarks>
