@@ -1,4 +1,5 @@
 using Vorlith.Boot;
+using Vorlith.Core;
 using Vorlith.Platform;
 using Vorlith.Platform.Raylib;
 

@@ -3,7 +3,6 @@ using Vorlith.Platform;
 using Vorlith.Core;
 using Vorlith.Feedback;
 using Vorlith.Jellies;
-using Vorlith.UI;
 
 namespace Vorlith.Board;
 
@@ -149,7 +148,7 @@ public sealed class JellyDistributer
     /// <summary>Where a collected jelly of the type flies; the zero vector when no target takes it.</summary>
     public static Vector3 GetTargetPos(JellyTypes type)
     {
-        if (GlobalReferences.Instance?.uiLevelTarget is { IsDestroyed: false } strip) return strip.GetTargetUiPos(type, UiLevelTarget.FLY_TO_DEPTH);
+        if (GlobalReferences.Instance?.TargetFlyPoint is { IsDestroyed: false } strip) return strip.GetFlyPoint(type);
         var targets = GlobalReferences.Instance?.levelTargetDataController;
         return targets == null ? Vector3.Zero : targets.GetFallbackTargetPos(type);
     }

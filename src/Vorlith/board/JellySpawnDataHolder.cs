@@ -1,7 +1,6 @@
 using System.Collections.Immutable;
 using System.Text.Json;
 using Vorlith.Platform;
-using Vorlith.Boot;
 using Vorlith.Core;
 
 namespace Vorlith.Board;

@@ -1,7 +1,6 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using System.Text.Json;
-using Vorlith.Boot;
 using Vorlith.Core;
 
 namespace Vorlith.Board;

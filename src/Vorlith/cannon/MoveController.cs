@@ -16,7 +16,7 @@ namespace Vorlith.Cannon;
 /// to <see cref="TotalMove"/> here. Without a revive offer in the game, running out of moves fails
 /// the level; the offer (and buying it, <see cref="BuyMove"/>) slots into the out-of-moves check.
 /// </remarks>
-public sealed class MoveController : Component
+public sealed class MoveController : Component, IMoveCounterPoint
 {
     /// <summary>Depth in front of the camera at which the counter's world position is taken (reward units fly from there).</summary>
     public const float UI_WORLD_DEPTH = 7.8f;

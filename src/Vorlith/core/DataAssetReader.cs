@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using Vorlith.Platform;
 using Vorlith.Board;
-using Vorlith.Boot;
 
 namespace Vorlith.Core;
 

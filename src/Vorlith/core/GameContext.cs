@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Vorlith.Platform;
-using Vorlith.Diagnostics;
 
 namespace Vorlith.Core;
 

@@ -1,4 +1,3 @@
-using Vorlith.Diagnostics;
 
 /// <summary>The game's states; each change raises one event of the hub.</summary>
 public enum EGameState
@@ -32,7 +31,7 @@ namespace Vorlith.Core
 
         public void InvokeListeners()
         {
-            if (GameDiagnostics.Tracing) GameDiagnostics.Trace(new TraceRecord("GameState", _currentGameState.ToString(), null));
+            if (GameContext.Current is { Tracing: true } game) game.Trace(new TraceRecord("GameState", _currentGameState.ToString(), null));
             var hub = GameEvents.Instance;
             switch (_currentGameState)
             {

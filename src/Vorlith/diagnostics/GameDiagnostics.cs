@@ -6,8 +6,6 @@ using Vorlith.Core;
 
 namespace Vorlith.Diagnostics;
 
-/// <summary>One line of the trace: a hub event with its arguments, or a game-state change.</summary>
-public readonly record struct TraceRecord(string Event, string? State, object?[]? Args);
 
 /// <summary>Game-side hooks for the trace and the dump.</summary>
 public static class GameDiagnostics

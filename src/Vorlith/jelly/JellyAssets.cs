@@ -1,5 +1,4 @@
 using Vorlith.Board;
-using Vorlith.Boot;
 
 namespace Vorlith.Jellies;
 

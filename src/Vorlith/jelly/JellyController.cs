@@ -3,7 +3,6 @@ using System.Numerics;
 using Vorlith.Platform;
 using Vorlith.Board;
 using Vorlith.Core;
-using Vorlith.Scenes;
 
 namespace Vorlith.Jellies;
 
@@ -317,7 +316,7 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         var data = _jellyData._jellySpawnData ?? GlobalReferences.Instance?.jellySpawnData;
         var entry = data?.GetSpawnableJelly(targetCol);
         if (entry?.jellyPrefab == null || _jellyRenderer == null) return;
-        if (JellyTemplates.LookOf(entry.jellyPrefab) is not { } look) return;
+        if (JellyLooks.Of(entry.jellyPrefab) is not { } look) return;
         _jellyRenderer.Material = look.Material;
         _jellyRenderer.Color = look.Color;
     }

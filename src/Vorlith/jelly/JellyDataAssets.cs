@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Vorlith.Boot;
 using Vorlith.Core;
 
 /// <summary>Attraction tuning of the jellies: how hard they are pulled into the cloud and when they freeze.</summary>

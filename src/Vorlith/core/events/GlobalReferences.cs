@@ -30,4 +30,9 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
     public UiLevelTarget? uiLevelTarget;
     public LevelTargetDataController? levelTargetDataController;
     public MoveController? moveController;
+
+    // The same objects as the board sees them, so it need not know the cannon or the interface.
+    public ICannonSwitch? Cannon => cannonHandler;
+    public IMoveCounterPoint? MoveCounter => moveController;
+    public ITargetFlyPoint? TargetFlyPoint => uiLevelTarget;
 }
