@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Vorlith.Tests.Desktop;
+
+/// <summary>A test that runs the executable in a window on a virtual screen; reported as skipped where xvfb-run is missing.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (WindowRun.XvfbRun == null) Skip = WindowRun.MissingMessage;
+    }
+}
+
+/// <inheritdoc cref="WindowFactAttribute"/>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowRun.XvfbRun == null) Skip = WindowRun.MissingMessage;
+    }
+}
+
+/// <summary>Runs the built executable under xvfb-run and fails the test when it does not exit cleanly in time.</summary>
+public static class WindowRun
+{
+    public const string MissingMessage = "xvfb-run is not installed (.ci/run installs it)";
+
+    public static readonly string? XvfbRun = FindOnPath("xvfb-run");
+
+    // xvfb-run -a alone starts every search at :99, and two runs at once can both take it and one loses
+    // its display: each run starts its search from its own number, apart from the other runs of this process.
+    static readonly int FirstServer = Random.Shared.Next(1000, 20000);
+    static int s_runs;
+
+    /// <summary>The executable with the given arguments; its output goes to the test's log. Returns stdout.</summary>
+    public static async Task<string> Run(ITestOutputHelper output, IEnumerable<string> gameArgs, int timeoutSeconds = 120)
+    {
+        var xvfbRun = XvfbRun ?? throw new InvalidOperationException(MissingMessage);
+        var start = new ProcessStartInfo(xvfbRun)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        string server = (FirstServer + 20 * Interlocked.Increment(ref s_runs)).ToString();
+        foreach (var arg in new[] { "-a", "-n", server, "-s", "-screen 0 1280x1024x24", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "vorlith.dll") })
+            start.ArgumentList.Add(arg);
+        foreach (var arg in gameArgs) start.ArgumentList.Add(arg);
+
+        using var process = Process.Start(start)!;
+        var stdoutTask = process.StandardOutput.ReadToEndAsync();
+        var stderrTask = process.StandardError.ReadToEndAsync();
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            try { await process.WaitForExitAsync(timeout.Token); }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail($"the window run did not finish within {timeoutSeconds} s");
+            }
+        }
+        string stdout = await stdoutTask, stderr = await stderrTask;
+        output.WriteLine(stdout);
+        output.WriteLine(stderr);
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr}");
+        return stdout;
+    }
+
+    // The SDK tells child processes which dotnet runs them; fall back to the one on PATH.
+    static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
