@@ -167,9 +167,9 @@ public sealed class JellyTemplates
         var particles = new JellyParticleController
         {
             _splashParticle = Effect(e, effects, "Splash", ps => ParticlePresets.Splash(ps, look.Color)),
-            _stoneExplosionParticle = type == JellyTypes.StoneBall ? Effect(e, effects, "StoneExplosion", ParticlePresets.StoneExplosion) : null,
-            _chainBreakParticle = Effect(e, effects, "ChainBreak", ParticlePresets.ChainBreak),
-            _lockBreakParticle = Effect(e, effects, "LockBreak", ParticlePresets.ChainBreak),
+            _stoneExplosionParticle = type == JellyTypes.StoneBall ? Effect(e, effects, "StoneExplosion", EffectPresets.StoneExplosion) : null,
+            _chainBreakParticle = Effect(e, effects, "ChainBreak", EffectPresets.ChainBreak),
+            _lockBreakParticle = Effect(e, effects, "LockBreak", EffectPresets.ChainBreak),
             _nonTargetMatchParticle = Effect(e, effects, "NonTargetMatch", ps => ParticlePresets.BurstInPlace(ps, look.Color)),
         };
 
