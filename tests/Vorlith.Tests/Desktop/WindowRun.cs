@@ -33,8 +33,40 @@ public static class WindowRun
     static readonly int FirstServer = Random.Shared.Next(1000, 20000);
     static int s_runs;
 
-    /// <summary>The executable with the given arguments; its output goes to the test's log. Returns stdout.</summary>
+    // Virtual screens started side by side sometimes are not up when the game connects: one window run at a time.
+    static readonly SemaphoreSlim OneAtATime = new(1, 1);
+
+    /// <summary>When the virtual screen never came up; the game itself did not run.</summary>
+    const string NoDisplay = "Failed to open display";
+
+    /// <summary>
+    /// The executable with the given arguments; its output goes to the test's log. Returns stdout.
+    /// A run whose virtual screen did not come up is tried once more.
+    /// </summary>
     public static async Task<string> Run(ITestOutputHelper output, IEnumerable<string> gameArgs, int timeoutSeconds = 120)
+    {
+        var args = gameArgs.ToList();
+        await OneAtATime.WaitAsync();
+        try
+        {
+            var (code, stdout, stderr) = await RunOnce(args, timeoutSeconds);
+            if (code != 0 && (stdout + stderr).Contains(NoDisplay))
+            {
+                output.WriteLine($"the virtual screen did not come up (exit {code}); trying once more");
+                (code, stdout, stderr) = await RunOnce(args, timeoutSeconds);
+            }
+            output.WriteLine(stdout);
+            output.WriteLine(stderr);
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+            return stdout;
+        }
+        finally
+        {
+            OneAtATime.Release();
+        }
+    }
+
+    static async Task<(int Code, string Stdout, string Stderr)> RunOnce(List<string> gameArgs, int timeoutSeconds)
     {
         var xvfbRun = XvfbRun ?? throw new InvalidOperationException(MissingMessage);
         var start = new ProcessStartInfo(xvfbRun)
@@ -60,11 +92,7 @@ public static class WindowRun
                 Assert.Fail($"the window run did not finish within {timeoutSeconds} s");
             }
         }
-        string stdout = await stdoutTask, stderr = await stderrTask;
-        output.WriteLine(stdout);
-        output.WriteLine(stderr);
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr}");
-        return stdout;
+        return (process.ExitCode, await stdoutTask, await stderrTask);
     }
 
     // The SDK tells child processes which dotnet runs them; fall back to the one on PATH.
