@@ -57,6 +57,7 @@ internal static class Program
                 DataDirectory = options.DataDirectory,
                 Log = new ConsoleLogSink(stdout),
                 TracePath = options.TracePath,
+                DataDirectoryOpened = e => WatchSaving(e, stderr),
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -110,6 +111,24 @@ internal static class Program
             runner.Dispose();
             host?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// A data folder that takes no files would lose the player's progress without a word: say so on
+    /// stderr once, at start if a probe shows it, else at the first failed save (the game shows it on screen too).
+    /// </summary>
+    static void WatchSaving(Engine engine, TextWriter stderr)
+    {
+        bool warned = false;
+        void Warn(string reason)
+        {
+            if (warned) return;
+            warned = true;
+            stderr.WriteLine($"{Prefix}progress cannot be saved: {reason}");
+        }
+        engine.Store.WriteFailed += Warn;
+        if (engine.Store.WriteProblem is { } earlier) Warn(earlier);
+        engine.Store.ProbeWritable();
     }
 
     /// <summary>The dump first (the state is still alive), then the engine's quit. False when the dump failed.</summary>

@@ -28,6 +28,8 @@ public sealed record RunSettings
     public IAnalyticsSink? Analytics { get; init; }
     /// <summary>JSON-lines trace file, written from the first state change on.</summary>
     public string? TracePath { get; init; }
+    /// <summary>Called once the data directory's save, log and analytics are open, before the scene exists.</summary>
+    public Action<Engine>? DataDirectoryOpened { get; init; }
     /// <summary>Writes into the save before the scene exists (tests start from a given save).</summary>
     public Action<KeyValueStore>? PrepareSave { get; init; }
 
@@ -93,7 +95,11 @@ public sealed class GameRunner : IDisposable
     {
         Context.MakeCurrent();
         var content = _settings.Content ?? GameBootstrap.LoadContent(_settings.ContentDirectory);
-        if (_settings.DataDirectory != null) OpenDataDirectory(_settings.DataDirectory);
+        if (_settings.DataDirectory != null)
+        {
+            OpenDataDirectory(_settings.DataDirectory);
+            _settings.DataDirectoryOpened?.Invoke(Engine);
+        }
         _settings.PrepareSave?.Invoke(Engine.Store);
         Engine.Log.Write(LogLevel.Info, $"Vorlith starting, seed {_settings.Seed}");
         GameBootstrap.Start(Engine, content, new GameOptions
