@@ -55,9 +55,15 @@ internal static class Program
                 SceneName = options.SceneName,
                 ContentDirectory = NonEmpty(Environment.GetEnvironmentVariable(ContentDirectoryVariable)),
                 DataDirectory = options.DataDirectory,
-                Log = new ConsoleLogSink(stdout),
+                // Informational lines go to the log file; the terminal shows warnings and errors unless --verbose.
+                Log = options.Verbose ? new ConsoleLogSink(stdout) : new MinimumLevelLogSink(new ConsoleLogSink(stdout), LogLevel.Warning),
                 TracePath = options.TracePath,
-                DataDirectoryOpened = e => WatchSaving(e, stderr),
+                DataDirectoryOpened = e =>
+                {
+                    WatchSaving(e, stderr);
+                    // The seed is what reproduces a run: the terminal always shows it.
+                    if (!options.Verbose) stdout.WriteLine($"Vorlith starting, seed {seed}");
+                },
             });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -46,8 +46,7 @@ public static class WindowRun
     public static async Task<string> Run(ITestOutputHelper output, IEnumerable<string> gameArgs, int timeoutSeconds = 120)
     {
         var args = gameArgs.ToList();
-        await OneAtATime.WaitAsync();
-        try
+        using (await TakeTurn())
         {
             var (code, stdout, stderr) = await RunOnce(args, timeoutSeconds);
             if (code != 0 && (stdout + stderr).Contains(NoDisplay))
@@ -60,8 +59,23 @@ public static class WindowRun
             Assert.True(code == 0, $"exit {code}: {stderr}");
             return stdout;
         }
-        finally
+    }
+
+    /// <summary>Waits for the other window runs of this process; a test that starts its own virtual screen holds it while it runs.</summary>
+    public static async Task<IDisposable> TakeTurn()
+    {
+        await OneAtATime.WaitAsync();
+        return new Turn();
+    }
+
+    sealed class Turn : IDisposable
+    {
+        bool _done;
+
+        public void Dispose()
         {
+            if (_done) return;
+            _done = true;
             OneAtATime.Release();
         }
     }

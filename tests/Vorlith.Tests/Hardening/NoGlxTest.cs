@@ -11,6 +11,7 @@ public class NoGlxTest(ITestOutputHelper output)
     public async Task A_display_without_GLX_exits_1_with_one_line()
     {
         string xvfbRun = WindowRun.XvfbRun!;
+        using var turn = await WindowRun.TakeTurn();
         using var temp = new TempDir();
         int exitCode = 0;
         string stderr = "";

@@ -31,8 +31,9 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
     public LevelTargetDataController? levelTargetDataController;
     public MoveController? moveController;
 
-    // The same objects as the board sees them, so it need not know the cannon or the interface.
+    // The same objects as the board and the cannon see them, so they need not know the interface.
     public ICannonSwitch? Cannon => cannonHandler;
     public IMoveCounterPoint? MoveCounter => moveController;
     public ITargetFlyPoint? TargetFlyPoint => uiLevelTarget;
+    public IFloatingMessages? FloatingMessages => floatingTextManager;
 }
