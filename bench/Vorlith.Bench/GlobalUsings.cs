@@ -4,6 +4,7 @@ global using Vorlith.Boot;
 global using Vorlith.Cannon;
 global using Vorlith.Core;
 global using Vorlith.Diagnostics;
+global using Vorlith.Economy;
 global using Vorlith.Feedback;
 global using Vorlith.Jellies;
 global using Vorlith.PowerUps;

@@ -1,7 +1,8 @@
-using Vorlith.Platform;
 using Vorlith.Board;
 using Vorlith.Core;
+using Vorlith.Economy;
 using Vorlith.Jellies;
+using Vorlith.Platform;
 using Vorlith.Scenes;
 
 namespace Vorlith.Boot;
@@ -35,7 +36,8 @@ public static class GameBootstrap
         var contentDir = contentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
         var levels = LevelTemplateLoader.LoadAll(Path.Combine(contentDir, "levels"));
         var jellyAssets = JellyAssets.Load(Path.Combine(contentDir, JellyAssets.FOLDER));
-        return new GameContent(levels, jellyAssets);
+        var economy = EconomyAssets.Load(contentDir, levels.Count);
+        return new GameContent(levels, jellyAssets, economy);
     }
 
     /// <summary>Registers the scenes on checked content and loads the first.</summary>
@@ -48,12 +50,12 @@ public static class GameBootstrap
         {
             int chosen = testLevel;
             testLevel = LevelManager.TEST_LEVEL_NONE;
-            GameScene.Build(e, content.Levels, content.JellyAssets, chosen);
+            GameScene.Build(e, content.Levels, content.JellyAssets, chosen, content.Economy);
         }));
         engine.Scenes.Register(new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build));
         engine.Scenes.LoadScene(options.SceneName == null ? 0 : engine.Scenes.IndexOf(options.SceneName));
     }
 }
 
-/// <summary>The checked designer data a game is built from.</summary>
-public sealed record GameContent(IReadOnlyList<LevelTemplate> Levels, JellyAssets JellyAssets);
+/// <summary>The checked designer data a game is built from; without economy data the scene takes the code's defaults.</summary>
+public sealed record GameContent(IReadOnlyList<LevelTemplate> Levels, JellyAssets JellyAssets, EconomyAssets? Economy = null);

@@ -1,6 +1,6 @@
 using System.Collections;
-using Vorlith.Platform;
 using Vorlith.Board;
+using Vorlith.Platform;
 using Vorlith.UI;
 
 namespace Vorlith.Core;
@@ -119,7 +119,7 @@ public sealed class LevelManager : Component
             holder.isLevelCleared = true;
         }
         GlobalReferences.Instance?.uIManager?.OnStateComplete(UiState.GameplayUI);
-        // The level's coins are paid out here once the currency is part of the game.
+        if (activeLevel != null) GlobalReferences.Instance?.currencyManager?.UpdateCurrency(activeLevel.moneyOnWin, true, false);
     }
 
     public void LevelFailed()

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
-using Vorlith.Platform;
 using Vorlith.Board;
 using Vorlith.Cannon;
 using Vorlith.Core;
+using Vorlith.Economy;
+using Vorlith.Platform;
 
 namespace Vorlith.Diagnostics;
 
@@ -41,6 +42,7 @@ public static class GameDiagnostics
             dump["uiState"] = ui.currentState.UiState.ToString();
         dump["buttons"] = VisibleButtons(engine);
         CannonDiagnostics.AddTo(engine, dump);
+        EconomyDiagnostics.AddTo(dump);
         return dump;
     }
 

@@ -1,7 +1,9 @@
-using Vorlith.Platform;
 using Vorlith.Board;
 using Vorlith.Cannon;
+using Vorlith.Economy;
 using Vorlith.Jellies;
+using Vorlith.Platform;
+using Vorlith.PowerUps;
 using Vorlith.UI;
 
 namespace Vorlith.Core;
@@ -30,6 +32,13 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
     public UiLevelTarget? uiLevelTarget;
     public LevelTargetDataController? levelTargetDataController;
     public MoveController? moveController;
+    /// <summary>The coin balance, read by the revive offer's affordability check; the same component as currencyManager.</summary>
+    public CurrencyManager? coinManager;
+    /// <summary>The coin balance, for paying out and spending.</summary>
+    public CurrencyManager? currencyManager;
+    /// <summary>The power-up prices, texts and pictures, and the revive prices, per level.</summary>
+    public PowerUpDataHolder? powerupData;
+    public PowerupUsageManager? powerupUsageManager;
 
     // The same objects as the board and the cannon see them, so they need not know the interface.
     public ICannonSwitch? Cannon => cannonHandler;
