@@ -39,6 +39,9 @@ public static class WindowRun
     /// <summary>When the virtual screen never came up; the game itself did not run.</summary>
     const string NoDisplay = "Failed to open display";
 
+    /// <summary>xvfb-run failing after the game, on its own temporary folder: its exit code is not the game's.</summary>
+    public const string XvfbCleanUpFailed = "problem while cleaning up temporary directory";
+
     /// <summary>
     /// The executable with the given arguments; its output goes to the test's log. Returns stdout.
     /// A run whose virtual screen did not come up is tried once more.
@@ -49,7 +52,7 @@ public static class WindowRun
         using (await TakeTurn())
         {
             var (code, stdout, stderr) = await RunOnce(args, timeoutSeconds);
-            if (code != 0 && (stdout + stderr).Contains(NoDisplay))
+            if (code != 0 && ((stdout + stderr).Contains(NoDisplay) || stderr.Contains(XvfbCleanUpFailed)))
             {
                 output.WriteLine($"the virtual screen did not come up (exit {code}); trying once more");
                 (code, stdout, stderr) = await RunOnce(args, timeoutSeconds);

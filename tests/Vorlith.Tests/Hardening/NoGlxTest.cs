@@ -40,7 +40,8 @@ public class NoGlxTest(ITestOutputHelper output)
             exitCode = process.ExitCode;
             output.WriteLine(await stdoutTask);
             output.WriteLine(stderr);
-            if (!stderr.Contains("Xvfb failed to start", StringComparison.Ordinal)) break;
+            // xvfb-run's own troubles (the server, its temporary folder) are not the game's answer: try again.
+            if (!stderr.Contains("Xvfb failed to start", StringComparison.Ordinal) && !stderr.Contains(WindowRun.XvfbCleanUpFailed, StringComparison.Ordinal)) break;
         }
 
         Assert.Equal(1, exitCode);
