@@ -3,6 +3,7 @@ using Vorlith.Platform.Tests.Core;
 
 namespace Vorlith.Platform.Tests.Rendering;
 
+[Collection(nameof(AllocationChecks))]
 public class ParticleSystemTests
 {
     const float Frame = EngineExtensions.Frame;

@@ -3,6 +3,7 @@ using Vorlith.Platform;
 
 namespace Vorlith.Platform.Tests.Tweening;
 
+[Collection(nameof(AllocationChecks))]
 public class TweenKillTests
 {
     [Theory]
