@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vorlith.Core;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Feedback;
 
 /// <summary>
 /// Plays every sound effect on pooled one-shot players and the looping music on its own source.
@@ -28,6 +29,9 @@ public sealed class AudioManager : Singleton<AudioManager>
     public Prefab? _oneShotTemplate;
     /// <summary>Players built ahead of time.</summary>
     public int _poolSize = 8;
+    /// <summary>Each further jelly pulled into one merge plays its plop this much higher, up to the cap (0: all at pitch 1).</summary>
+    public float _mergePitchStep;
+    public float _mergePitchMax = 1f;
     /// <summary>Seconds the music takes to rise to its volume when it starts (each level starts it afresh).</summary>
     public float _musicFadeIn = 1.5f;
     float _musicVolume = -1f;
@@ -151,6 +155,9 @@ public sealed class AudioManager : Singleton<AudioManager>
         SfxEnabled = status;
         SaveManager.SaveBool(KEY_SFX_ENABLED, status);
     }
+
+    /// <summary>The merge plop's pitch for the n-th jelly (0-based) pulled into one merge.</summary>
+    public float MergePitch(int index) => MathF.Max(1f, MathF.Min(_mergePitchMax, 1f + _mergePitchStep * Math.Max(0, index)));
 
     public bool CanPlayAudio(bool checkForOverlappingAudio)
     {

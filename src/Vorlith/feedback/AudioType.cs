@@ -1,6 +1,6 @@
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Feedback;
 
 /// <summary>Every sound effect of the game, by what it is for. The numbers are fixed.</summary>
 public enum AudioType

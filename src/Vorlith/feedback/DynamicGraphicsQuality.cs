@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using Vorlith.Core;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Feedback;
 
 /// <summary>
 /// Adapts the graphics quality to the machine: fixes the frame-rate target from the display's refresh

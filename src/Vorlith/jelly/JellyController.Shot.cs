@@ -2,8 +2,12 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
+using Vorlith.Feedback;
+using Vorlith.PowerUps;
 
-namespace Vorlith;
+namespace Vorlith.Jellies;
 
 /// <summary>
 /// The event-driven half of the jelly body: the launch and the flight, the contact that reports a shot
@@ -359,7 +363,7 @@ public sealed partial class JellyController
         {
             // Each further jelly landing in the same merge plops a little higher.
             int index = GlobalReferences.Instance?.jellyMergeManager?.NextMergeSoundIndex() ?? 0;
-            AudioManager.Instance?.PlayAudio(AudioType.BubbleMerge, false, 0f, AudioScene.MergePitch(index));
+            AudioManager.Instance?.PlayAudio(AudioType.BubbleMerge, false, 0f, AudioManager.Instance.MergePitch(index));
             HapticsHandler.LightImpactHaptic();
         }
     }

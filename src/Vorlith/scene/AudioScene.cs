@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
+using Vorlith.Feedback;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>
 /// The game's sounds, synthesised in code (no sound files), and the audio manager that plays them.
@@ -87,6 +88,8 @@ public static class AudioScene
         var manager = obj.AddComponent<AudioManager>(m =>
         {
             m._oneShotTemplate = OneShotTemplate(engine);
+            m._mergePitchStep = MergePitchStep;
+            m._mergePitchMax = MergePitchMax;
             m._backgroundMusicSource = music;
             foreach (var type in Enum.GetValues<AudioType>())
                 m._audioData.Add(new AudioData { type = type, volume = Volumes[type] });
@@ -108,8 +111,6 @@ public static class AudioScene
         if (manager._backgroundMusicSource is { } music) music.Clip = clips.Music;
     }
 
-    /// <summary>The merge plop's pitch for the n-th jelly (0-based) pulled into one merge.</summary>
-    public static float MergePitch(int index) => MathF.Min(MergePitchMax, 1f + MergePitchStep * Math.Max(0, index));
 
     static Sounds Synthesise()
     {

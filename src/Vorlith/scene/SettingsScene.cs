@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>
 /// The settings popup and its gear button, built in code on the interface's canvas: the switches, the

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
+using Vorlith.Core;
+using Vorlith.Feedback;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// The settings popup: opened by the gear button, it holds the cannon and the power-ups while open,

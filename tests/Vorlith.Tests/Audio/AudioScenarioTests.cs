@@ -45,7 +45,8 @@ public class AudioScenarioTests
         Assert.True(plop > 0 && chime > plop, string.Join(", ", names));
         // At the designer's volume and, for the first jelly of the merge, at its own pitch.
         Assert.Equal(AudioScene.Volumes[AudioType.JellyShoot], heard[0].Volume);
-        Assert.Equal(AudioScene.MergePitch(0), heard[plop].Pitch);
+        Assert.Equal(AudioManager.Instance!.MergePitch(0), heard[plop].Pitch);
+        Assert.Equal(1f + AudioScene.MergePitchStep, AudioManager.Instance.MergePitch(1));
         Assert.Equal(1f, heard[chime].Pitch);
         // The music plays under it all.
         Assert.True(s.H.Audio.IsLooping(AudioScene.MusicClipName));

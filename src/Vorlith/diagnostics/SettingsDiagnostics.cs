@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
+using Vorlith.Core;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Diagnostics;
 
 /// <summary>The settings popup in the dump: "popup" names it while it is open.</summary>
 public static class SettingsDiagnostics
