@@ -60,7 +60,7 @@ public sealed partial class CannonHandler
     {
         var powerups = GlobalReferences.Instance?.powerupUsageManager;
         if (powerups is { buyPopupActive: true }) state = false;
-        if (GlobalReferences.Instance?.settingsHandler is { settingPopupIsActive: true }) state = false;
+        if (GlobalReferences.Instance?.SettingsHold is { HoldsCannon: true }) state = false;
         if (powerups != null) powerups.canUsePowerups = state;
         cannonActive = state;
         _isAiming = false;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Vorlith.Cannon;
 using Vorlith.Core;
 using Vorlith.Feedback;
 using Vorlith.Platform;
@@ -10,7 +11,7 @@ namespace Vorlith.UI;
 /// The settings popup: opened by the gear button, it holds the cannon and the power-ups while open,
 /// flips the saved switches and lists the credits with their links.
 /// </summary>
-public sealed class SettingsHandler : Component
+public sealed class SettingsHandler : Component, ICannonHold
 {
     public const float OPEN_DURATION = 0.3f;
     public const float CLOSE_DURATION = 0.2f;
@@ -64,6 +65,9 @@ public sealed class SettingsHandler : Component
         _close = () => ShowSettingPanel(false);
         _opened = () => _opening = false;
     }
+
+    /// <summary>The cannon stays off while the popup is open.</summary>
+    public bool HoldsCannon => settingPopupIsActive;
 
     /// <summary>The gear button was wired (the set-up routine ran).</summary>
     public bool IsWired => _wired;

@@ -43,6 +43,8 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
 
     // The same objects as the board and the cannon see them, so they need not know the interface.
     public ICannonSwitch? Cannon => cannonHandler;
+    /// <summary>The settings popup, as the cannon sees it: while it holds, the cannon stays off.</summary>
+    public ICannonHold? SettingsHold => settingsHandler;
     public IMoveCounterPoint? MoveCounter => moveController;
     public ITargetFlyPoint? TargetFlyPoint => uiLevelTarget;
     public IFloatingMessages? FloatingMessages => floatingTextManager;
