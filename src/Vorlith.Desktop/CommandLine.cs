@@ -25,6 +25,8 @@ internal sealed record Options
     public int Width { get; init; } = CommandLine.DefaultWidth;
     public int Height { get; init; } = CommandLine.DefaultHeight;
     public string? SceneName { get; init; }
+    /// <summary>The built-in player plays; headless without --frames the run ends with the level.</summary>
+    public bool Autoplay { get; init; }
 }
 
 /// <summary>
@@ -70,9 +72,11 @@ internal static class CommandLine
             CustomParser = ParseScene,
         };
 
+        var autoplay = new Option<bool>("--autoplay") { Description = "The built-in player plays (headless without --frames: until the level is won or lost)." };
+
         var root = new RootCommand("Vorlith, a casual puzzle game: aim the cannon at a cloud of numbered jelly spheres.")
         {
-            headless, frames, dataDir, seed, level, input, trace, dump, screenshot, size, scene,
+            headless, frames, dataDir, seed, level, input, trace, dump, screenshot, size, scene, autoplay,
         };
         // Every argument is an option; "[...]" directives would slip past the checks below.
         root.Directives.Clear();
@@ -91,8 +95,11 @@ internal static class CommandLine
 
         bool isHeadless = result.GetValue(headless);
         int? frameCount = result.GetValue(frames);
-        if (isHeadless && frameCount == null)
-            return Fail("--headless needs --frames N (how many frames to run)");
+        bool isAutoplay = result.GetValue(autoplay);
+        if (isHeadless && frameCount == null && !isAutoplay)
+            return Fail("--headless needs --frames N (how many frames to run) or --autoplay");
+        if (isAutoplay && result.GetValue(input) != null)
+            return Fail("--autoplay and --input both drive the pointer; pass one of them");
 
         string? screenshotPath = result.GetValue(screenshot);
         if (screenshotPath != null && isHeadless)
@@ -141,6 +148,7 @@ internal static class CommandLine
             Width = picked.Width,
             Height = picked.Height,
             SceneName = result.GetValue(scene),
+            Autoplay = isAutoplay,
         }, null, null);
     }
 

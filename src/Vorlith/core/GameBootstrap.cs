@@ -143,6 +143,18 @@ public static class GameDiagnostics
         return result;
     }
 
+    /// <summary>The button of this name as the dump lists it (window rectangle, top-left origin), or null when none is on screen.</summary>
+    public static (Rect Rect, bool Interactable)? VisibleButton(Engine engine, string name)
+    {
+        foreach (var b in VisibleButtons(engine))
+        {
+            if ((string?)b!["name"] != name) continue;
+            var r = b["rect"]!.AsArray();
+            return (new Rect((float)(double)r[0]!, (float)(double)r[1]!, (float)(double)r[2]!, (float)(double)r[3]!), (bool)b["interactable"]!);
+        }
+        return null;
+    }
+
     /// <summary>Below this much showing through, a button counts as not on screen.</summary>
     const float MinVisibleAlpha = 0.05f;
 
