@@ -41,8 +41,8 @@ internal static class ValidationChart
         plot.Legend.ManualItems.Add(new LegendItem { LabelText = "win rate, % of seeds", FillColor = Color.FromHex("#8FB8DE") });
         plot.Legend.ManualItems.Add(new LegendItem { LabelText = "win rate of a hard level", FillColor = Color.FromHex("#E4572E") });
         plot.Legend.ManualItems.Add(new LegendItem { LabelText = "moves left, % of the budget (mean)", LineColor = Color.FromHex("#1B3A5C"), LineWidth = 2.5f });
-        plot.Legend.ManualItems.Add(new LegendItem { LabelText = "win-rate floors (95 % to level 10, then 80 %)", LineColor = Colors.Gray, LinePattern = LinePattern.Dashed });
-        plot.Legend.Alignment = Alignment.LowerLeft;
+        plot.Legend.ManualItems.Add(new LegendItem { LabelText = "win-rate floors (95 % to level 10, then 80 %)", LineColor = Colors.Gray, LinePattern = LinePattern.Dashed, LineWidth = 1.5f });
+        plot.ShowLegend(Edge.Bottom);
         left.LegendText = "";
 
         plot.Title($"Levels {levels[0].Level}-{levels[^1].Level}: the built-in player over {report.Seeds} seeds");

@@ -67,8 +67,11 @@ internal sealed class ValidationReport
     /// <summary>Slope of moves-left share against the level number, over the whole range (negative: harder as it goes).</summary>
     public double MovesLeftTrend { get; }
 
+    readonly IReadOnlyList<GameResult> _games;
+
     ValidationReport(List<LevelSummary> levels, List<string> failures, int seeds, int jobs, double wall, IReadOnlyList<GameResult> games)
     {
+        _games = games;
         Levels = levels;
         Failures = failures;
         Seeds = seeds;
@@ -239,6 +242,9 @@ internal sealed class ValidationReport
             ["movesLeftTrend"] = Math.Round(MovesLeftTrend, 5),
             ["failures"] = new JsonArray(Failures.Select(f => (JsonNode)f).ToArray()),
             ["levels"] = levels,
+            // Every game in short: level, seed, won, turns, moves left. What a designer sets a move budget from.
+            ["games"] = new JsonArray(_games.OrderBy(g => g.Level).ThenBy(g => g.Seed)
+                .Select(g => (JsonNode)new JsonArray(g.Level, g.Seed, g.Won, g.Turns, g.MovesLeft)).ToArray()),
         };
         return doc.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
     }

@@ -16,7 +16,7 @@ public sealed class ShotPlan
     /// <summary>Aims tried this turn, and how many of them the placement rule allowed.</summary>
     public int Tried;
     public int Allowed;
-    /// <summary>Jellies the chosen aim is expected to merge into the ball (0: it only lands).</summary>
+    /// <summary>Jellies the chosen aim is expected to merge or obstacles to break (0: it only lands).</summary>
     public int Merges;
     /// <summary>The chosen aim's path, start point first (world).</summary>
     public readonly List<Vector3> Path = new();
@@ -169,9 +169,10 @@ public sealed class ShotPlanner
     }
 
     /// <summary>What an allowed aim is worth: full stacks, stacks grown towards ten, obstacles broken, a safe landing.</summary>
-    float Score(GlobalReferences refs, Level level, CannonHandler cannon, JellyData ball, AimProbe probe, out int merges)
+    float Score(GlobalReferences refs, Level level, CannonHandler cannon, JellyData ball, AimProbe probe, out int useful)
     {
-        merges = 0;
+        int merges = 0;
+        useful = 0;
         // A bank shot strays more from its line than a direct one.
         float score = -ShotPlannerTuning.BOUNCE_COST * Math.Max(0, probe.Segments - 1);
         if (probe.Target == null) return score - ShotPlannerTuning.NO_LANDING_COST;
@@ -181,7 +182,8 @@ public sealed class ShotPlanner
         foreach (var j in _chain)
         {
             if (j.isStoneBall) stones++;
-            else if (j.isLockedJelly) locks += j.useSingleChain ? 1 : 2;
+            // A lock of the ball's colour loses one chain to the merge beside it.
+            else if (j.isLockedJelly) locks++;
             else
             {
                 merges++;
@@ -196,6 +198,12 @@ public sealed class ShotPlanner
         float rim = origin == null || radius <= 0f ? 0f : Vector3.Distance(probe.Landing, origin.Position) / radius;
         score -= ShotPlannerTuning.RIM_COST * MathF.Max(0f, rim - ShotPlannerTuning.RIM_SAFE);
 
+        // The ball with a lock of its colour is already a chain of two: the lock reacts, and so do the stones.
+        if (stones > 0 && merges + locks > 0)
+            score += stones * (OpenAmount(refs, JellyTypes.StoneBall) > 0 ? ShotPlannerTuning.TARGET_OBSTACLE_VALUE : ShotPlannerTuning.OBSTACLE_VALUE);
+        if (locks > 0)
+            score += locks * (OpenAmount(refs, JellyTypes.ChainBall) > 0 ? ShotPlannerTuning.TARGET_OBSTACLE_VALUE : ShotPlannerTuning.OBSTACLE_VALUE);
+        useful = merges + locks + (merges + locks > 0 ? stones : 0);
         if (merges == 0)
             return score - ShotPlannerTuning.PLACE_COST + (target ? ShotPlannerTuning.SEED_VALUE * ball.stackCount : 0f);
 
@@ -203,8 +211,6 @@ public sealed class ShotPlanner
         if (tens > 0) score += tens * (target ? ShotPlannerTuning.TARGET_STACK_VALUE : ShotPlannerTuning.OTHER_STACK_VALUE);
         else score += (target ? ShotPlannerTuning.TARGET_GROWTH : ShotPlannerTuning.OTHER_GROWTH) * sum * sum;
         score += ShotPlannerTuning.CLEAR_VALUE * merges;
-        if (stones > 0) score += stones * (OpenAmount(refs, JellyTypes.StoneBall) > 0 ? ShotPlannerTuning.TARGET_OBSTACLE_VALUE : ShotPlannerTuning.OBSTACLE_VALUE);
-        if (locks > 0) score += Math.Min(locks, 2) * (OpenAmount(refs, JellyTypes.ChainBall) > 0 ? ShotPlannerTuning.TARGET_OBSTACLE_VALUE : ShotPlannerTuning.OBSTACLE_VALUE);
         return score;
     }
 }
