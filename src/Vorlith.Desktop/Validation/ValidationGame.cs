@@ -27,6 +27,7 @@ internal sealed record GameResult
     public int Plans { get; init; }
     public int Warnings { get; init; }
     public float[] ShotSeconds { get; init; } = [];
+    public float[] MergeShotSeconds { get; init; } = [];
     /// <summary>Set when the game could not run at all (bad content, a crash); the rest is then empty.</summary>
     public string? Error { get; init; }
 
@@ -92,6 +93,7 @@ internal static class ValidationGame
                 Plans = stats.Plans,
                 Warnings = log.Warnings,
                 ShotSeconds = stats.ShotSeconds.ToArray(),
+                MergeShotSeconds = stats.MergeShotSeconds.ToArray(),
             };
         }
         catch (Exception e)

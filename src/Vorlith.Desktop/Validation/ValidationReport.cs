@@ -63,6 +63,10 @@ internal sealed class ValidationReport
     public double PaceMedian { get; }
     public double Pace90 { get; }
     public int ShotsTimed { get; }
+    /// <summary>The same over the shots that merged.</summary>
+    public double MergePaceMedian { get; }
+    public double MergePace90 { get; }
+    public int MergeShotsTimed { get; }
     public double CpuSeconds { get; }
     /// <summary>Slope of moves-left share against the level number, over the whole range (negative: harder as it goes).</summary>
     public double MovesLeftTrend { get; }
@@ -85,6 +89,10 @@ internal sealed class ValidationReport
         ShotsTimed = pace.Length;
         PaceMedian = Percentile(pace, 0.5);
         Pace90 = Percentile(pace, 0.9);
+        var merging = games.SelectMany(g => g.MergeShotSeconds).Select(x => (double)x).Order().ToArray();
+        MergeShotsTimed = merging.Length;
+        MergePaceMedian = Percentile(merging, 0.5);
+        MergePace90 = Percentile(merging, 0.9);
         MovesLeftTrend = Slope(levels.Select(l => (double)l.Level).ToArray(), levels.Select(l => l.MovesLeftShare).ToArray());
     }
 
@@ -174,7 +182,7 @@ internal sealed class ValidationReport
     public string Summary()
     {
         var sb = new StringBuilder();
-        sb.AppendLine(F($"{Levels.Count} levels, {Levels.Sum(l => l.Games)} games in {WallSeconds:0} s; turn pace median {PaceMedian:0.00} s, 90th percentile {Pace90:0.00} s"));
+        sb.AppendLine(F($"{Levels.Count} levels, {Levels.Sum(l => l.Games)} games in {WallSeconds:0} s; turn pace median {PaceMedian:0.00} s, 90th percentile {Pace90:0.00} s (merging turns {MergePaceMedian:0.00} s, {MergePace90:0.00} s)"));
         if (Failures.Count == 0) sb.AppendLine("every level keeps its floors");
         else
         {
@@ -202,7 +210,7 @@ internal sealed class ValidationReport
         sb.AppendLine(F($"- Wall time: {WallSeconds:0} s for {Levels.Sum(l => l.Games)} games ({CpuSeconds:0} s of worker time)"));
         sb.AppendLine(F($"- Headless speed: {(CpuSeconds == 0 ? 0 : GameSeconds / CpuSeconds):0.0} game seconds per wall second in one worker"));
         sb.AppendLine(F($"- The player's planning: {PlanMillisecondsPerTurn:0.0} ms per turn"));
-        sb.AppendLine(F($"- Turn pace, from a shot to the end of its turn: median {PaceMedian:0.00} s, 90th percentile {Pace90:0.00} s ({ShotsTimed} shots)"));
+        sb.AppendLine(F($"- Turn pace, from a shot to the end of its turn (OnShoot to OnShootingCompleted): median {PaceMedian:0.00} s, 90th percentile {Pace90:0.00} s over {ShotsTimed} shots; over the {MergeShotsTimed} that merged, median {MergePaceMedian:0.00} s, 90th percentile {MergePace90:0.00} s"));
         sb.AppendLine(F($"- Moves left against the level: slope {MovesLeftTrend:0.0000} of the budget per level"));
         sb.AppendLine();
         sb.AppendLine($"![win rate and moves left per level]({ChartFile})");
@@ -239,6 +247,7 @@ internal sealed class ValidationReport
             ["gameSeconds"] = Math.Round(GameSeconds, 1), ["workerSeconds"] = Math.Round(CpuSeconds, 1),
             ["planMillisecondsPerTurn"] = Math.Round(PlanMillisecondsPerTurn, 2),
             ["paceMedian"] = Math.Round(PaceMedian, 3), ["pace90"] = Math.Round(Pace90, 3),
+            ["mergePaceMedian"] = Math.Round(MergePaceMedian, 3), ["mergePace90"] = Math.Round(MergePace90, 3),
             ["movesLeftTrend"] = Math.Round(MovesLeftTrend, 5),
             ["failures"] = new JsonArray(Failures.Select(f => (JsonNode)f).ToArray()),
             ["levels"] = levels,

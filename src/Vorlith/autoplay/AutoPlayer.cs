@@ -17,6 +17,8 @@ public sealed class AutoPlayStats
     public int FirstTurnTried, FirstTurnAllowed;
     /// <summary>Game seconds from each shot to the end of its turn (OnShoot to OnShootingCompleted).</summary>
     public readonly List<float> ShotSeconds = new();
+    /// <summary>The same for the shots that merged.</summary>
+    public readonly List<float> MergeShotSeconds = new();
     /// <summary>Time spent planning, in the ticks of the clock handed to the player, over this many plans.</summary>
     public long PlanTicks;
     public int Plans;
@@ -45,6 +47,8 @@ public sealed class AutoPlayer : IPointerSource
     GameEvents? _hub;
     readonly Action<bool> _onShoot;
     readonly Action _onShotDone;
+    readonly Action _onMerged;
+    bool _merged;
     double _shotAt = -1;
     bool _expectShot;
 
@@ -53,6 +57,7 @@ public sealed class AutoPlayer : IPointerSource
         _engine = engine;
         _onShoot = OnShoot;
         _onShotDone = OnShotDone;
+        _onMerged = OnMerged;
     }
 
     /// <summary>Press Continue, Play and Start on the screens between levels (the window plays on; validation stops at the end).</summary>
@@ -218,6 +223,7 @@ public sealed class AutoPlayer : IPointerSource
         if (hub == null) return;
         hub.OnShoot.AddListener(_onShoot);
         hub.OnShootingCompleted.AddListener(_onShotDone);
+        hub.OnMergeComplete.AddListener(_onMerged);
     }
 
     void OnShoot(bool isDiscard)
@@ -226,12 +232,17 @@ public sealed class AutoPlayer : IPointerSource
         if (isDiscard || !_expectShot) return;
         _expectShot = false;
         _shotAt = _engine.Time.TimeSinceLevelLoad;
+        _merged = false;
     }
+
+    void OnMerged() => _merged = true;
 
     void OnShotDone()
     {
         if (_shotAt < 0) return;
-        Stats.ShotSeconds.Add((float)(_engine.Time.TimeSinceLevelLoad - _shotAt));
+        float seconds = (float)(_engine.Time.TimeSinceLevelLoad - _shotAt);
+        Stats.ShotSeconds.Add(seconds);
+        if (_merged) Stats.MergeShotSeconds.Add(seconds);
         _shotAt = -1;
     }
 }

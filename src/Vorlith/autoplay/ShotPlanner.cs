@@ -118,7 +118,9 @@ public sealed class ShotPlanner
             }
         }
 
-        if (best < 0 || !_lands[best] || (_merges[best] == 0 && !IsOpenColour(refs, ball.jellyType)))
+        // A discard brings no new jellies (only a finished shot does), so a thin cloud is fed with the ball instead.
+        bool thin = level.spawnedJellies.Count < ShotPlannerTuning.THIN_CLOUD;
+        if (best < 0 || (!thin && (!_lands[best] || (_merges[best] == 0 && !IsOpenColour(refs, ball.jellyType)))))
         {
             plan.Discard = true;
             plan.Score = bestScore;

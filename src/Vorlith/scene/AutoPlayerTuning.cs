@@ -34,6 +34,8 @@ public static class ShotPlannerTuning
     /// <summary>Landings farther out than this share of the cloud's radius cost RIM_COST per radius.</summary>
     public const float RIM_SAFE = 0.6f;
     public const float RIM_COST = 8f;
+    /// <summary>Below this many jellies the cloud needs feeding: the player shoots rather than discards.</summary>
+    public const int THIN_CLOUD = 10;
     /// <summary>A neighbour in the fan that is refused counts as this much worse than the aim itself.</summary>
     public const float EDGE_PENALTY = 10f;
 }
