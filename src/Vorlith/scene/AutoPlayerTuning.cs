@@ -1,3 +1,6 @@
+using System.Numerics;
+using Vorlith.Platform;
+
 namespace Vorlith;
 
 /// <summary>
@@ -51,4 +54,22 @@ public static class AutoPlayerTuning
     /// <summary>Frames between pressing a button and letting go, and before pressing a screen's button.</summary>
     public const int PRESS_FRAMES = 1;
     public const int SCREEN_BUTTON_DELAY_FRAMES = 45;
+}
+
+/// <summary>The hint's look and timing.</summary>
+public static class HintTuning
+{
+    public const float IDLE_SECONDS = 8f;
+    public const float PULSE_PERIOD = 1.4f;
+    public const float MIN_WIDTH = 0.08f;
+    public const float MAX_WIDTH = 0.22f;
+    /// <summary>A pale glow; its alpha at the cannon end.</summary>
+    public static readonly Color LINE_COLOUR = Color.FromBytes(0xFF, 0xF3, 0xC4, 0xE6);
+    public const float LINE_START_ALPHA = 0.25f;
+    /// <summary>The hint button: its colour, and where it sits on the 1080 x 1920 canvas (from the bottom right), below the aiming area.</summary>
+    public static readonly Color BUTTON_COLOUR = Color.FromBytes(0xF2, 0xB8, 0x4B);
+    public static readonly Vector2 BUTTON_POSITION = new(-380f, 150f);
+    public const float BUTTON_SIZE = 150f;
+    public const float BUTTON_TEXT = 38f;
+    public const string BUTTON_NAME = "Hint";
 }

@@ -84,6 +84,7 @@ public static class GameScene
         levelManager._levelProgressBar = ui.progressBar;
         var floatingTextManager = FloatingTextScene.Build(engine);
         var cannonSide = CannonScene.Build(engine, ui.canvas, ui.gamePlay._moveCounterSlot!, ui.gamePlay._levelTargetSlot!);
+        HintScene.Build(engine, ui.gamePlay._trashButton!.Transform.Parent!);
 
         engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r =>
         {
