@@ -42,6 +42,7 @@ public sealed class AutoPlayer : IPointerSource
     Gesture _gesture;
     long _readySince = -1;
     long _screenSince = -1;
+    long _busySince = -1;
     Vector2 _last;
     bool _lastDown;
     GameEvents? _hub;
@@ -83,12 +84,14 @@ public sealed class AutoPlayer : IPointerSource
         if (state == EGameState.Started && refs.cannonHandler is { IsDestroyed: false } cannon && Ready(cannon))
         {
             _screenSince = -1;
+            _busySince = -1;
             if (_readySince < 0) _readySince = frame;
             if (!Settled(refs) && frame - _readySince < AutoPlayerTuning.SETTLE_TIMEOUT_FRAMES) return Up();
             _readySince = -1;
             return PlanTurn();
         }
         _readySince = -1;
+        if (state == EGameState.Started) return ClosePopup(frame);
         // The menu's Play and the start page are pressed always; the end screen's Continue only to play on.
         if (state == EGameState.Started || (!PlayOn && state is EGameState.Win or EGameState.Fail)) return Up();
         return PressScreenButton(frame);
@@ -207,6 +210,24 @@ public sealed class AutoPlayer : IPointerSource
             return Step();
         }
         return Up();
+    }
+
+    /// <summary>
+    /// The cannon has stayed off a while in play: a popup (the revive offer, the shop) may be waiting.
+    /// The player buys nothing: it closes it, so a level is won or lost on its own moves.
+    /// </summary>
+    PointerSample ClosePopup(long frame)
+    {
+        if (_busySince < 0) _busySince = frame;
+        long waited = frame - _busySince;
+        if (waited < AutoPlayerTuning.POPUP_WAIT_FRAMES || waited % AutoPlayerTuning.POPUP_CHECK_FRAMES != 0) return Up();
+        if (GameDiagnostics.VisibleButton(_engine, EconomyScene.CloseButtonName) is not { Interactable: true } b) return Up();
+        _script.Clear();
+        _scriptStep = 0;
+        _gesture = Gesture.ScreenButton;
+        Press(b.Rect.Center);
+        _busySince = -1;
+        return Step();
     }
 
     static readonly string[] ScreenButtons = [UiScene.ContinueButtonName, UiScene.PlayButtonName, UiScene.StartButtonName];

@@ -76,6 +76,8 @@ public sealed class ShotPlanner
         float cancelWindow = height - cannon.CancelLineY();
         var area = cannon._validInputRect.ScreenRect;
         float areaTop = height - area.YMax;
+        // The press must land inside the aiming area and the whole drag above the cancel line.
+        float lowest = MathF.Min(cancelWindow, height - area.Y);
         float margin = ShotPlannerTuning.EDGE_MARGIN;
 
         int tried = 0, allowed = 0;
@@ -87,7 +89,7 @@ public sealed class ShotPlanner
             _merges[i] = 0;
             float angle = (-maxAngle + 2f * maxAngle * i / (n - 1)) * MathF.PI / 180f;
             var dir = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
-            if (!FingerOnLine(cannonWindow, dir, width, areaTop, cancelWindow, margin, out var aim, out var start)) continue;
+            if (!FingerOnLine(cannonWindow, dir, width, areaTop, lowest, margin, out var aim, out var start)) continue;
             _aims[i] = aim;
             _starts[i] = start;
             var probe = cannon.ProbeAim(new Vector2(aim.X, height - aim.Y));
@@ -136,15 +138,16 @@ public sealed class ShotPlanner
 
     /// <summary>
     /// A finger position on the line from the cannon in the window direction dir: far enough out to be
-    /// above the cancel line, inside the window and the aiming area. False where no such point exists.
+    /// above lowest (the cancel line or the aiming area's bottom, whichever is higher), inside the window
+    /// and the aiming area. False where no such point exists.
     /// </summary>
-    static bool FingerOnLine(Vector2 cannon, Vector2 dir, float width, float areaTop, float cancel, float margin,
+    static bool FingerOnLine(Vector2 cannon, Vector2 dir, float width, float areaTop, float lowest, float margin,
         out Vector2 aim, out Vector2 start)
     {
         aim = start = default;
         float up = -dir.Y;
         if (up <= 1e-3f) return false;
-        float tMin = (cannon.Y - (cancel - margin)) / up;
+        float tMin = (cannon.Y - (lowest - margin)) / up;
         float tMax = (cannon.Y - (areaTop + margin)) / up;
         if (dir.X > 1e-4f) tMax = MathF.Min(tMax, (width - margin - cannon.X) / dir.X);
         else if (dir.X < -1e-4f) tMax = MathF.Min(tMax, (cannon.X - margin) / -dir.X);

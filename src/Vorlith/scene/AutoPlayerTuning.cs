@@ -54,6 +54,9 @@ public static class AutoPlayerTuning
     /// <summary>Frames between pressing a button and letting go, and before pressing a screen's button.</summary>
     public const int PRESS_FRAMES = 1;
     public const int SCREEN_BUTTON_DELAY_FRAMES = 45;
+    /// <summary>With the cannon off this long in play (longer than any turn's cascade) the player looks for a popup to close, every so many frames.</summary>
+    public const int POPUP_WAIT_FRAMES = 600;
+    public const int POPUP_CHECK_FRAMES = 30;
 }
 
 /// <summary>The hint's look and timing.</summary>

@@ -43,3 +43,26 @@ public class AutoPlayerTests
         Assert.True(shots >= 1);
     }
 }
+
+/// <summary>The player buys nothing: offered a revive when out of moves, it declines, and the level is lost on its own moves.</summary>
+public class AutoPlayerPopupTests
+{
+    [Fact]
+    public void Out_of_moves_with_coins_the_player_declines_the_revive_and_the_level_fails()
+    {
+        // Two moves for fifty stacks: the level cannot be won, and the save holds coins for a revive.
+        var level = new Cannon.CannonLevel { Targets = [(50, "Red")], Moves = 2 };
+        using var content = new Cloud.CloudContent(level.ToJson());
+        using var h = GameHarness.Boot(seed: 5, contentDir: content.Path, prepareSave: s => s.SetString("Coins", "1000"));
+        var player = new AutoPlayer(h.Engine);
+        h.Engine.Input.Source = player;
+
+        h.RunUntil(() => h.State is EGameState.Win or EGameState.Fail, 60 * 60);
+
+        Assert.Equal(EGameState.Fail, h.State);
+        Assert.Contains("ReviveOffered", h.Events);
+        Assert.Contains("ReviveClosed", h.Events);
+        Assert.DoesNotContain("ReviveBought", h.Events);
+        Assert.Equal(2, player.Stats.Turns);
+    }
+}
