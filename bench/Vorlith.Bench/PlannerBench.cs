@@ -11,12 +11,11 @@ namespace Vorlith.Bench;
 [MemoryDiagnoser]
 public class PlannerBench
 {
-    const float Step = 1f / 60f;
-
     /// <summary>An early cloud (16 jellies, two colours) and a late one (30 jellies, five colours, stones and a lock).</summary>
     [Params(4, 59)]
     public int Level;
 
+    GameRunner _runner = null!;
     Engine _engine = null!;
     readonly ShotPlanner _planner = new();
     readonly ShotPlan _plan = new();
@@ -24,14 +23,15 @@ public class PlannerBench
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Engine(seed: 3);
-        GameBootstrap.Boot(_engine, new GameOptions { Level = Level });
+        _runner = GameRunner.Create(new RunSettings { Seed = 3, Level = Level });
+        _engine = _runner.Engine;
         var player = new AutoPlayer(_engine);
         _engine.Input.Source = player;
+        _runner.Boot();
         // The player presses Play; stop as soon as the cannon is ready and the cloud has settled.
         for (int i = 0; i < 1200; i++)
         {
-            _engine.RunFrame(Step);
+            _runner.RunFrame();
             var cannon = GlobalReferences.Instance?.cannonHandler;
             var level = GlobalReferences.Instance?.levelManager?.activeLevel;
             if (GameState.Instance?.CurrentGameState == EGameState.Started && cannon is { cannonActive: true, CannonBall: not null }
@@ -45,5 +45,5 @@ public class PlannerBench
     public int PlanOneTurn() => _planner.Plan(_engine, _plan)?.Allowed ?? -1;
 
     [GlobalCleanup]
-    public void Cleanup() => _engine.Quit();
+    public void Cleanup() => _runner.Dispose();
 }

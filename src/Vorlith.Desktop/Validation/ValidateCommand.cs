@@ -4,6 +4,9 @@ using System.CommandLine.Parsing;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Vorlith.Board;
+using Vorlith.Boot;
+using Vorlith.Core;
 
 namespace Vorlith.Desktop;
 
@@ -47,7 +50,15 @@ internal static class ValidateCommand
         var options = parsed!;
         string? contentDir = string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Program.ContentDirectoryVariable))
             ? null : Environment.GetEnvironmentVariable(Program.ContentDirectoryVariable);
-        if (options.Worker) return RunWorker(Console.In, stdout, contentDir);
+        if (options.Worker)
+        {
+            try { return RunWorker(Console.In, stdout, GameBootstrap.LoadContent(contentDir)); }
+            catch (ContentException e)
+            {
+                stderr.WriteLine(Prefix + e.Message);
+                return Program.ExitBadContent;
+            }
+        }
 
         IReadOnlyList<LevelTemplate> templates;
         try { templates = LevelTemplateLoader.LoadAll(Path.Combine(contentDir ?? Path.Combine(AppContext.BaseDirectory, "content"), "levels")); }
@@ -103,9 +114,10 @@ internal static class ValidateCommand
     static List<GameResult> RunHere(List<(int Level, int Seed)> tasks, string? contentDir, TextWriter stdout)
     {
         var results = new List<GameResult>();
+        var content = GameBootstrap.LoadContent(contentDir);
         foreach (var (level, seed) in tasks)
         {
-            var r = ValidationGame.Play(level, seed, contentDir);
+            var r = ValidationGame.Play(level, seed, content);
             results.Add(r);
             stdout.WriteLine(Progress(results.Count, tasks.Count, r));
         }
@@ -178,7 +190,7 @@ internal static class ValidateCommand
     }
 
     /// <summary>The worker's side: "LEVEL SEED" lines in, one JSON result line out for each.</summary>
-    static int RunWorker(TextReader input, TextWriter output, string? contentDir)
+    static int RunWorker(TextReader input, TextWriter output, GameContent content)
     {
         string? line;
         while ((line = input.ReadLine()) != null)
@@ -191,7 +203,7 @@ internal static class ValidateCommand
                 Console.Error.WriteLine($"{Prefix}worker: expected \"LEVEL SEED\", got \"{line}\"");
                 return Program.ExitBadArguments;
             }
-            var result = ValidationGame.Play(level, seed, contentDir);
+            var result = ValidationGame.Play(level, seed, content);
             output.WriteLine(JsonSerializer.Serialize(result, ValidationJson.Default.GameResult));
             output.Flush();
         }

@@ -1,5 +1,9 @@
 using System.Diagnostics;
 using System.Text.Json.Serialization;
+using Vorlith.Autoplay;
+using Vorlith.Board;
+using Vorlith.Boot;
+using Vorlith.Core;
 using Vorlith.Platform;
 
 namespace Vorlith.Desktop;
@@ -45,23 +49,27 @@ internal static class ValidationGame
     /// <summary>Game time after which a level that has not ended counts as stuck: twenty minutes.</summary>
     public const int MaxFrames = 60 * 60 * 20;
 
-    public static GameResult Play(int level, int seed, string? contentDirectory)
+    public static GameResult Play(int level, int seed, string? contentDirectory) =>
+        Play(level, seed, GameBootstrap.LoadContent(contentDirectory));
+
+    /// <summary>One game on content already loaded and checked (a worker loads it once for all its games).</summary>
+    public static GameResult Play(int level, int seed, GameContent content)
     {
         var clock = Stopwatch.StartNew();
         var log = new WarningCounter();
-        var engine = new Engine(seed) { Log = log };
-        engine.Screen.Width = CommandLine.DefaultWidth;
-        engine.Screen.Height = CommandLine.DefaultHeight;
+        // No data directory: the save lives in memory and starts empty, so every game starts alike.
+        using var runner = GameRunner.Create(new RunSettings { Seed = seed, Level = level, Content = content, Log = log });
+        var engine = runner.Engine;
         var player = new AutoPlayer(engine) { Clock = Stopwatch.GetTimestamp };
         engine.Input.Source = player;
         try
         {
-            GameBootstrap.Boot(engine, new GameOptions { Level = level, ContentDirectory = contentDirectory });
+            runner.Boot();
             int movesGiven = 0;
             bool ended = false;
             for (int i = 0; i < MaxFrames && !engine.QuitRequested; i++)
             {
-                engine.RunFrame(Program.HeadlessFrameTime);
+                runner.RunFrame();
                 if (movesGiven == 0 && GlobalReferences.Instance?.levelManager?.activeLevel is { } active) movesGiven = active.moveCount;
                 if (GameState.Instance?.CurrentGameState is EGameState.Win or EGameState.Fail)
                 {
@@ -96,13 +104,13 @@ internal static class ValidationGame
                 MergeShotSeconds = stats.MergeShotSeconds.ToArray(),
             };
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             return new GameResult { Level = level, Seed = seed, Error = e.GetType().Name + ": " + e.Message, WallSeconds = clock.Elapsed.TotalSeconds };
         }
         finally
         {
-            engine.Quit();
+            runner.Quit();
         }
     }
 

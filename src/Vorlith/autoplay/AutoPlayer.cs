@@ -1,7 +1,14 @@
 using System.Numerics;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
+using Vorlith.Diagnostics;
+using Vorlith.Economy;
+using Vorlith.Jellies;
 using Vorlith.Platform;
+using Vorlith.Scenes;
 
-namespace Vorlith;
+namespace Vorlith.Autoplay;
 
 /// <summary>What the built-in player did in one game.</summary>
 public sealed class AutoPlayStats
@@ -164,12 +171,13 @@ public sealed class AutoPlayer : IPointerSource
     /// <summary>The finger's presses, moves and releases go into the trace, so a run shows how each shot was made.</summary>
     void TracePointer(PointerSample s)
     {
-        if (!GameDiagnostics.Tracing) return;
+        var context = GameContext.Current;
+        if (context is not { Tracing: true }) return;
         string? kind = s.Down && !_lastDown ? "down"
             : s.Down && s.WindowPosition != _last ? "move"
             : !s.Down && _lastDown ? "up" : null;
         if (kind == null) return;
-        GameDiagnostics.Trace(new TraceRecord(TRACE_EVENT, null,
+        context.Trace(new TraceRecord(TRACE_EVENT, null,
             [kind, MathF.Round(s.WindowPosition.X, 1), MathF.Round(s.WindowPosition.Y, 1)]));
     }
 

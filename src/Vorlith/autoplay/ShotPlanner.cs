@@ -1,7 +1,14 @@
 using System.Numerics;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
+using Vorlith.Diagnostics;
+using Vorlith.Economy;
+using Vorlith.Jellies;
 using Vorlith.Platform;
+using Vorlith.Scenes;
 
-namespace Vorlith;
+namespace Vorlith.Autoplay;
 
 /// <summary>The aim the planner settled on for one turn.</summary>
 public sealed class ShotPlan

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vorlith.Jellies;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Board;
 
 // What a hit would take in, asked before the shot: the built-in player weighs aims by it.
 public sealed partial class Level

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Vorlith.Board;
+using Vorlith.Core;
+using Vorlith.Jellies;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Cannon;
 
 /// <summary>What an aim at one pointer position would do, traced the way the real aim traces it.</summary>
 public readonly record struct AimProbe(bool Traced, bool Allowed, Transform? Target, Vector3 Landing, int Segments);

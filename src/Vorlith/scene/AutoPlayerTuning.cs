@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>
 /// How the built-in player aims and weighs its shots. Scores are points on one scale: a full stack of

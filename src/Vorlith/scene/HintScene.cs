@@ -1,7 +1,8 @@
 using System.Numerics;
+using Vorlith.Autoplay;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>Builds the hint: its line in the world and its button on the gameplay overlay, beside the discard.</summary>
 public static class HintScene
