@@ -42,9 +42,16 @@ public static class GameBootstrap
         var contentDir = options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
         var levels = LevelTemplateLoader.LoadAll(Path.Combine(contentDir, "levels"));
         var jellyAssets = JellyAssets.Load(Path.Combine(contentDir, JellyAssets.FOLDER));
+        var economy = EconomyAssets.Load(contentDir, levels.Count);
         GameContext.Engine = engine;
         int testLevel = options.Level ?? LevelManager.TEST_LEVEL_NONE;
-        engine.Scenes.Register(new SceneDefinition(GameSceneName, e => GameScene.Build(e, levels, jellyAssets, testLevel)));
+        // The override chooses the first level only; reloads follow the save as in normal play.
+        engine.Scenes.Register(new SceneDefinition(GameSceneName, e =>
+        {
+            int chosen = testLevel;
+            testLevel = LevelManager.TEST_LEVEL_NONE;
+            GameScene.Build(e, levels, jellyAssets, chosen, economy);
+        }));
         engine.Scenes.Register(new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build));
         engine.Scenes.LoadScene(options.SceneName == null ? 0 : engine.Scenes.IndexOf(options.SceneName));
     }
@@ -78,6 +85,7 @@ public static class GameDiagnostics
             dump["uiState"] = ui.currentState.UiState.ToString();
         dump["buttons"] = VisibleButtons(engine);
         CannonDiagnostics.AddTo(engine, dump);
+        EconomyDiagnostics.AddTo(dump);
         return dump;
     }
 

@@ -102,6 +102,8 @@ public sealed class LevelManager : Component
         if (levelEnded) return;
         levelEnded = true;
         AnalyticsHandler.LevelCompleted(levelIndex + 1);
+        // Saved now, so leaving on the win page keeps the win; Continue advances the index itself.
+        SaveManager.SaveInt(KEY_LEVEL_INDEX, levelIndex + 1);
         StartCoroutine(LevelCompleteEndSeq());
     }
 
@@ -115,7 +117,7 @@ public sealed class LevelManager : Component
             holder.isLevelCleared = true;
         }
         GlobalReferences.Instance?.uIManager?.OnStateComplete(UiState.GameplayUI);
-        // The level's coins are paid out here once the currency is part of the game.
+        if (activeLevel != null) GlobalReferences.Instance?.currencyManager?.UpdateCurrency(activeLevel.moneyOnWin, true, false);
     }
 
     public void LevelFailed()
