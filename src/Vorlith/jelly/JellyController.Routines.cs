@@ -1,7 +1,7 @@
 using System.Collections;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Jellies;
 
 // The settle and outline routines run once per shot for every jelly in the cloud. As iterator methods
 // each run would be a new object; these are written out by hand, one object per jelly, and restarted.
