@@ -233,14 +233,17 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         _rotateCloudOnIdle = rotateCloud;
         _beginAttractingJelly = true;
         disableCollisionDetection = true;
-        EnterPhase(JellyPhase.Attracted);
+        EnterPhase(PulledPhase);
     }
+
+    // A merging jelly nudged by a neighbour is pulled again, but the merge's approach still leads.
+    JellyPhase PulledPhase => _isMergingInJelly ? JellyPhase.Merging : JellyPhase.Attracted;
 
     public void SetAttraction(bool state, bool enableRotate)
     {
         _beginAttractingJelly = state;
         _rotateCloudOnIdle = enableRotate;
-        if (state) EnterPhase(JellyPhase.Attracted);
+        if (state) EnterPhase(PulledPhase);
     }
 
     /// <summary>Freezes the resting jelly while a shot flies (not while it merges).</summary>
