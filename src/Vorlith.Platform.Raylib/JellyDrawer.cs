@@ -113,6 +113,9 @@ internal sealed unsafe class JellyDrawer : IDisposable
 
     public bool IsValid => IsShaderValid(_jelly.Shader) && IsShaderValid(_outline.Shader);
 
+    /// <summary>Where a material that does not compile is reported.</summary>
+    public ILogSink Log { get; set; } = NullLogSink.Instance;
+
     /// <summary>The material's number in the list of programs, compiling it the first time it is drawn.</summary>
     int MaterialNumber(JellyMaterial material)
     {
@@ -122,7 +125,11 @@ internal sealed unsafe class JellyDrawer : IDisposable
         if (material.FragmentSource is { } source)
         {
             pass = new Pass(FragmentCommon + source);
-            if (!IsShaderValid(pass.Shader)) pass = null;
+            if (!IsShaderValid(pass.Shader))
+            {
+                pass = null;
+                Log.Write(LogLevel.Warning, $"Jelly material '{material.Name}' does not compile; drawing it as candy.");
+            }
         }
         _materials.Add(material);
         _passes.Add(pass);
