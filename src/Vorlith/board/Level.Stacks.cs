@@ -233,7 +233,7 @@ public sealed partial class Level
     /// <summary>A reward unit's coins fly from where the jelly shows on screen to the counter.</summary>
     void SpawnRewardCoins(JellyController jelly)
     {
-        if (jelly.IsDestroyed || GlobalReferences.Instance?.currencyManager is not { IsDestroyed: false } coins) return;
+        if (jelly.IsDestroyed || GlobalReferences.Instance?.RewardCoins is not { IsDestroyed: false } coins) return;
         var camera = Camera.Main(Engine);
         if (camera == null) return;
         var screen = camera.WorldToScreenPoint(VisualOf(jelly).Position);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Vorlith.Board;
 using Vorlith.Core;
 using Vorlith.Feedback;
 using Vorlith.Platform;
@@ -11,7 +12,7 @@ namespace Vorlith.Economy;
 /// The coin balance: saved on every change, shown on the counter (which pulses when coins come in),
 /// and fed by coins that fly to the counter from the interface or the world and credit on arrival.
 /// </summary>
-public sealed class CurrencyManager : Component
+public sealed class CurrencyManager : Component, IRewardCoins
 {
     public const float PULSE_SCALE = 1.1f;
     public const float PULSE_STEP = 0.1f;

@@ -16,7 +16,7 @@ public class FolderArrowsTests
         // bought, the cannon's power-up in hand): arrows to turn into ports, listed in docs/architecture.md.
         ("core", "Vorlith.Core", ["Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.Economy", "Vorlith.PowerUps"]),
         ("feedback", "Vorlith.Feedback", ["Vorlith.Core"]),
-        ("board", "Vorlith.Board", ["Vorlith.Core", "Vorlith.Jellies", "Vorlith.Feedback", "Vorlith.Economy"]),
+        ("board", "Vorlith.Board", ["Vorlith.Core", "Vorlith.Jellies", "Vorlith.Feedback"]),
         ("jelly", "Vorlith.Jellies", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Feedback", "Vorlith.PowerUps"]),
         ("cannon", "Vorlith.Cannon", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Feedback", "Corvani", "Vorlith.Economy", "Vorlith.PowerUps"]),
         ("ui", "Vorlith.UI", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.Feedback"]),

@@ -44,5 +44,6 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
     public ICannonSwitch? Cannon => cannonHandler;
     public IMoveCounterPoint? MoveCounter => moveController;
     public ITargetFlyPoint? TargetFlyPoint => uiLevelTarget;
+    public IRewardCoins? RewardCoins => currencyManager;
     public IFloatingMessages? FloatingMessages => floatingTextManager;
 }
