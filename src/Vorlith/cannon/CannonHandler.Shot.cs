@@ -58,9 +58,9 @@ public sealed partial class CannonHandler
     /// </remarks>
     public void SetCannonActive(bool state)
     {
-        var powerups = GlobalReferences.Instance?.powerupUsageManager;
-        if (powerups is { buyPopupActive: true }) state = false;
-        if (powerups != null) powerups.canUsePowerups = state;
+        var powerups = GlobalReferences.Instance?.PowerUpGate;
+        if (powerups is { HoldsCannonOff: true }) state = false;
+        powerups?.SetPowerUpsUsable(state);
         cannonActive = state;
         _isAiming = false;
         _canShoot = false;

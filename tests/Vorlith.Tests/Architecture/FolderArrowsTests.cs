@@ -18,7 +18,7 @@ public class FolderArrowsTests
         ("feedback", "Vorlith.Feedback", ["Vorlith.Core"]),
         ("board", "Vorlith.Board", ["Vorlith.Core", "Vorlith.Jellies", "Vorlith.Feedback"]),
         ("jelly", "Vorlith.Jellies", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Feedback", "Vorlith.PowerUps"]),
-        ("cannon", "Vorlith.Cannon", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Feedback", "Corvani", "Vorlith.Economy", "Vorlith.PowerUps"]),
+        ("cannon", "Vorlith.Cannon", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Feedback", "Corvani"]),
         ("ui", "Vorlith.UI", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.Feedback"]),
         ("economy", "Vorlith.Economy", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps"]),
         ("powerups", "Vorlith.PowerUps", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.Economy"]),

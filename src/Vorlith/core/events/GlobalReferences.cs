@@ -45,5 +45,7 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
     public IMoveCounterPoint? MoveCounter => moveController;
     public ITargetFlyPoint? TargetFlyPoint => uiLevelTarget;
     public IRewardCoins? RewardCoins => currencyManager;
+    public IPowerUpGate? PowerUpGate => powerupUsageManager;
+    public ICoinBalance? CoinBalance => coinManager;
     public IFloatingMessages? FloatingMessages => floatingTextManager;
 }
