@@ -5,7 +5,6 @@ using Vorlith.Platform;
 using Vorlith.Board;
 using Vorlith.Core;
 using Vorlith.Feedback;
-using Vorlith.PowerUps;
 
 namespace Vorlith.Jellies;
 
