@@ -11,10 +11,6 @@ public sealed partial class CannonHandler
 {
     const float SAME_POSITION_SQR = 1e-10f;
 
-    // The segment the near-miss sweep cut short, for the landing beside the jelly it found.
-    Vector3 _nearMissOrigin;
-    Vector3 _nearMissSegment;
-
     readonly List<RaycastHit> _sweepHits = new();
 
     // The preview's hide asks the level to reset outlines and the cloud's active marks; once done,
@@ -120,6 +116,7 @@ public sealed partial class CannonHandler
         try
         {
             Trace(physics, start, side, radius, sweepMask);
+            TraceContact(physics, 0.5f * BallDiameter(ball));
         }
         finally
         {
@@ -129,8 +126,9 @@ public sealed partial class CannonHandler
         var line = _trajactoryLineRenderer;
         if (line != null)
         {
-            line.PositionCount = points.Count;
-            for (int i = 0; i < points.Count; i++) line.SetPosition(i, points[i] with { Z = 0f });
+            var drawn = _drawnLinePoints;
+            line.PositionCount = drawn.Count;
+            for (int i = 0; i < drawn.Count; i++) line.SetPosition(i, drawn[i] with { Z = 0f });
         }
         CheckCloudPlacementValidation();
     }
@@ -185,8 +183,6 @@ public sealed partial class CannonHandler
                         {
                             points[^1] = sample + push;
                             bouncing = false;
-                            _nearMissOrigin = origin;
-                            _nearMissSegment = hit.Point - origin;
                         }
                         break;
                     }
@@ -234,42 +230,16 @@ public sealed partial class CannonHandler
         _isValidAim = true;
         ShowRefusedMark(false);
         if (_trajactoryLineRenderer != null && _tempTrajactoryColor != null) _trajactoryLineRenderer.ColorGradient = _tempTrajactoryColor;
-        var points = _tempTrajactoryPoints;
-        Transform target;
-        if (result != null && result.Tag == Tags.JellyBall && points.Count >= 2)
-        {
-            _shootingDir = points[^1] - points[^2];
-            target = result.Transform;
-        }
-        else if (result != null && _tempCollidedBalls.Count > 0)
-        {
-            _shootingDir = Transform.Position - points[^1];
-            target = _tempCollidedBalls[0].Transform;
-        }
-        else
+        // The ghost goes where the ball will really touch a jelly first, not where the margin found one.
+        var contact = PreviewContact;
+        var drawn = _drawnLinePoints;
+        if (contact == null || contact.Tag != Tags.JellyBall || drawn.Count < 2)
         {
             HidePreview();
             return;
         }
-        ProjectionOnLastRaycastPos(target, _tempCollidedBalls.Count > 0 ? NearMissLanding(_tempCollidedBalls[0], ball!) : points[^1]);
-    }
-
-    /// <summary>
-    /// Where the ball, going on along the cut segment, meets the jelly the line ended beside: the sample
-    /// that found it lies up to the detection margin short of touching, too far for the landing's chain
-    /// search to reach it. Where the ball only grazes the margin, the point nearest the jelly.
-    /// </summary>
-    Vector3 NearMissLanding(Collider jelly, JellyData ball)
-    {
-        float length = _nearMissSegment.Length();
-        if (length <= 1e-5f) return _tempTrajactoryPoints[^1];
-        var dir = _nearMissSegment / length;
-        var toJelly = jelly.Transform.Position - _nearMissOrigin;
-        float along = Vector3.Dot(toJelly, dir);
-        float touch = 0.5f * BallDiameter(ball) + (jelly is SphereCollider sphere ? sphere.WorldRadius : 0f);
-        float aside = (toJelly - along * dir).LengthSquared();
-        if (aside < touch * touch) along -= MathF.Sqrt(touch * touch - aside);
-        return _nearMissOrigin + Math.Clamp(along, 0f, length) * dir;
+        _shootingDir = drawn[^1] - drawn[^2];
+        ProjectionOnLastRaycastPos(contact.Transform, PreviewContactPoint);
     }
 
     void Refuse()
@@ -286,8 +256,8 @@ public sealed partial class CannonHandler
     void ShowRefusedMark(bool show)
     {
         if (_refusedMark == null || _refusedMark.IsDestroyed) return;
-        show &= _tempTrajactoryPoints.Count > 0;
-        if (show) _refusedMark.Transform.Position = _tempTrajactoryPoints[^1];
+        show &= _drawnLinePoints.Count > 0;
+        if (show) _refusedMark.Transform.Position = _drawnLinePoints[^1];
         if (_refusedMark.ActiveSelf != show) _refusedMark.SetActive(show);
     }
 
@@ -378,6 +348,8 @@ public sealed partial class CannonHandler
     public void ClearTrajactory()
     {
         _tempTrajactoryPoints.Clear();
+        _drawnLinePoints.Clear();
+        PreviewContact = null;
         HidePreview();
         ShowRefusedMark(false);
         if (_trajactoryLineRenderer != null) _trajactoryLineRenderer.PositionCount = 0;
