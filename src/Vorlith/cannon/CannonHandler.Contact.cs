@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Cannon;
 
 // The preview's promise: where the ball will really touch the cloud first. The traced line is the
 // path the ball is given, cut short where it passes within the detection margin of a jelly; the ball
