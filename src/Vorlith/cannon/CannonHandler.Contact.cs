@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vorlith.Platform;
 using Vorlith.Core;
+using Vorlith.Board;
+using Vorlith.Jellies;
 
 namespace Vorlith.Cannon;
 
@@ -16,6 +18,8 @@ public sealed partial class CannonHandler
     public const int CONTACT_EXTRA_LEGS = 4;
     /// <summary>How far one leg past the path's end is swept, in world units.</summary>
     public const float CONTACT_LEG_REACH = 30f;
+    /// <summary>Physics steps the ball's grow-in is ahead of its flight when it first moves.</summary>
+    public const float STRAIGHT_SHOT_LEAD_STEPS = 1.5f;
 
     readonly List<Vector3> _drawnLinePoints = new();
     readonly List<RaycastHit> _contactHits = new();
@@ -39,6 +43,11 @@ public sealed partial class CannonHandler
         if (points.Count == 0) return;
         drawn.Add(points[0]);
         int mask = ~(1 << LayerTable.IGNORE_RAYCAST);
+        if (points.Count >= 2 && points.Count < JellyController.MIN_PATH_POINTS)
+        {
+            TraceStraightShot(physics, ballRadius, mask);
+            return;
+        }
 
         for (int i = 0; i + 1 < points.Count; i++)
         {
@@ -65,6 +74,77 @@ public sealed partial class CannonHandler
         }
         // It touches nothing: the line shows the path, as far as the ball is led.
         drawn.RemoveRange(pathEnd, drawn.Count - pathEnd);
+    }
+
+    readonly List<Collider> _stepOverlaps = new();
+
+    /// <summary>
+    /// A straight shot flies free from the muzzle: one physics step at a time, growing in, so the touch
+    /// is found where the physics finds it, at the first step the ball overlaps the cloud; where it
+    /// overlaps several jellies in that step, the one whose contact is delivered first.
+    /// </summary>
+    void TraceStraightShot(PhysicsWorld physics, float ballRadius, int mask)
+    {
+        var points = _tempTrajactoryPoints;
+        var drawn = _drawnLinePoints;
+        var origin = points[0];
+        var direction = (points[1] - points[0]).Normalized();
+        if (direction == Vector3.Zero) return;
+        var body = _cannonBall?.GameObject.GetComponent<RigidBody>();
+        float mass = body != null && body.Mass > 0f ? body.Mass : 1f;
+        float dt = Time.FixedDeltaTime;
+        float step = _bulletForce / mass * dt;
+        if (!(step > 1e-4f)) return;
+        var tweens = Engine.Tweens;
+        int cloudMask = mask & ~(1 << LayerTable.WALL);
+        float travelled = 0f;
+        int k = 0;
+        for (int leg = 0; leg < CONTACT_EXTRA_LEGS + 1; leg++)
+        {
+            // Where this leg meets a wall: the ball turns there.
+            float legLength = CONTACT_LEG_REACH;
+            Vector3 wallNormal = default;
+            bool wall = false;
+            physics.SphereCastAll(origin, ballRadius, direction, CONTACT_LEG_REACH, 1 << LayerTable.WALL, _contactHits);
+            for (int h = 0; h < _contactHits.Count; h++)
+            {
+                if (_contactHits[h].Collider.Tag != Tags.Wall || _contactHits[h].Distance <= 1e-4f) continue;
+                legLength = _contactHits[h].Distance;
+                wallNormal = _contactHits[h].Normal;
+                wall = true;
+                break;
+            }
+            _contactHits.Clear();
+            for (; k * step - travelled <= legLength; k++)
+            {
+                var at = origin + (k * step - travelled) * direction;
+                float grown = Math.Clamp((k + STRAIGHT_SHOT_LEAD_STEPS) * dt / JellyData.GROW_IN_TIME, 0f, 1f);
+                float r = ballRadius * EaseFunctions.Evaluate(tweens.DefaultEase, grown);
+                physics.OverlapSphere(at, r, cloudMask, _stepOverlaps);
+                Collider? first = null;
+                for (int i = 0; i < _stepOverlaps.Count; i++)
+                {
+                    var c = _stepOverlaps[i];
+                    if (c.Tag != Tags.JellyBall && c.Tag != Tags.CenterObject) continue;
+                    if (_cannonBall != null && c.Transform.IsChildOf(_cannonBall)) continue;
+                    if (first == null || c.ContactOrder < first.ContactOrder) first = c;
+                }
+                _stepOverlaps.Clear();
+                if (first == null) continue;
+                PreviewContact = first;
+                PreviewContactPoint = at;
+                drawn.Add(at);
+                return;
+            }
+            if (!wall) break;
+            origin += legLength * direction;
+            travelled += legLength;
+            direction = Reflect(direction, wallNormal).Normalized();
+            drawn.Add(origin);
+        }
+        // It touches nothing: the line shows the path.
+        drawn.RemoveRange(1, drawn.Count - 1);
+        drawn.Add(points[1]);
     }
 
     /// <summary>

@@ -19,7 +19,7 @@ internal sealed class FirstContact : Component
 /// <summary>
 /// How true the aiming preview is on the shipped levels: random drags, each shot on a fresh boot, and
 /// whether the ball's first contact is a jelly the preview outlined or ended on. The figure goes to the
-/// test output; the floors sit a little under today's figures (95.0 % and 93.5 %).
+/// test output; the floors sit a little under today's figures (97.5 % and 96.0 %).
 /// </summary>
 public class PreviewTruthTests(ITestOutputHelper output)
 {
@@ -48,8 +48,8 @@ public class PreviewTruthTests(ITestOutputHelper output)
             }
         }
         output.WriteLine($"{shots} shots ({refused} refused aims left out): first contact as previewed {truthful} ({100.0 * truthful / shots:F1} %), projected sum as merged {sumsAgree} ({100.0 * sumsAgree / shots:F1} %)");
-        Assert.True(truthful >= shots * 0.93, $"first contact as previewed in only {truthful} of {shots} shots");
-        Assert.True(sumsAgree >= shots * 0.91, $"projected sum as merged in only {sumsAgree} of {shots} shots");
+        Assert.True(truthful >= shots * 0.97, $"first contact as previewed in only {truthful} of {shots} shots");
+        Assert.True(sumsAgree >= shots * 0.95, $"projected sum as merged in only {sumsAgree} of {shots} shots");
     }
 
     /// <summary>One drag from inside the aiming area to a random point above the cancel line, then the shot; null when the aim is refused.</summary>
