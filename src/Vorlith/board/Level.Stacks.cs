@@ -48,14 +48,16 @@ public sealed partial class Level
         {
             _distributingStacks = true;
             var receivers = GetValidJellyControllers(true, false);
+            _remainingStacks = data.stackCount / JellyData.FULL_STACK;
+            // A chain that took the whole cloud leaves no one to hand the leftover and the bonus to; its
+            // tens are collected all the same.
             if (receivers.Count > 0)
             {
-                _remainingStacks = data.stackCount / JellyData.FULL_STACK;
                 yield return JellyStackOverFlow(centre, receivers);
                 yield return OnStackCompletedSpreadJellyByOne(centre);
-                CoroutineManager.Instance?.RunRoutine(CheckJellyStackCompleted());
-                yield break;
             }
+            CoroutineManager.Instance?.RunRoutine(CheckJellyStackCompleted());
+            yield break;
         }
         ShootComplete();
     }
