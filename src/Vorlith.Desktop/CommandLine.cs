@@ -29,6 +29,8 @@ internal sealed record Options
     public string? SceneName { get; init; }
     /// <summary>Informational log lines on the terminal too, not only in the log file.</summary>
     public bool Verbose { get; init; }
+    /// <summary>The built-in player plays; headless without --frames the run ends with the level.</summary>
+    public bool Autoplay { get; init; }
 }
 
 /// <summary>
@@ -85,10 +87,11 @@ internal static class CommandLine
         };
 
         var verbose = new Option<bool>("--verbose") { Description = "Show informational log lines on the terminal too (they always go to the log file)." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "The built-in player plays (headless without --frames: until the level is won or lost)." };
 
         var root = new RootCommand("Vorlith, a casual puzzle game: aim the cannon at a cloud of numbered jelly spheres.")
         {
-            headless, frames, dataDir, seed, level, input, trace, dump, screenshot, size, scene,
+            headless, frames, dataDir, seed, level, input, trace, dump, screenshot, size, scene, autoplay,
         };
         root.Options.Add(verbose);
         // Every argument is an option; "[...]" directives would slip past the checks below.
@@ -108,8 +111,11 @@ internal static class CommandLine
 
         bool isHeadless = result.GetValue(headless);
         int? frameCount = result.GetValue(frames);
-        if (isHeadless && frameCount == null)
-            return Fail("--headless needs --frames N (how many frames to run)");
+        bool isAutoplay = result.GetValue(autoplay);
+        if (isHeadless && frameCount == null && !isAutoplay)
+            return Fail("--headless needs --frames N (how many frames to run) or --autoplay");
+        if (isAutoplay && result.GetValue(input) != null)
+            return Fail("--autoplay and --input both drive the pointer; pass one of them");
 
         string? screenshotPath = result.GetValue(screenshot);
         if (screenshotPath != null && isHeadless)
@@ -162,6 +168,7 @@ internal static class CommandLine
             Height = picked.Height,
             SceneName = result.GetValue(scene),
             Verbose = result.GetValue(verbose),
+            Autoplay = isAutoplay,
         }, null, null);
     }
 

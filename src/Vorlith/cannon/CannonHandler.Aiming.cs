@@ -103,6 +103,21 @@ public sealed partial class CannonHandler
         Vector3 start = _trajactoryStartTrans != null ? _trajactoryStartTrans.Position : Transform.Position;
         points.Add(start);
 
+        TraceFromMuzzle(ball, start);
+
+        var line = _trajactoryLineRenderer;
+        if (line != null)
+        {
+            var drawn = _drawnLinePoints;
+            line.PositionCount = drawn.Count;
+            for (int i = 0; i < drawn.Count; i++) line.SetPosition(i, drawn[i] with { Z = 0f });
+        }
+        CheckCloudPlacementValidation();
+    }
+
+    /// <summary>The near-miss radius of the ball, the sweep's mask and side, and the trace, on a world synced once.</summary>
+    void TraceFromMuzzle(JellyData ball, Vector3 start)
+    {
         float radius = _cannonDetectionExtraRadiusOffset + 0.5f * BallDiameter(ball);
         _tempCollidedBalls.Clear();
         var physics = Engine.Physics;
@@ -124,15 +139,6 @@ public sealed partial class CannonHandler
         {
             physics.AutoSyncTransforms = autoSync;
         }
-
-        var line = _trajactoryLineRenderer;
-        if (line != null)
-        {
-            var drawn = _drawnLinePoints;
-            line.PositionCount = drawn.Count;
-            for (int i = 0; i < drawn.Count; i++) line.SetPosition(i, drawn[i] with { Z = 0f });
-        }
-        CheckCloudPlacementValidation();
     }
 
     /// <summary>The segments of the trajectory, from the start point, into the point and near-miss lists.</summary>
@@ -204,6 +210,26 @@ public sealed partial class CannonHandler
     public void CheckCloudPlacementValidation()
     {
         var ball = LoadedBallData;
+        if (!PlacementAllowed(ball))
+        {
+            Refuse();
+            return;
+        }
+
+        _isValidAim = true;
+        ShowRefusedMark(false);
+        if (_trajactoryLineRenderer != null && _tempTrajactoryColor != null) _trajactoryLineRenderer.ColorGradient = _tempTrajactoryColor;
+        if (!LandingTarget(ball, out var target, out var landing))
+        {
+            HidePreview();
+            return;
+        }
+        ProjectionOnLastRaycastPos(target, landing);
+    }
+
+    /// <summary>The placement rule on the traced path: false when the ball would rest outside the cloud beside another colour.</summary>
+    bool PlacementAllowed(JellyData? ball)
+    {
         bool valid = true;
         var result = _tempTrajactoryResult;
         if (result != null && result.Tag == Tags.JellyBall && ball != null
@@ -216,32 +242,31 @@ public sealed partial class CannonHandler
                 var c = _tempCollidedBalls[i];
                 if (TypeOf(c) == ball.jellyType) continue;
                 if (!IsOutside(c, ball)) valid = true;
-                else
-                {
-                    Refuse();
-                    return;
-                }
+                else return false;
             }
         }
-        if (!valid)
-        {
-            Refuse();
-            return;
-        }
+        return valid;
+    }
 
-        _isValidAim = true;
-        ShowRefusedMark(false);
-        if (_trajactoryLineRenderer != null && _tempTrajactoryColor != null) _trajactoryLineRenderer.ColorGradient = _tempTrajactoryColor;
-        // The ghost goes where the ball will really touch a jelly first, not where the margin found one.
+    /// <summary>
+    /// The jelly an allowed path lands on and where: the first the ball's own sweep touches
+    /// (<see cref="PreviewContact"/>), not the one the margin found beside the line. Also sets the
+    /// direction the ghost is pulled back along. False when the ball touches no jelly.
+    /// </summary>
+    bool LandingTarget(JellyData? ball, out Transform target, out Vector3 landing)
+    {
         var contact = PreviewContact;
         var drawn = _drawnLinePoints;
-        if (contact == null || contact.Tag != Tags.JellyBall || drawn.Count < 2)
+        if (ball == null || contact == null || contact.Tag != Tags.JellyBall || drawn.Count < 2)
         {
-            HidePreview();
-            return;
+            target = null!;
+            landing = default;
+            return false;
         }
         _shootingDir = drawn[^1] - drawn[^2];
-        ProjectionOnLastRaycastPos(contact.Transform, PreviewContactPoint);
+        target = contact.Transform;
+        landing = PreviewContactPoint;
+        return true;
     }
 
     void Refuse()

@@ -22,9 +22,10 @@ public class FolderArrowsTests
         ("ui", "Vorlith.UI", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.Feedback"]),
         ("economy", "Vorlith.Economy", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps"]),
         ("powerups", "Vorlith.PowerUps", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.Economy"]),
-        ("scene", "Vorlith.Scenes", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy", "Corvani"]),
+        ("scene", "Vorlith.Scenes", ["Vorlith.Autoplay", "Vorlith.Core", "Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy", "Corvani"]),
         ("diagnostics", "Vorlith.Diagnostics", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy"]),
-        ("boot", "Vorlith.Boot", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy", "Vorlith.Scenes", "Vorlith.Diagnostics"]),
+        ("autoplay", "Vorlith.Autoplay", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy", "Vorlith.Scenes", "Vorlith.Diagnostics"]),
+        ("boot", "Vorlith.Boot", ["Vorlith.Autoplay", "Vorlith.Core", "Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy", "Vorlith.Scenes", "Vorlith.Diagnostics"]),
     ];
 
     /// <summary>The input toolkit keeps its own namespace; it leans on the game's log only.</summary>
