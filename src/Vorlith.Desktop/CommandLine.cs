@@ -25,6 +25,16 @@ internal sealed record Options
     public int Width { get; init; } = CommandLine.DefaultWidth;
     public int Height { get; init; } = CommandLine.DefaultHeight;
     public string? SceneName { get; init; }
+    /// <summary>The key and focus lines of the --input file.</summary>
+    public IReadOnlyList<ScriptedKeySource.Event>? KeyEvents { get; init; }
+    /// <summary>Write the real input here in the --input form.</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>--size was given: it wins over the remembered window.</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>Symbols on every jelly colour, whatever the settings say.</summary>
+    public bool ColorBlind { get; init; }
+    /// <summary>Gentler shakes, flashes and confetti, whatever the settings say.</summary>
+    public bool ReducedMotion { get; init; }
 }
 
 /// <summary>
@@ -53,7 +63,7 @@ internal static class CommandLine
             "Folder of the save file, the analytics log and the game log [default: $XDG_DATA_HOME/vorlith, else ~/.local/share/vorlith].");
         var seed = WholeNumber("--seed", "N", "Seed of the shared random generator [default: from the clock].", int.MinValue);
         var level = WholeNumber("--level", "N", "Play level N (1-based) whatever the save holds.", 1);
-        var input = Text("--input", "FILE", "Replay pointer input: lines of \"FRAME down|move|up X Y\", window pixels, top-left origin.");
+        var input = Text("--input", "FILE", "Replay input: lines of \"FRAME down|move|up X Y\" (window pixels, top-left origin), \"FRAME key NAME down|up\" and \"FRAME focus lost|gained\".");
         var trace = Text("--trace", "FILE", "Write every game event and state change as JSON lines.");
         var dump = Text("--dump", "FILE", "At quit, write the observable state of the game as JSON.");
         var screenshot = Text("--screenshot", "FILE", "Save the last frame as PNG before quitting (window only).");
@@ -70,9 +80,14 @@ internal static class CommandLine
             CustomParser = ParseScene,
         };
 
+        var record = Text("--record", "FILE", "Write the real mouse and key input to FILE in the --input form, to replay it.");
+        var colorBlind = new Option<bool>("--colorblind") { Description = "Draw a symbol on every jelly colour." };
+        var reducedMotion = new Option<bool>("--reduced-motion") { Description = "Tone down shakes, flashes and confetti." };
+
         var root = new RootCommand("Vorlith, a casual puzzle game: aim the cannon at a cloud of numbered jelly spheres.")
         {
             headless, frames, dataDir, seed, level, input, trace, dump, screenshot, size, scene,
+            record, colorBlind, reducedMotion,
         };
         // Every argument is an option; "[...]" directives would slip past the checks below.
         root.Directives.Clear();
@@ -111,18 +126,24 @@ internal static class CommandLine
         if (File.Exists(dataDirectory))
             return Fail($"--data-dir \"{dataDirectory}\" is a file, not a directory");
 
-        string? tracePath = null, dumpPath = null;
-        if (!OutputFile("--trace", result.GetValue(trace), ref tracePath, out var error)
+        string? tracePath = null, dumpPath = null, recordPath = null;
+        if (!OutputFile("--record", result.GetValue(record), ref recordPath, out var error)
+            || !OutputFile("--trace", result.GetValue(trace), ref tracePath, out error)
             || !OutputFile("--dump", result.GetValue(dump), ref dumpPath, out error)
             || !OutputFile("--screenshot", screenshotPath, ref screenshotPath, out error))
             return Fail(error!);
 
         string? inputPath = result.GetValue(input);
         IReadOnlyList<ScriptedPointerSource.Event>? events = null;
+        IReadOnlyList<ScriptedKeySource.Event>? keyEvents = null;
         if (inputPath != null)
         {
-            if (!ReadReplay(inputPath, out events, out error)) return Fail(error!);
+            if (!ReadReplay(inputPath, out var script, out error)) return Fail(error!);
+            events = script!.Pointer;
+            keyEvents = script.Keys;
             inputPath = Path.GetFullPath(inputPath);
+            if (recordPath != null && string.Equals(recordPath, inputPath, StringComparison.Ordinal))
+                return Fail("--record would overwrite the --input file it replays; give another file");
         }
 
         var picked = result.GetValue(size) ?? (DefaultWidth, DefaultHeight);
@@ -141,6 +162,11 @@ internal static class CommandLine
             Width = picked.Width,
             Height = picked.Height,
             SceneName = result.GetValue(scene),
+            KeyEvents = keyEvents,
+            RecordPath = recordPath,
+            SizeGiven = result.GetValue(size) != null,
+            ColorBlind = result.GetValue(colorBlind),
+            ReducedMotion = result.GetValue(reducedMotion),
         }, null, null);
     }
 
@@ -213,7 +239,7 @@ internal static class CommandLine
         return true;
     }
 
-    static bool ReadReplay(string path, out IReadOnlyList<ScriptedPointerSource.Event>? events, out string? error)
+    static bool ReadReplay(string path, out InputScript? events, out string? error)
     {
         events = null;
         error = null;
@@ -225,7 +251,7 @@ internal static class CommandLine
             error = $"--input file \"{path}\" cannot be read: {e.Message}";
             return false;
         }
-        try { events = ScriptedPointerSource.Parse(text).Events; }
+        try { events = InputScript.Parse(text); }
         catch (FormatException e)
         {
             error = $"--input file \"{path}\": {e.Message}";

@@ -52,6 +52,7 @@ internal static class Program
 
         TraceWriter? trace = null;
         RaylibHost? host = null;
+        InputRecorder? recorder = null;
         try
         {
             // Listening before Boot: the first state changes happen while the game starts.
@@ -65,9 +66,26 @@ internal static class Program
                 }
             }
 
+            if (options.RecordPath != null)
+            {
+                try { recorder = OpenRecorder(options.RecordPath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"{Prefix}cannot write --record file \"{options.RecordPath}\": {e.Message}");
+                    return ExitBadArguments;
+                }
+            }
+
             if (!options.Headless)
             {
-                try { host = new RaylibHost(engine, options.Width, options.Height); }
+                // Read only: the data directory is written once the content has been accepted.
+                var placement = WindowStateFile.Load(options.DataDirectory, options.Width, options.Height, options.SizeGiven, engine.Log);
+                if (placement is { } p)
+                {
+                    engine.Screen.Width = p.Width;
+                    engine.Screen.Height = p.Height;
+                }
+                try { host = new RaylibHost(engine, placement?.Width ?? options.Width, placement?.Height ?? options.Height, placement); }
                 catch (WindowUnavailableException e)
                 {
                     stderr.WriteLine(Prefix + e.Message);
@@ -75,10 +93,21 @@ internal static class Program
                 }
             }
 
-            // A replay replaces the mouse, in the window as headless.
+            // A replay replaces the mouse and the keys, in the window as headless.
             engine.Input.Source = options.InputEvents != null
                 ? new ScriptedPointerSource(options.InputEvents)
                 : host?.Mouse;
+            engine.Input.KeySource = options.InputEvents != null
+                ? new ScriptedKeySource(options.KeyEvents ?? Array.Empty<ScriptedKeySource.Event>())
+                : host?.Keys;
+            if (recorder != null)
+            {
+                recorder.Attach(engine.Input.Source, engine.Input.KeySource);
+                engine.Input.Source = recorder.Pointer;
+                engine.Input.KeySource = recorder.Keys;
+                // A recording replays headless at 1/60 s a frame: the window runs at the same pace.
+                if (host != null) host.FixedFrameTime = HeadlessFrameTime;
+            }
 
             try
             {
@@ -86,12 +115,18 @@ internal static class Program
                 {
                     Level = options.Level,
                     SceneName = options.SceneName,
+                    ColorBlind = options.ColorBlind,
+                    ReducedMotion = options.ReducedMotion,
                     ContentDirectory = NonEmpty(Environment.GetEnvironmentVariable(ContentDirectoryVariable)),
                 });
                 ConfigureServices(engine, options.DataDirectory, stdout);
                 engine.Log.Write(LogLevel.Info, $"Vorlith starting, seed {seed}");
 
-                if (host != null) host.Run(options.Frames, options.ScreenshotPath);
+                if (host != null)
+                {
+                    host.Run(options.Frames, options.ScreenshotPath);
+                    SaveWindow(host, options.DataDirectory, engine.Log);
+                }
                 else
                 {
                     int frames = options.Frames ?? 0;
@@ -116,7 +151,26 @@ internal static class Program
         finally
         {
             trace?.Dispose();
+            recorder?.Dispose();
             host?.Dispose();
+        }
+    }
+
+    static InputRecorder OpenRecorder(string path)
+    {
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        return new InputRecorder(writer);
+    }
+
+    /// <summary>Remembers the window for the next run; a failure to write costs only that.</summary>
+    static void SaveWindow(RaylibHost host, string dataDir, ILogSink log)
+    {
+        try { WindowStateFile.Write(dataDir, host.Placement); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Warning, $"cannot remember the window in \"{WindowStateFile.PathIn(dataDir)}\": {e.Message}");
         }
     }
 

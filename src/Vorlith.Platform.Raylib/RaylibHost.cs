@@ -29,7 +29,7 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Opens a resizable window of the given size and sets the engine's renderer, screen and audio device.</summary>
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
-    public RaylibHost(Engine engine, int width, int height)
+    public RaylibHost(Engine engine, int width, int height, WindowPlacement? restore = null)
     {
         _engine = engine;
         string? problem = DisplayCheck.Problem();
@@ -43,11 +43,15 @@ public sealed class RaylibHost : IDisposable
         if (!IsWindowReady())
             throw new WindowUnavailableException(Unavailable("the window did not open"));
         _open = true;
+        // Esc belongs to the game (it pauses); only the window's close button ends the run at once.
+        SetExitKey(KeyboardKey.Null);
+        if (restore is { } placement) _mode.Apply(placement);
         SyncScreen();
 
         Renderer = new RaylibRenderer();
         engine.Renderer = Renderer;
         Mouse = new RaylibPointerSource();
+        Keys = new RaylibKeySource();
 
         AlsaQuiet.Apply();
         InitAudioDevice();
@@ -65,9 +69,31 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The mouse as a pointer source; the caller decides whether it or a replay feeds the engine.</summary>
     public IPointerSource Mouse { get; }
     public bool AudioAvailable => _audioOpened;
+    /// <summary>The keyboard, the gamepad and the focus as a key source.</summary>
+    public IKeySource Keys { get; }
+
+    readonly WindowMode _mode = new();
+
+    /// <summary>The window's windowed size and position and whether it is fullscreen now.</summary>
+    public WindowPlacement Placement => _open ? _mode.Current : default;
+
+    /// <summary>When set, every frame advances exactly this long (as headless), so a recording replays to the same state.</summary>
+    public float? FixedFrameTime { get; set; }
+
+    /// <summary>F11, or Alt with Enter: fullscreen on or off.</summary>
+    void WindowKeys()
+    {
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
+        {
+            _mode.Toggle();
+            SyncScreen();
+        }
+        else _mode.Track();
+    }
 
     /// <summary>
-    /// Runs frames until the window is closed (close button or Esc), the game asks to quit, or
+    /// Runs frames until the window is closed (its close button), the game asks to quit, or
     /// <paramref name="maxFrames"/> frames have run. With a <paramref name="screenshotPath"/>, the last
     /// frame is saved there as PNG.
     /// </summary>
@@ -78,11 +104,13 @@ public sealed class RaylibHost : IDisposable
         while (!WindowShouldClose())
         {
             SyncSettings();
-            if (IsWindowResized()) SyncScreen();
+            WindowKeys();
+            if (IsWindowResized() || GetScreenWidth() != _engine.Screen.Width || GetScreenHeight() != _engine.Screen.Height) SyncScreen();
 
             float dt = GetFrameTime();
             if (!(dt > 0f)) dt = 1f / _appliedFrameRate;
             if (dt > MaxFrameTime) dt = MaxFrameTime;
+            if (FixedFrameTime is { } fixedDt) dt = fixedDt;
 
             // Input is read by raylib in EndDrawing, so the engine's poll at the start of RunFrame sees
             // the state of the frame before, as a game loop should.

@@ -12,6 +12,10 @@ public sealed record GameOptions
     public string? SceneName { get; init; }
     /// <summary>Folder holding levels/ and the data assets; null for the copy next to the game.</summary>
     public string? ContentDirectory { get; init; }
+    /// <summary>Symbols on every jelly colour for this run, whatever the settings say.</summary>
+    public bool ColorBlind { get; init; }
+    /// <summary>Gentler shakes, flashes and confetti for this run, whatever the settings say.</summary>
+    public bool ReducedMotion { get; init; }
 }
 
 /// <summary>Bad designer data: the file, the field and the problem.</summary>
