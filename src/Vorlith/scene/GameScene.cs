@@ -92,6 +92,7 @@ public static class GameScene
         });
 
         BuildWalls(engine);
+        ControlsScene.Build(engine, cannonSide);
 
         engine.CreateObject("GameManager").AddComponent<GameManager>(g => g._targetGravity = Gravity);
     }

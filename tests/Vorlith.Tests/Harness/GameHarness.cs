@@ -36,7 +36,12 @@ public sealed class GameHarness : IDisposable
         var h = new GameHarness(seed, dir);
         h.Engine.Store = KeyValueStore.Open(Path.Combine(dir, "save.json"), h.Log);
         prepareSave?.Invoke(h.Engine.Store);
-        if (input != null) h.Engine.Input.Source = ScriptedPointerSource.Parse(input);
+        if (input != null)
+        {
+            var script = InputScript.Parse(input);
+            h.Engine.Input.Source = new ScriptedPointerSource(script.Pointer);
+            h.Engine.Input.KeySource = new ScriptedKeySource(script.Keys);
+        }
         GameBootstrap.Boot(h.Engine, new GameOptions { Level = level, ContentDirectory = contentDir });
         return h;
     }

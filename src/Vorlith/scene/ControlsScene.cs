@@ -1,0 +1,53 @@
+using Vorlith.Platform;
+
+namespace Vorlith;
+
+/// <summary>
+/// The desktop controls of the game scene: the pause overlay, aiming and shooting by keys and
+/// gamepad, and the highlight that walks the menus. Every value here is designer data.
+/// </summary>
+public static class ControlsScene
+{
+    /// <summary>The highlight's canvas: above the pause overlay, below the loading cover.</summary>
+    public const int HighlightSortOrder = 70;
+    public static readonly Color HighlightColor = Color.FromBytes(0xFF, 0xE0, 0x66, 0x70);
+
+    public const float TurnSpeed = 75f;
+    public const float FineTurnSpeed = 12f;
+    public const float MaxAimAngle = 78f;
+
+    public static PauseMenu Build(Engine engine, CannonSceneRefs cannonSide)
+    {
+        var pause = PauseScene.Build(engine, cannonSide.inputManager);
+
+        engine.CreateObject("KeyboardAim").AddComponent<KeyboardAim>(k =>
+        {
+            k._gestures = cannonSide.inputManager;
+            k._cannon = cannonSide.cannonHandler;
+            k._pause = pause;
+            k._turnSpeed = TurnSpeed;
+            k._fineTurnSpeed = FineTurnSpeed;
+            k._maxAngle = MaxAimAngle;
+        });
+
+        var canvasObj = engine.CreateObject("KeyboardHighlightUI");
+        canvasObj.AddComponent<Canvas>(c =>
+        {
+            c.ReferenceResolution = UiScene.ReferenceResolution;
+            c.SortOrder = HighlightSortOrder;
+        });
+        var highlight = engine.CreateObject("Highlight", canvasObj.Transform).AddComponent<Image>(i =>
+        {
+            i.Color = HighlightColor;
+            i.Type = ImageType.Sliced;
+            i.RaycastTarget = false;
+        });
+        highlight.GameObject.SetActive(false);
+        engine.CreateObject("KeyboardNavigator").AddComponent<KeyboardNavigator>(n =>
+        {
+            n._highlight = highlight;
+            n._pause = pause;
+        });
+        return pause;
+    }
+}
