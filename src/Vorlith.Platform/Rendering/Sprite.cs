@@ -23,6 +23,14 @@ public enum SpriteShape
     Shard,
     /// <summary>An oval chain link, shaded like metal.</summary>
     Link,
+    /// <summary>A triangle standing on its base, rounded corners.</summary>
+    Triangle,
+    /// <summary>A square stood on a corner.</summary>
+    Diamond,
+    /// <summary>A bold X.</summary>
+    Cross,
+    /// <summary>A true square with slightly rounded corners.</summary>
+    Box,
 }
 
 /// <summary>What a sprite renderer or a particle system draws: a built-in shape or an image file.</summary>
@@ -37,6 +45,10 @@ public sealed class Sprite
     public static readonly Sprite Square = new("Square", SpriteShape.Square);
     public static readonly Sprite Shard = new("Shard", SpriteShape.Shard);
     public static readonly Sprite Link = new("Link", SpriteShape.Link);
+    public static readonly Sprite Triangle = new("Triangle", SpriteShape.Triangle);
+    public static readonly Sprite Diamond = new("Diamond", SpriteShape.Diamond);
+    public static readonly Sprite Cross = new("Cross", SpriteShape.Cross);
+    public static readonly Sprite Box = new("Box", SpriteShape.Box);
 
     public Sprite(string name, SpriteShape shape)
     {

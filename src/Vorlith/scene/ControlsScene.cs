@@ -4,7 +4,8 @@ namespace Vorlith;
 
 /// <summary>
 /// The desktop controls of the game scene: the pause overlay, aiming and shooting by keys and
-/// gamepad, and the highlight that walks the menus. Every value here is designer data.
+/// gamepad, the highlight that walks the menus, and colour-blind mode's mark on a refused aim.
+/// Every value here is designer data.
 /// </summary>
 public static class ControlsScene
 {
@@ -48,6 +49,24 @@ public static class ControlsScene
             n._highlight = highlight;
             n._pause = pause;
         });
+        var refused = engine.CreateObject("RefusedAimMark");
+        var cross = refused.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = Sprite.Cross;
+            r.Color = RefusedMarkColor;
+            r.Size = new System.Numerics.Vector2(RefusedMarkSize);
+            r.SortingOrder = 20;
+            r.Enabled = false;
+        });
+        refused.AddComponent<RefusedAimMark>(m =>
+        {
+            m._cannon = cannonSide.cannonHandler;
+            m._renderer = cross;
+        });
         return pause;
     }
+
+    /// <summary>Colour-blind mode: the cross at the end of a refused aim line, world units.</summary>
+    public static readonly Color RefusedMarkColor = Color.White;
+    public const float RefusedMarkSize = 0.75f;
 }

@@ -43,6 +43,34 @@ public static class JellyPalette
         _ => Color.White,
     };
 
+    /// <summary>Colour-blind mode: the symbol on each colour, so no two colours need telling apart by hue.</summary>
+    public static Sprite? SymbolFor(JellyTypes type) => type switch
+    {
+        JellyTypes.Red => Sprite.Triangle,
+        JellyTypes.Blue => Sprite.Box,
+        JellyTypes.Yellow => Sprite.Star,
+        JellyTypes.Green => Sprite.Circle,
+        JellyTypes.Purple => Sprite.Diamond,
+        _ => null,
+    };
+
+    /// <summary>The symbols are dark ink: they read on the lightest colour (yellow) and the darkest (blue) alike.</summary>
+    public static readonly Color SymbolInk = Color.FromBytes(0x1C, 0x10, 0x30, 0xE0);
+    /// <summary>The light disc behind a jelly's symbol.</summary>
+    public static readonly Color SymbolChip = Color.FromBytes(0xFF, 0xFF, 0xFF, 0xE8);
+    /// <summary>Symbol and chip sizes as shares of the jelly's diameter, and how far above its centre they sit (over the number).</summary>
+    public const float SymbolSize = 0.24f;
+    public const float SymbolChipSize = 0.36f;
+    public const float SymbolRise = 0.38f;
+
+    /// <summary>The jelly type whose target-badge colour this is; None for the others.</summary>
+    public static JellyTypes TypeOfColour(Color colour)
+    {
+        for (int i = 0; i < Colours.Count; i++)
+            if (Colours[i] == colour) return (JellyTypes)i;
+        return JellyTypes.None;
+    }
+
     /// <summary>Stones are matte rock; everything else is jelly.</summary>
     public static JellyMaterial MaterialFor(JellyTypes type) => type == JellyTypes.StoneBall ? JellyMaterial.Stone : JellyMaterial.Jelly;
 }

@@ -137,6 +137,32 @@ public sealed class JellyTemplates
             w.SortingOrder = 10;
         });
 
+        // Colour-blind mode's symbol: hidden until the mode is on.
+        var symbol = new GameObject(e, "ColourSymbol", visual.Transform) { Layer = CLOUD_VISUAL_LAYER };
+        var chip = new GameObject(e, "Chip", symbol.Transform) { Layer = CLOUD_VISUAL_LAYER };
+        var chipRenderer = chip.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = Sprite.Circle;
+            s.Color = JellyPalette.SymbolChip;
+            s.Size = new Vector2(JellyPalette.SymbolChipSize);
+            s.SortingOrder = 11;
+            s.Enabled = false;
+        });
+        var symbolRenderer = symbol.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = JellyPalette.SymbolFor(type) ?? Sprite.Circle;
+            s.Color = JellyPalette.SymbolInk;
+            s.Size = new Vector2(JellyPalette.SymbolSize);
+            s.SortingOrder = 12;
+            s.Enabled = false;
+        });
+        symbol.AddComponent<JellySymbol>(j =>
+        {
+            j._renderer = symbolRenderer;
+            j._chip = chipRenderer;
+            j._anchor = visual.Transform;
+        });
+
         var lockVisual = new GameObject(e, "LockVisual", visual.Transform) { Layer = CLOUD_VISUAL_LAYER };
         lockVisual.AddComponent<SpriteRenderer>(s =>
         {
