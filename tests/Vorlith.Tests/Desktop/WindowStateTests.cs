@@ -211,3 +211,48 @@ public class WindowPlacementTests
         Assert.Null(problem);
     }
 }
+
+/// <summary>Colour-blind mode in the real window: the symbols are drawn.</summary>
+public class ColourBlindWindowTest
+{
+    readonly ITestOutputHelper _output;
+    public ColourBlindWindowTest(ITestOutputHelper output) => _output = output;
+
+    /// <summary>Near-white pixels over the cloud: the symbols' light discs (and the jellies' highlights, in both runs).</summary>
+    static int Light(Png png, JsonNode dump)
+    {
+        int count = 0;
+        foreach (var jelly in dump["cloud"]!.AsArray())
+        {
+            int cx = (int)(double)jelly!["screen"]![0]!, cy = (int)(double)jelly["screen"]![1]!;
+            for (int y = Math.Max(0, cy - 40); y < Math.Min(png.Height, cy); y++)
+                for (int x = Math.Max(0, cx - 12); x < Math.Min(png.Width, cx + 12); x++)
+                {
+                    var p = png.Pixel(x, y);
+                    if (p.R > 225 && p.G > 225 && p.B > 225) count++;
+                }
+        }
+        return count;
+    }
+
+    [Fact]
+    public async Task Colour_blind_mode_draws_a_light_symbol_disc_above_every_jelly()
+    {
+        if (!VirtualScreen.Available(_output)) return;
+        using var temp = new TempDir();
+        var r = await VirtualScreen.Run("""
+            game --data-dir plain --frames 150 --seed 3 --screenshot plain.png --dump plain.json
+            game --data-dir symbols --frames 150 --seed 3 --colorblind --screenshot symbols.png --dump symbols.json
+            """, temp.Path);
+        _output.WriteLine(r.Output);
+        Assert.Equal(0, r.Code);
+        // Window frames take real time, so each run is measured against its own dump.
+        var dump = JsonNode.Parse(File.ReadAllText(temp.File("symbols.json")))!;
+        var plainDump = JsonNode.Parse(File.ReadAllText(temp.File("plain.json")))!;
+        int jellies = dump["cloud"]!.AsArray().Count;
+        int plain = Light(Png.Read(temp.File("plain.png")), plainDump), symbols = Light(Png.Read(temp.File("symbols.png")), dump);
+        _output.WriteLine($"{jellies} jellies; light pixels above their centres: {plain} plain, {symbols} with symbols");
+        Assert.True(jellies >= 5);
+        Assert.True(symbols > plain + 20 * jellies, $"{symbols} light pixels with symbols against {plain} without");
+    }
+}
