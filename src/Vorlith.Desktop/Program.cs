@@ -124,6 +124,8 @@ internal static class Program
 
                 if (host != null)
                 {
+                    // The icon is a picture, not a game: no frame counter over it.
+                    if (options.SceneName == IconScene.Name) host.Renderer.ShowDiagnostics = false;
                     host.Run(options.Frames, options.ScreenshotPath);
                     SaveWindow(host, options.DataDirectory, engine.Log);
                 }

@@ -38,7 +38,7 @@ public static class GameBootstrap
     public const string GameSceneName = "Game";
 
     /// <summary>Scene names the command line accepts.</summary>
-    public static IReadOnlyList<string> SceneNames { get; } = new[] { GameSceneName, ShowcaseScene.Name, ToolkitScene.Name };
+    public static IReadOnlyList<string> SceneNames { get; } = new[] { GameSceneName, ShowcaseScene.Name, ToolkitScene.Name, IconScene.Name };
 
     /// <summary>Loads and checks content (throws ContentException), registers the scenes and loads the first.</summary>
     public static void Boot(Engine engine, GameOptions options)
@@ -55,6 +55,7 @@ public static class GameBootstrap
         }));
         engine.Scenes.Register(new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build));
         engine.Scenes.Register(new SceneDefinition(ToolkitScene.Name, ToolkitScene.Build));
+        engine.Scenes.Register(new SceneDefinition(IconScene.Name, IconScene.Build));
         engine.Scenes.LoadScene(options.SceneName == null ? 0 : engine.Scenes.IndexOf(options.SceneName));
     }
 }

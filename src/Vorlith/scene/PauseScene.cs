@@ -28,7 +28,7 @@ public static class PauseScene
     public const float ButtonStep = 172f;
     public const float ButtonText = 60f;
     public const float TitleSize = 110f;
-    public const float HintSize = 40f;
+    public const float HintSize = 46f;
 
     public const string Title = "Paused";
     public const string ConfirmTitle = "Quit Vorlith?";
@@ -55,6 +55,8 @@ public static class PauseScene
         {
             c.ReferenceResolution = UiScene.ReferenceResolution;
             c.SortOrder = SortOrder;
+            // The whole card fits any window, a wide fullscreen one too.
+            c.ScaleMode = CanvasScaleMode.ShrinkToFit;
         });
         var panel = UiScene.Stretch(engine, "PausePanel", canvas.Transform);
         var group = panel.GameObject.AddComponent<CanvasGroup>(g => g.Alpha = 0f);

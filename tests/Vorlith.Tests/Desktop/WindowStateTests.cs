@@ -28,7 +28,20 @@ internal static class VirtualScreen
         return true;
     }
 
+    /// <summary>
+    /// Runs the script; on a loaded machine the virtual screen now and then refuses the window's
+    /// connection right after it accepted the display check (GLFW then takes the process down), so
+    /// a run that says so is tried again, twice at most.
+    /// </summary>
     public static async Task<(int Code, string Output)> Run(string script, string workDir)
+    {
+        var result = await RunOnce(script, workDir);
+        for (int attempt = 0; attempt < 2 && result.Output.Contains("Failed to open display", StringComparison.Ordinal); attempt++)
+            result = await RunOnce(script, workDir);
+        return result;
+    }
+
+    static async Task<(int Code, string Output)> RunOnce(string script, string workDir)
     {
         File.WriteAllText(Path.Combine(workDir, "run.sh"), "game() { \"$GAME_HOST\" \"$GAME_DLL\" \"$@\"; }\n" + script + "\n");
         var start = new ProcessStartInfo(Find("xvfb-run")!)
