@@ -78,6 +78,24 @@ public class KeyboardAimTests
     }
 
     [Fact]
+    public void The_gamepad_aims_with_its_stick_finely_when_tilted_a_little_and_shoots_with_A()
+    {
+        var (s, keys) = Ready();
+        using var _ = s;
+        var aim = Aim(s);
+        keys.Hold(Key.PadRight);
+        keys.Hold(Key.PadFine);
+        s.H.RunFrames(30);
+        Assert.Equal(ControlsScene.FineTurnSpeed * 30 / 60f, aim.Angle, 3);
+        keys.Hold(Key.PadFine, false);
+        s.H.RunFrames(6);
+        Assert.Equal((ControlsScene.FineTurnSpeed * 30 + ControlsScene.TurnSpeed * 6) / 60f, aim.Angle, 3);
+        keys.Hold(Key.PadRight, false);
+        keys.Tap(s.H, Key.PadA);
+        Assert.Equal(1, s.Count("OnShoot"));
+    }
+
+    [Fact]
     public void Space_without_turning_shoots_where_the_cannon_points()
     {
         var (s, keys) = Ready();
