@@ -96,6 +96,7 @@ public sealed class PauseMenu : Component
         _paused = true;
         _savedTimeScale = Engine.Time.TimeScale;
         Engine.Time.TimeScale = 0f;
+        CancelPress();
         if (_gestures != null) _gestures.Enabled = false;
         if (_panel != null) _panel.SetActive(true);
         if (_group != null)
@@ -107,6 +108,18 @@ public sealed class PauseMenu : Component
         ShowMenuCard();
         RefreshToggles();
         Logger.Log("Pause", "paused");
+    }
+
+    /// <summary>
+    /// A finger down when the game pauses would lift while the detector is off, and the aim would
+    /// be left hanging: it is cancelled the way a player cancels, dragged below the cannon and lifted.
+    /// </summary>
+    void CancelPress()
+    {
+        if (_gestures == null || !_gestures.IsActiveAndEnabled || !Engine.Input.MouseButton) return;
+        var below = new System.Numerics.Vector3(Engine.Input.MousePosition.X, float.MinValue / 2f, 0f);
+        _gestures.Report(TouchPhase.Moved, below);
+        _gestures.Report(TouchPhase.Ended, below);
     }
 
     /// <summary>Closes the overlay; the game goes on exactly where it stood.</summary>

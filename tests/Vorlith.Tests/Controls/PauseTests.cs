@@ -156,6 +156,26 @@ public class PauseTests
     }
 
     [Fact]
+    public void An_aim_held_when_the_game_pauses_is_cancelled_not_shot()
+    {
+        var (s, keys) = Ready();
+        using var _ = s;
+        var target = s.Level.spawnedJellies[0];
+        s.Press(s.AimAt(target.Transform.Position, 500f));
+        Assert.True(s.Cannon.CanShoot);
+        keys.Tap(s.H, Key.Escape);
+        Assert.Equal(0, s.Line.PositionCount);
+        s.Release(3);
+        keys.Tap(s.H, Key.Escape);
+        s.H.RunFrames(30);
+        Assert.Equal(0, s.Count("OnShoot"));
+        // The next aim works as ever.
+        s.Press(s.AimAt(target.Transform.Position, 500f));
+        s.Release();
+        Assert.Equal(1, s.Count("OnShoot"));
+    }
+
+    [Fact]
     public void Restart_from_the_overlay_reloads_the_same_level_running()
     {
         var (s, keys) = Ready();
