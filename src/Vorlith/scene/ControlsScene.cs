@@ -11,7 +11,7 @@ public static class ControlsScene
 {
     /// <summary>The highlight's canvas: above the pause overlay, below the loading cover.</summary>
     public const int HighlightSortOrder = 70;
-    public static readonly Color HighlightColor = Color.FromBytes(0xFF, 0xE0, 0x66, 0x70);
+    public static readonly Color HighlightColor = Color.FromBytes(0xFF, 0xE0, 0x66, 0xF0);
 
     public const float TurnSpeed = 75f;
     public const float FineTurnSpeed = 12f;

@@ -70,20 +70,43 @@ public sealed class KeyboardNavigator : Component
         _selected = _buttons[at];
     }
 
+    /// <summary>
+    /// The highlight is a glow just behind the chosen button: it moves in beside it, under the same
+    /// parent and one place before it, so the button's own colours stay as they are.
+    /// </summary>
     void Show(Button? button)
     {
-        if (_highlight == null) return;
-        bool on = button != null;
-        if (_highlight.GameObject.ActiveSelf != on) _highlight.GameObject.SetActive(on);
-        if (!on) return;
-        var r = KeyboardButtons.ScreenRect(button!);
-        var canvas = _highlight.GetComponentInParent<Canvas>();
-        float scale = canvas != null && canvas.ScaleFactor > 0f ? canvas.ScaleFactor : 1f;
+        if (_highlight == null || _highlight.IsDestroyed) return;
         var rect = _highlight.RectTransform;
-        rect.AnchorMin = rect.AnchorMax = System.Numerics.Vector2.Zero;
-        rect.Pivot = new System.Numerics.Vector2(0.5f, 0.5f);
-        rect.AnchoredPosition = r.Center / scale;
-        rect.SizeDelta = new System.Numerics.Vector2(r.Width / scale + _highlightGrow * 2f, r.Height / scale + _highlightGrow * 2f);
-        _highlight.CornerRadius = MathF.Min(rect.SizeDelta.X, rect.SizeDelta.Y) * 0.5f;
+        if (button == null)
+        {
+            if (_highlight.GameObject.ActiveSelf) _highlight.GameObject.SetActive(false);
+            if (_home != null && rect.Transform.Parent != _home) rect.Transform.SetParent(_home, false);
+            _shownOn = null;
+            return;
+        }
+        var target = button.GetComponent<RectTransform>();
+        if (target == null) return;
+        if (_shownOn != button)
+        {
+            _shownOn = button;
+            // Out first, so the button's index is read without the highlight beside it.
+            if (_home != null) rect.Transform.SetParent(_home, false);
+            rect.Transform.SetParent(target.Transform.Parent, false);
+            rect.Transform.SetSiblingIndex(target.Transform.GetSiblingIndex());
+        }
+        if (!_highlight.GameObject.ActiveSelf) _highlight.GameObject.SetActive(true);
+        rect.AnchorMin = target.AnchorMin;
+        rect.AnchorMax = target.AnchorMax;
+        rect.Pivot = target.Pivot;
+        rect.AnchoredPosition = target.AnchoredPosition;
+        rect.SizeDelta = target.SizeDelta + new System.Numerics.Vector2(_highlightGrow * 2f);
+        float corner = target.GetComponent<Image>() is { } face ? face.CornerRadius : 0f;
+        _highlight.CornerRadius = corner + _highlightGrow;
     }
+
+    Button? _shownOn;
+    Transform? _home;
+
+    protected override void Awake() => _home = _highlight?.Transform.Parent;
 }
