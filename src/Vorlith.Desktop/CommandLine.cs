@@ -50,6 +50,11 @@ internal static class CommandLine
     public const int DefaultHeight = 960;
     // Far beyond any screen; keeps a typo from asking the GPU for a gigapixel window.
     const int MaxSide = 16384;
+    /// <summary>The highest level a run may ask for: the last the game counts to.</summary>
+    const int MaxLevel = LevelManager.MAX_LEVEL_INDEX + 1;
+
+    /// <summary>What the game keeps in the data directory; no output option may write over it.</summary>
+    static readonly string[] DataFileNames = [FileLogSink.DefaultFileName, JsonlAnalyticsSink.DefaultFileName, WindowStateFile.FileName];
 
     public static ParsedCommandLine Parse(IReadOnlyList<string> args) =>
         Parse(args, Environment.GetEnvironmentVariable);
@@ -57,12 +62,17 @@ internal static class CommandLine
     /// <param name="environment">Reads environment variables (XDG_DATA_HOME, HOME); tests pass their own.</param>
     public static ParsedCommandLine Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
+        // The parser reads leading "[...]" words as directives and passes over them in silence,
+        // even with none declared; this game takes no bare words, so each one is an error.
+        if (args.Count > 0 && args[0].StartsWith('[') && args[0].EndsWith(']'))
+            return Fail($"unexpected argument \"{args[0]}\" (options take the form --name VALUE; see --help)");
+
         var headless = new Option<bool>("--headless") { Description = "Run without a window (needs --frames)." };
         var frames = WholeNumber("--frames", "N", "Quit after N frames.", 1);
         var dataDir = Text("--data-dir", "DIR",
             "Folder of the save file, the analytics log and the game log [default: $XDG_DATA_HOME/vorlith, else ~/.local/share/vorlith].");
         var seed = WholeNumber("--seed", "N", "Seed of the shared random generator [default: from the clock].", int.MinValue);
-        var level = WholeNumber("--level", "N", "Play level N (1-based) whatever the save holds.", 1);
+        var level = WholeNumber("--level", "N", "Play level N (1-based) whatever the save holds.", 1, MaxLevel);
         var input = Text("--input", "FILE", "Replay input: lines of \"FRAME down|move|up X Y\" (window pixels, top-left origin), \"FRAME key NAME down|up\" and \"FRAME focus lost|gained\".");
         var trace = Text("--trace", "FILE", "Write every game event and state change as JSON lines.");
         var dump = Text("--dump", "FILE", "At quit, write the observable state of the game as JSON.");
@@ -132,6 +142,9 @@ internal static class CommandLine
             || !OutputFile("--dump", result.GetValue(dump), ref dumpPath, out error)
             || !OutputFile("--screenshot", screenshotPath, ref screenshotPath, out error))
             return Fail(error!);
+        foreach (var (option, path) in new[] { ("--trace", tracePath), ("--dump", dumpPath), ("--screenshot", screenshotPath), ("--record", recordPath) })
+            if (path != null && IsDataFile(path, dataDirectory))
+                return Fail($"{option} \"{path}\" would write over the game's own {Path.GetFileName(RealPath(path))} in the data directory; pick another file");
 
         string? inputPath = result.GetValue(input);
         IReadOnlyList<ScriptedPointerSource.Event>? events = null;
@@ -185,9 +198,11 @@ internal static class CommandLine
 
     static ParsedCommandLine Fail(string message) => new(null, null, message);
 
-    static Option<int?> WholeNumber(string name, string helpName, string description, int min)
+    static Option<int?> WholeNumber(string name, string helpName, string description, int min, int max = int.MaxValue)
     {
-        string rule = min == int.MinValue ? "a whole number" : $"a whole number of at least {min}";
+        string rule = min == int.MinValue ? "a whole number"
+            : max == int.MaxValue ? $"a whole number of at least {min}"
+            : $"a whole number from {min} to {max}";
         return new Option<int?>(name)
         {
             HelpName = helpName,
@@ -196,7 +211,7 @@ internal static class CommandLine
             {
                 string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
                 if (TakesOption(r, name, text)) return null;
-                if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) && value >= min)
+                if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) && value >= min && value <= max)
                     return value;
                 r.AddError($"{name} must be {rule} (got \"{text}\")");
                 return null;
@@ -239,16 +254,54 @@ internal static class CommandLine
         return true;
     }
 
+    /// <summary>The save, its backups and leftovers, the analytics and the log of the data directory, links followed.</summary>
+    static bool IsDataFile(string path, string dataDirectory)
+    {
+        string real = RealPath(path);
+        if (!string.Equals(Path.GetDirectoryName(real), RealPath(dataDirectory), StringComparison.Ordinal)) return false;
+        string name = Path.GetFileName(real);
+        return name.StartsWith(KeyValueStore.FileName, StringComparison.Ordinal) || Array.IndexOf(DataFileNames, name) >= 0;
+    }
+
+    /// <summary>The absolute path with every link along it followed, as far as the path exists.</summary>
+    static string RealPath(string path)
+    {
+        path = Path.GetFullPath(path);
+        string root = Path.GetPathRoot(path) ?? "/";
+        string current = root;
+        foreach (string part in path[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, part);
+            // A loop of links gives up after a few hops and keeps what it has.
+            for (int hop = 0; hop < 32; hop++)
+            {
+                string? target;
+                try { target = (Directory.Exists(current) ? new DirectoryInfo(current) : (FileSystemInfo)new FileInfo(current)).LinkTarget; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { break; }
+                if (target == null) break;
+                current = Path.GetFullPath(target, Path.GetDirectoryName(current) ?? root);
+            }
+        }
+        return current;
+    }
+
     static bool ReadReplay(string path, out InputScript? events, out string? error)
     {
         events = null;
         error = null;
-        if (!File.Exists(path)) { error = $"--input file \"{path}\" does not exist"; return false; }
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // A pipe or a device would hang the start or fill the memory: only a regular file is read.
+        var outcome = RegularFile.TryRead(path, MaxReplayBytes, out byte[]? bytes, out string problem);
+        if (outcome == FileReadOutcome.Missing) { error = $"--input file \"{path}\" does not exist"; return false; }
+        if (outcome != FileReadOutcome.Read)
         {
-            error = $"--input file \"{path}\" cannot be read: {e.Message}";
+            error = $"--input file \"{path}\" {problem}";
+            return false;
+        }
+        string text;
+        try { text = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes!); }
+        catch (System.Text.DecoderFallbackException)
+        {
+            error = $"--input file \"{path}\" is not UTF-8 text";
             return false;
         }
         try { events = InputScript.Parse(text); }
@@ -259,6 +312,8 @@ internal static class CommandLine
         }
         return true;
     }
+
+    const long MaxReplayBytes = 64L << 20;
 
     /// <summary>The first problem found, said the way the checks above say theirs.</summary>
     static string DescribeError(ParseResult result)

@@ -120,6 +120,7 @@ internal static class Program
                     ContentDirectory = NonEmpty(Environment.GetEnvironmentVariable(ContentDirectoryVariable)),
                 });
                 ConfigureServices(engine, options.DataDirectory, stdout);
+                WatchSaving(engine, stderr);
                 engine.Log.Write(LogLevel.Info, $"Vorlith starting, seed {seed}");
 
                 if (host != null)
@@ -191,6 +192,24 @@ internal static class Program
         engine.Analytics = new JsonlAnalyticsSink(Path.Combine(dataDir, JsonlAnalyticsSink.DefaultFileName), () => engine.Time.FrameCount);
         // Opened last so a damaged save is reported into the log file too.
         engine.Store = KeyValueStore.OpenInDirectory(dataDir, engine.Log);
+    }
+
+    /// <summary>
+    /// A data folder that takes no files would lose the player's progress without a word: say so on
+    /// stderr once, at start if a probe shows it, else at the first failed save (the game shows it on screen too).
+    /// </summary>
+    static void WatchSaving(Engine engine, TextWriter stderr)
+    {
+        bool warned = false;
+        void Warn(string reason)
+        {
+            if (warned) return;
+            warned = true;
+            stderr.WriteLine($"{Prefix}progress cannot be saved: {reason}");
+        }
+        engine.Store.WriteFailed += Warn;
+        if (engine.Store.WriteProblem is { } earlier) Warn(earlier);
+        engine.Store.ProbeWritable();
     }
 
     /// <summary>The dump first (the state is still alive), then the engine's quit. False when the dump failed.</summary>

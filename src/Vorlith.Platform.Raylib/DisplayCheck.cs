@@ -20,7 +20,26 @@ static unsafe class DisplayCheck
             return null;
         nint handle = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
         if (handle == 0) return $"cannot open the X display \"{display}\"";
-        ((delegate* unmanaged[Cdecl]<nint, int>)close)(handle);
-        return null;
+        try
+        {
+            // Without GLX the window library fails to make a GL context and raylib then crashes
+            // in its first GL call; ask the server first.
+            if (NativeLibrary.TryGetExport(x11, "XQueryExtension", out nint query))
+            {
+                int opcode, firstEvent, firstError;
+                nint name = Marshal.StringToHGlobalAnsi("GLX");
+                try
+                {
+                    int found = ((delegate* unmanaged[Cdecl]<nint, nint, int*, int*, int*, int>)query)(handle, name, &opcode, &firstEvent, &firstError);
+                    if (found == 0) return $"the X display \"{display}\" has no OpenGL (the GLX extension is missing)";
+                }
+                finally { Marshal.FreeHGlobal(name); }
+            }
+            return null;
+        }
+        finally
+        {
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(handle);
+        }
     }
 }

@@ -20,12 +20,15 @@ public sealed class KeyValueStore
     readonly string? _path;
     readonly ILogSink _log;
     bool _unsaved;
+    // What save.json holds now, when it is a sound save: it becomes the backup at the next write.
+    byte[]? _current;
 
-    KeyValueStore(string? path, ILogSink log, OrderedDictionary<string, StoreEntry> entries)
+    KeyValueStore(string? path, ILogSink log, OrderedDictionary<string, StoreEntry> entries, byte[]? current = null)
     {
         _path = path;
         _log = log;
         _entries = entries;
+        _current = current;
     }
 
     /// <summary>A store that lives in memory only; for tests and runs without a data directory.</summary>
@@ -45,8 +48,11 @@ public sealed class KeyValueStore
         ArgumentException.ThrowIfNullOrEmpty(path);
         path = Path.GetFullPath(path);
         log ??= NullLogSink.Instance;
-        var entries = SaveFileRecovery.Load(path, log);
-        return new KeyValueStore(path, log, entries);
+        var loaded = SaveFileRecovery.Load(path, log);
+        var store = new KeyValueStore(path, log, loaded.Entries, loaded.CurrentFile);
+        // What came back from the backup is written at once, so the next launch finds a sound file.
+        if (loaded.Recovered) store.Commit();
+        return store;
     }
 
     /// <summary>The file this store writes, or null for an in-memory store.</summary>
@@ -62,6 +68,43 @@ public sealed class KeyValueStore
 
     /// <summary>True after a write failed; the next change (or <see cref="TrySave"/>) tries again.</summary>
     public bool HasUnsavedChanges => _unsaved;
+
+    /// <summary>Why the last write (or <see cref="ProbeWritable"/>) failed; null while saving works.</summary>
+    public string? WriteProblem { get; private set; }
+
+    /// <summary>Raised once for each run of failed writes, with the reason; the host tells the player.</summary>
+    public event Action<string>? WriteFailed;
+
+    /// <summary>
+    /// Tries, without changing the save, whether its folder takes a new file: the game checks at start
+    /// instead of finding out at the first win. Reports a failure like a failed write.
+    /// </summary>
+    public bool ProbeWritable()
+    {
+        if (_path == null) return true;
+        string probe = _path + SaveFileRecovery.TempSuffix;
+        try
+        {
+            string? dir = Path.GetDirectoryName(_path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None)) { }
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(probe); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            ReportFailure(e.Message);
+            return false;
+        }
+    }
+
+    void ReportFailure(string error)
+    {
+        bool first = WriteProblem == null;
+        WriteProblem = error;
+        if (first) WriteFailed?.Invoke(error);
+    }
 
     public bool HasKey(string key)
     {
@@ -203,10 +246,13 @@ public sealed class KeyValueStore
             return;
         }
         bool wasUnsaved = _unsaved;
-        var error = SaveFileRecovery.WriteAtomically(_path, SaveFileFormat.Encode(_entries));
+        byte[] content = SaveFileFormat.Encode(_entries);
+        var error = SaveFileRecovery.WriteAtomically(_path, content, _current);
         if (error == null)
         {
             _unsaved = false;
+            _current = content;
+            WriteProblem = null;
             WriteCount++;
             if (wasUnsaved) _log.Write(LogLevel.Info, $"Save file {_path} written again after an earlier failure.");
             return;
@@ -215,5 +261,6 @@ public sealed class KeyValueStore
         // One line per run of failures, not one per save.
         if (!wasUnsaved)
             _log.Write(LogLevel.Error, $"Could not write save file {_path}: {error}; changes are kept in memory and written at the next save.");
+        ReportFailure(error);
     }
 }

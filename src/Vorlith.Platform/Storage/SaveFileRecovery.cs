@@ -7,54 +7,92 @@ static class SaveFileRecovery
     public const string BackupSuffix = ".bak";
     public const string DamagedSuffix = ".damaged-";
 
+    /// <summary>Written next to the backup before it takes the backup's name, so the old backup stays until the new file is in place.</summary>
+    public const string NewBackupSuffix = ".bak.tmp";
+
+    /// <summary>Far above any real save (a few kilobytes, images included); a larger file is damage.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
     enum State { Missing, Sound, Damaged, Unreadable }
+
+    /// <summary>What loading found: the entries to start from, and what the disk holds now.</summary>
+    public readonly record struct Loaded(OrderedDictionary<string, StoreEntry> Entries, byte[]? CurrentFile, bool Recovered);
 
     /// <summary>
     /// Writes the file so that a crash at any moment leaves either the old or the new content
     /// under <paramref name="path"/>, never a mix. Returns null on success, else why it failed.
     /// </summary>
-    public static string? WriteAtomically(string path, byte[] content)
+    /// <param name="current">
+    /// The bytes <paramref name="path"/> holds now when they are a sound save, which then become the backup;
+    /// null when the file is missing or was never read as sound, so the backup is left alone.
+    /// </param>
+    /// <remarks>
+    /// The backup is replaced only after the new file is in place, and a failure at any step before
+    /// that leaves both files as they were.
+    /// </remarks>
+    public static string? WriteAtomically(string path, byte[] content, byte[]? current)
     {
         string tmp = path + TempSuffix;
+        string newBackup = path + NewBackupSuffix;
+        bool backupStaged = false;
         try
         {
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            WriteFlushed(tmp, content);
+            if (current != null)
             {
-                fs.Write(content);
-                fs.Flush(flushToDisk: true);
+                WriteFlushed(newBackup, current);
+                backupStaged = true;
             }
-            // Replace links the old file to the backup name before renaming, so save.json never goes missing.
-            if (File.Exists(path)) File.Replace(tmp, path, path + BackupSuffix, ignoreMetadataErrors: true);
-            else File.Move(tmp, path);
-            return null;
+            // rename(2) replaces the old file in one step: there is no moment without a save.json.
+            File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(tmp);
+            if (backupStaged) TryDelete(newBackup);
             return e.Message;
         }
+        if (backupStaged)
+        {
+            // The new save is safe; if the backup cannot follow, it stays one version older.
+            try { File.Move(newBackup, path + BackupSuffix, overwrite: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { TryDelete(newBackup); }
+        }
+        return null;
+    }
+
+    static void WriteFlushed(string path, byte[] content)
+    {
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        fs.Write(content);
+        fs.Flush(flushToDisk: true);
     }
 
     /// <summary>
     /// The entries of the save file, or of its backup when the file is damaged or gone, or none.
     /// A damaged file is renamed aside so nothing is lost, with one warning line per file.
     /// </summary>
-    public static OrderedDictionary<string, StoreEntry> Load(string path, ILogSink log)
+    public static Loaded Load(string path, ILogSink log)
     {
         string tmp = path + TempSuffix;
         string bak = path + BackupSuffix;
 
         // A temporary file is only ever complete once renamed; one still here is from a write
         // that never finished, and the real file holds what was last saved.
-        if (File.Exists(tmp) && TryDelete(tmp))
-            log.Write(LogLevel.Info, $"Removed {Path.GetFileName(tmp)} left by an interrupted save in {Path.GetDirectoryName(path)}.");
+        foreach (string leftover in new[] { tmp, path + NewBackupSuffix })
+        {
+            if (Directory.Exists(leftover))
+                log.Write(LogLevel.Warning, $"A folder {leftover} stands where saves write their temporary file; {SetAside(leftover)}.");
+            else if (RegularFile.AnythingAt(leftover) && TryDelete(leftover))
+                log.Write(LogLevel.Info, $"Removed {Path.GetFileName(leftover)} left by an interrupted save in {Path.GetDirectoryName(path)}.");
+        }
 
-        var main = Inspect(path, out var entries, out string reason);
-        if (main == State.Sound) return entries!;
+        var main = Inspect(path, out var entries, out byte[]? mainBytes, out string reason);
+        if (main == State.Sound) return new Loaded(entries!, mainBytes, false);
 
-        var backup = Inspect(bak, out var backupEntries, out string backupReason);
+        var backup = Inspect(bak, out var backupEntries, out _, out string backupReason);
         string outcome = backup == State.Sound
             ? $"restored from {Path.GetFileName(bak)}"
             : "starting from defaults";
@@ -65,7 +103,8 @@ static class SaveFileRecovery
                 log.Write(LogLevel.Warning, $"Save file {path} is damaged: {reason}; {SetAside(path)}; {outcome}.");
                 break;
             case State.Unreadable:
-                log.Write(LogLevel.Warning, $"Could not read save file {path}: {reason}; {outcome}.");
+                // Set aside as well: the next save must not write over what may still be recovered by hand.
+                log.Write(LogLevel.Warning, $"Could not read save file {path}: {reason}; {SetAside(path)}; {outcome}.");
                 break;
             case State.Missing when backup == State.Sound:
                 log.Write(LogLevel.Warning, $"Save file {path} is missing; {outcome}.");
@@ -77,25 +116,26 @@ static class SaveFileRecovery
         else if (backup == State.Unreadable)
             log.Write(LogLevel.Warning, $"Could not read backup save file {bak}: {backupReason}.");
 
-        return backup == State.Sound ? backupEntries! : new(StringComparer.Ordinal);
+        return backup == State.Sound
+            ? new Loaded(backupEntries!, null, true)
+            : new Loaded(new(StringComparer.Ordinal), null, false);
     }
 
-    static State Inspect(string path, out OrderedDictionary<string, StoreEntry>? entries, out string reason)
+    static State Inspect(string path, out OrderedDictionary<string, StoreEntry>? entries, out byte[]? bytes, out string reason)
     {
         entries = null;
-        reason = "";
-        byte[] bytes;
-        try
+        switch (RegularFile.TryRead(path, MaxFileBytes, out bytes, out reason))
         {
-            if (!File.Exists(path)) return State.Missing;
-            bytes = File.ReadAllBytes(path);
+            case FileReadOutcome.Missing: return State.Missing;
+            case FileReadOutcome.Unreadable: return State.Unreadable;
+            case FileReadOutcome.NotRegular:
+            case FileReadOutcome.TooLarge:
+                reason = "it " + reason;
+                return State.Damaged;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            reason = e.Message;
-            return State.Unreadable;
-        }
-        return SaveFileFormat.TryDecode(bytes, out entries, out reason) ? State.Sound : State.Damaged;
+        if (SaveFileFormat.TryDecode(bytes!, out entries, out reason)) return State.Sound;
+        bytes = null;
+        return State.Damaged;
     }
 
     /// <summary>Renames a damaged file to the first free <c>NAME.damaged-N</c>; says what it did.</summary>
@@ -104,15 +144,16 @@ static class SaveFileRecovery
         for (int n = 1; n < 100_000; n++)
         {
             string target = path + DamagedSuffix + n;
-            if (File.Exists(target) || Directory.Exists(target)) continue;
+            if (RegularFile.AnythingAt(target)) continue;
             try
             {
-                File.Move(path, target, overwrite: false);
+                if (Directory.Exists(path)) Directory.Move(path, target);
+                else File.Move(path, target, overwrite: false);
                 return "set aside as " + Path.GetFileName(target);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                if (File.Exists(target)) continue; // taken in the meantime
+                if (RegularFile.AnythingAt(target)) continue; // taken in the meantime
                 return "could not set it aside (" + e.Message + ")";
             }
         }

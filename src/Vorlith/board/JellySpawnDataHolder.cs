@@ -18,6 +18,9 @@ public sealed class JellySpawnDataHolder
 {
     public const string FILE_NAME = "jelly_spawn_data.json";
 
+    /// <summary>Range of the visual sizes (a jelly's diameter, world units): from a speck the physics still handles to a third of the view.</summary>
+    public const float MIN_SIZE = 0.05f, MAX_SIZE = 3f;
+
     /// <summary>Smallest stack count of a generated jelly.</summary>
     public int minJellyNumber = 1;
     /// <summary>Largest stack count of a generated jelly (inclusive).</summary>
@@ -163,8 +166,8 @@ public sealed class JellySpawnDataHolder
             {
                 case nameof(minJellyNumber): h.minJellyNumber = r.ReadInt(v, f, min: 1, max: 9); break;
                 case nameof(maxJellyNumber): h.maxJellyNumber = r.ReadInt(v, f, min: 1, max: 9); break;
-                case nameof(minJellySize): h.minJellySize = r.ReadFloat(v, f, min: 0f, minExclusive: true); break;
-                case nameof(maxJellySize): h.maxJellySize = r.ReadFloat(v, f, min: 0f, minExclusive: true); break;
+                case nameof(minJellySize): h.minJellySize = r.ReadFloat(v, f, min: MIN_SIZE, max: MAX_SIZE); break;
+                case nameof(maxJellySize): h.maxJellySize = r.ReadFloat(v, f, min: MIN_SIZE, max: MAX_SIZE); break;
                 case nameof(_spawnablesAvailable):
                     spawnables = true;
                     r.ExpectList(v, f);

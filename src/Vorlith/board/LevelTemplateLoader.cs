@@ -24,6 +24,18 @@ public static class LevelTemplateLoader
     /// <summary>Largest target amount: the running amount is kept between 0 and 100.</summary>
     public const int MAX_TARGET_AMOUNT = 100;
 
+    // Ranges of the numbers in a level: wide enough for any level that fits the portrait view
+    // (about 9.8 units across at the cloud), narrow enough that no value breaks the physics or the frame rate.
+    public const int MAX_MONEY_ON_WIN = 10000;
+    public const int MAX_MOVE_COUNT = 500;
+    public const int MAX_NEW_JELLY_SPAWN_COUNT = 5;
+    public const int MAX_SPAWNERS = 60;
+    public const int MAX_TRAY_OVERRIDE = 100;
+    /// <summary>Largest |x| or |y| of the pivot and of a spawner offset, in world units.</summary>
+    public const float MAX_COORDINATE = 10f;
+    public const float MIN_CLOUD_RADIUS = 0.1f, MAX_CLOUD_RADIUS = 5f;
+    public const float MAX_JELLY_SPAWN_DIST = 20f;
+
     /// <summary>Field name used for problems of a whole file or folder.</summary>
     public const string WHOLE_FILE = "(file)";
 
@@ -72,16 +84,7 @@ public static class LevelTemplateLoader
     public static LevelTemplate LoadFile(string path)
     {
         string fileName = Path.GetFileName(path);
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(fileName, WHOLE_FILE, $"cannot be read: {e.Message}");
-        }
-        return Parse(fileName, bytes);
+        return Parse(fileName, DataAssetReader.ReadContentFile(path, "level file not found"));
     }
 
     /// <summary>Checks one level given as UTF-8 JSON; <paramref name="fileName"/> only names it in messages.</summary>
@@ -108,7 +111,17 @@ public static class LevelTemplateLoader
         }
 
         using (document)
-            return new TemplateReader(fileName).ReadLevel(document.RootElement);
+        {
+            try
+            {
+                return new TemplateReader(fileName).ReadLevel(document.RootElement);
+            }
+            catch (InvalidOperationException)
+            {
+                // A text the checks did not reach; still a content fault, not a crash.
+                throw new ContentException(fileName, WHOLE_FILE, DataAssetReader.BAD_TEXT);
+            }
+        }
     }
 
     /// <summary>File-name order of the levels: ordinal, except that runs of digits compare by value.</summary>
@@ -218,9 +231,10 @@ public static class LevelTemplateLoader
 
             foreach (JsonProperty property in root.EnumerateObject())
             {
-                var f = new Field("", property.Name);
+                string name = DataAssetReader.NameOf(property, fileName, "");
+                var f = new Field("", name);
                 JsonElement v = property.Value;
-                switch (property.Name)
+                switch (name)
                 {
                     case "levelTargets":
                         First(levelTargets, f);
@@ -228,11 +242,12 @@ public static class LevelTemplateLoader
                         break;
                     case "jellyTrayOverride":
                         First(jellyTrayOverride, f);
+                        if (v.ValueKind == JsonValueKind.Array) ExpectAtMost(v, f, MAX_TRAY_OVERRIDE, "tray balls");
                         jellyTrayOverride = ReadJellies(v, f, JellyRole.TrayBall);
                         break;
                     case "moneyOnWin":
                         First(moneyOnWin, f);
-                        moneyOnWin = ReadInt(v, f, min: 0);
+                        moneyOnWin = ReadInt(v, f, min: 0, max: MAX_MONEY_ON_WIN);
                         break;
                     case "cloudPivotTrans":
                         First(cloudPivotTrans, f);
@@ -240,11 +255,11 @@ public static class LevelTemplateLoader
                         break;
                     case "moveCount":
                         First(moveCount, f);
-                        moveCount = ReadInt(v, f, min: 1);
+                        moveCount = ReadInt(v, f, min: 1, max: MAX_MOVE_COUNT);
                         break;
                     case "cloudRadius":
                         First(cloudRadius, f);
-                        cloudRadius = ReadFloat(v, f, min: 0f, minExclusive: true);
+                        cloudRadius = ReadFloat(v, f, min: MIN_CLOUD_RADIUS, max: MAX_CLOUD_RADIUS);
                         break;
                     case "_targetColorMatchPercentage":
                         First(targetColorMatch, f);
@@ -256,11 +271,11 @@ public static class LevelTemplateLoader
                         break;
                     case "_jellySpawnDist":
                         First(jellySpawnDist, f);
-                        jellySpawnDist = ReadFloat(v, f, min: 0f, minExclusive: true);
+                        jellySpawnDist = ReadFloat(v, f, min: 0f, max: MAX_JELLY_SPAWN_DIST, minExclusive: true);
                         break;
                     case "newJellySpawnCount":
                         First(newJellySpawnCount, f);
-                        newJellySpawnCount = ReadInt(v, f, min: 0);
+                        newJellySpawnCount = ReadInt(v, f, min: 0, max: MAX_NEW_JELLY_SPAWN_COUNT);
                         break;
                     case "availableJelliesInLevel":
                         First(availableJelliesInLevel, f);
@@ -275,7 +290,7 @@ public static class LevelTemplateLoader
                         isHardLevel = ReadBool(v, f);
                         break;
                     default:
-                        throw UnknownField(f, property.Name, LevelFields);
+                        throw UnknownField(f, name, LevelFields);
                 }
             }
 
@@ -381,6 +396,7 @@ public static class LevelTemplateLoader
         private ImmutableArray<JellySpawnerTemplate> ReadSpawners(JsonElement v, Field f)
         {
             ExpectList(v, f);
+            ExpectAtMost(v, f, MAX_SPAWNERS, "spawners");
             var builder = ImmutableArray.CreateBuilder<JellySpawnerTemplate>(v.GetArrayLength());
             int i = 0;
             foreach (JsonElement item in v.EnumerateArray())
@@ -398,9 +414,10 @@ public static class LevelTemplateLoader
 
             foreach (JsonProperty property in v.EnumerateObject())
             {
-                var pf = new Field(path, property.Name);
+                string name = DataAssetReader.NameOf(property, fileName, path);
+                var pf = new Field(path, name);
                 JsonElement pv = property.Value;
-                switch (property.Name)
+                switch (name)
                 {
                     case "position":
                         First(position, pf);
@@ -423,7 +440,7 @@ public static class LevelTemplateLoader
                         overrideValues = ReadJelly(pv, pf, JellyRole.SpawnOverride);
                         break;
                     default:
-                        throw UnknownField(pf, property.Name, SpawnerFields);
+                        throw UnknownField(pf, name, SpawnerFields);
                 }
             }
 
@@ -469,8 +486,9 @@ public static class LevelTemplateLoader
             string path = f.ToString();
             foreach (JsonProperty property in v.EnumerateObject())
             {
-                var pf = new Field(path, property.Name);
-                switch (property.Name)
+                string name = DataAssetReader.NameOf(property, fileName, path);
+                var pf = new Field(path, name);
+                switch (name)
                 {
                     case "targetAmount":
                         First(amount, pf);
@@ -488,7 +506,7 @@ public static class LevelTemplateLoader
                         });
                         break;
                     default:
-                        throw UnknownField(pf, property.Name, JellyFields);
+                        throw UnknownField(pf, name, JellyFields);
                 }
             }
             return new Jelly(Require(amount, f.Child("targetAmount")), Require(type, f.Child("jellyType")));
@@ -514,16 +532,17 @@ public static class LevelTemplateLoader
         {
             if (v.ValueKind != JsonValueKind.String)
                 throw Fail(f, $"expected a jelly type name in quotes, found {Describe(v)}");
+            if (!DataAssetReader.TryGetText(v, out string name))
+                throw Fail(f, DataAssetReader.BAD_TEXT);
             foreach ((JellyTypes type, string typeName) in TypeNames)
             {
-                if (!v.ValueEquals(typeName))
+                if (!string.Equals(name, typeName, StringComparison.Ordinal))
                     continue;
                 if (allowed.Contains(type))
                     return type;
                 throw Fail(f, $"\"{typeName}\" is not allowed here (use {allowed.Describe()})");
             }
 
-            string name = v.GetString() ?? "";
             foreach ((JellyTypes type, string typeName) in TypeNames)
                 if (allowed.Contains(type) && string.Equals(typeName, name, StringComparison.OrdinalIgnoreCase))
                     throw Fail(f, $"colour \"{name}\" is not a jelly colour; did you mean \"{typeName}\"?");
@@ -536,8 +555,8 @@ public static class LevelTemplateLoader
             ExpectList(v, f);
             if (v.GetArrayLength() != 3)
                 throw Fail(f, $"expected [x, y, z], found a list of {v.GetArrayLength()} values");
-            float x = ReadFloat(v[0], f.Item(0));
-            float y = ReadFloat(v[1], f.Item(1));
+            float x = ReadFloat(v[0], f.Item(0), -MAX_COORDINATE, MAX_COORDINATE);
+            float y = ReadFloat(v[1], f.Item(1), -MAX_COORDINATE, MAX_COORDINATE);
             float z = ReadFloat(v[2], f.Item(2));
             if (z != 0f)
                 throw Fail(f.Item(2), $"must be 0 (the cloud lies in the z = 0 plane), found {Show(z)}");
@@ -559,6 +578,12 @@ public static class LevelTemplateLoader
             JsonValueKind.False => false,
             _ => throw Fail(f, $"expected true or false, found {Describe(v)}"),
         };
+
+        private void ExpectAtMost(JsonElement list, Field f, int max, string what)
+        {
+            if (list.GetArrayLength() > max)
+                throw Fail(f, $"must hold between 0 and {max} {what}, found {list.GetArrayLength()}");
+        }
 
         private void ExpectList(JsonElement v, Field f)
         {

@@ -21,6 +21,15 @@ internal sealed class DataAssetReader
         MaxDepth = 16,
     };
 
+    /// <summary>Content files are checked as they are read, no larger than this (the shipped ones are a few kilobytes).</summary>
+    public const long MAX_FILE_BYTES = 4L << 20;
+
+    /// <summary>Said of a name or text the reader cannot turn into characters.</summary>
+    public const string BAD_TEXT = "holds text that is not valid UTF-8 (a bad byte or an unpaired surrogate)";
+
+    /// <summary>Stands in the field path for a field whose own name is unreadable.</summary>
+    public const string UNREADABLE_NAME = "(a field name)";
+
     readonly string _file;
 
     internal DataAssetReader(string file) => _file = file;
@@ -31,21 +40,60 @@ internal sealed class DataAssetReader
     public static T Load<T>(string path, Func<DataAssetReader, JsonElement, T> read)
     {
         string fileName = Path.GetFileName(path);
-        byte[] bytes;
+        return Parse(fileName, ReadContentFile(path, "data file not found"), read);
+    }
+
+    /// <summary>
+    /// The bytes of a content file: only a regular file of at most <see cref="MAX_FILE_BYTES"/> is opened, so a
+    /// pipe or a device in its place stops the game with a message instead of hanging it or filling the memory.
+    /// </summary>
+    internal static byte[] ReadContentFile(string path, string missingProblem)
+    {
+        string fileName = Path.GetFileName(path);
+        switch (RegularFile.TryRead(path, MAX_FILE_BYTES, out byte[]? bytes, out string problem))
+        {
+            case FileReadOutcome.Read:
+                return bytes!;
+            case FileReadOutcome.Missing:
+                throw new ContentException(fileName, LevelTemplateLoader.WHOLE_FILE, $"{missingProblem} ({path})");
+            case FileReadOutcome.NotRegular when problem.StartsWith("is empty", StringComparison.Ordinal):
+                // An empty regular file and a pipe look alike from outside; both say the same here.
+                throw new ContentException(fileName, LevelTemplateLoader.WHOLE_FILE, "the file is empty, or is not a regular file (a pipe or a device)");
+            default:
+                throw new ContentException(fileName, LevelTemplateLoader.WHOLE_FILE, problem.StartsWith("cannot", StringComparison.Ordinal) ? problem : "the file " + problem);
+        }
+    }
+
+    /// <summary>The text of a string value; false when it is not valid UTF-8 or holds an escaped lone surrogate.</summary>
+    public static bool TryGetText(JsonElement v, out string text)
+    {
         try
         {
-            bytes = System.IO.File.ReadAllBytes(path);
+            text = v.GetString() ?? "";
+            return true;
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (InvalidOperationException)
         {
-            throw new ContentException(fileName, LevelTemplateLoader.WHOLE_FILE, $"data file not found ({path})");
+            text = "";
+            return false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(fileName, LevelTemplateLoader.WHOLE_FILE, $"cannot be read: {e.Message}");
-        }
-        return Parse(fileName, bytes, read);
     }
+
+    /// <summary>A field's name, or a <see cref="ContentException"/> at <paramref name="path"/> when it cannot be read.</summary>
+    public static string NameOf(JsonProperty property, string file, string path)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ContentException(file, Join(path, UNREADABLE_NAME), BAD_TEXT);
+        }
+    }
+
+    /// <summary>The text of a string value, or a <see cref="ContentException"/> naming the field.</summary>
+    public string Text(JsonElement v, string f) => TryGetText(v, out string text) ? text : throw Fail(f, BAD_TEXT);
 
     /// <summary>Checks one data file given as UTF-8 JSON; <paramref name="fileName"/> only names it in messages.</summary>
     public static T Parse<T>(string fileName, ReadOnlyMemory<byte> utf8Json, Func<DataAssetReader, JsonElement, T> read)
@@ -76,7 +124,15 @@ internal sealed class DataAssetReader
             var reader = new DataAssetReader(fileName);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw reader.Fail(LevelTemplateLoader.WHOLE_FILE, $"expected an object holding the asset's fields, found {Describe(document.RootElement)}");
-            return read(reader, document.RootElement);
+            try
+            {
+                return read(reader, document.RootElement);
+            }
+            catch (InvalidOperationException)
+            {
+                // A text the checks above did not reach; still a content fault, not a crash.
+                throw reader.Fail(LevelTemplateLoader.WHOLE_FILE, BAD_TEXT);
+            }
         }
     }
 
@@ -90,11 +146,12 @@ internal sealed class DataAssetReader
         var seen = new List<string>();
         foreach (JsonProperty property in obj.EnumerateObject())
         {
-            string f = Join(path, property.Name);
-            if (Array.IndexOf(known, property.Name) < 0) throw UnknownField(f, property.Name, known);
-            if (seen.Contains(property.Name)) throw Fail(f, "given twice");
-            seen.Add(property.Name);
-            visit(property.Name, property.Value, f);
+            string name = NameOf(property, _file, path);
+            string f = Join(path, name);
+            if (Array.IndexOf(known, name) < 0) throw UnknownField(f, name, known);
+            if (seen.Contains(name)) throw Fail(f, "given twice");
+            seen.Add(name);
+            visit(name, property.Value, f);
         }
     }
 
@@ -137,7 +194,7 @@ internal sealed class DataAssetReader
     public Color ReadColor(JsonElement v, string f)
     {
         if (v.ValueKind != JsonValueKind.String) throw Fail(f, $"expected a colour as \"#RRGGBB\" or \"#RRGGBBAA\", found {Describe(v)}");
-        string text = v.GetString() ?? "";
+        string text = Text(v, f);
         if (!text.StartsWith('#') || !Color.TryParseHex(text, out var color))
             throw Fail(f, $"\"{text}\" is not a colour (use \"#RRGGBB\" or \"#RRGGBBAA\")");
         return color;
@@ -147,7 +204,7 @@ internal sealed class DataAssetReader
     public JellyTypes ReadType(JsonElement v, string f, IReadOnlyList<JellyTypes> allowed)
     {
         if (v.ValueKind != JsonValueKind.String) throw Fail(f, $"expected a jelly type name in quotes, found {Describe(v)}");
-        string name = v.GetString() ?? "";
+        string name = Text(v, f);
         foreach (var type in allowed)
             if (string.Equals(type.ToString(), name, StringComparison.Ordinal)) return type;
         string list = string.Join(", ", allowed);

@@ -36,6 +36,8 @@ public sealed class LevelManager : Component
     /// <summary>Added to the level index to seed the replay draw.</summary>
     public const int LOOP_SEED_OFFSET = 1121997;
     public const float LEVEL_END_DELAY = 0.5f;
+    /// <summary>Level 1,000,000: far beyond any player, and level arithmetic never overflows below it.</summary>
+    public const int MAX_LEVEL_INDEX = 999_999;
 
     public int _testLevel = TEST_LEVEL_NONE;
     public int levelIndex;
@@ -61,6 +63,13 @@ public sealed class LevelManager : Component
         _maxLevels = levelsInScene.Length;
         if (_testLevel == TEST_LEVEL_FIRST_TEMPLATE) return;
         int saved = SaveManager.LoadInt(KEY_LEVEL_INDEX, 0);
+        if (saved < 0 || saved > MAX_LEVEL_INDEX)
+        {
+            // The game never writes such a number: the save was damaged or edited by hand.
+            Logger.LogWarning(KEY_LEVEL_INDEX, $"The saved level index {saved} is out of range (0 to {MAX_LEVEL_INDEX}); starting from the first level.");
+            saved = 0;
+            SaveManager.SaveInt(KEY_LEVEL_INDEX, saved);
+        }
         levelIndex = _testLevel == TEST_LEVEL_NONE ? saved : _testLevel - 1;
         normalizedLevelIndex = ChooseTemplate(levelIndex, _maxLevels);
     }
@@ -120,7 +129,7 @@ public sealed class LevelManager : Component
 
     public void UpdateLevelIndex()
     {
-        levelIndex++;
+        levelIndex = Math.Min(levelIndex + 1, MAX_LEVEL_INDEX);
         SaveManager.SaveInt(KEY_LEVEL_INDEX, levelIndex);
     }
 }

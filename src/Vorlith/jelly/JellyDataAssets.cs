@@ -28,8 +28,8 @@ public sealed class JellyPhysicsSO
         {
             switch (name)
             {
-                case nameof(attractionForce): asset.attractionForce = r.ReadFloat(v, f, min: 0f, minExclusive: true); break;
-                case nameof(physicsCooldownTime): asset.physicsCooldownTime = r.ReadFloat(v, f, min: 0f); break;
+                case nameof(attractionForce): asset.attractionForce = r.ReadFloat(v, f, min: 0f, max: 10f, minExclusive: true); break;
+                case nameof(physicsCooldownTime): asset.physicsCooldownTime = r.ReadFloat(v, f, min: 0f, max: 60f); break;
             }
         });
         return asset;
@@ -78,12 +78,12 @@ namespace Vorlith
             {
                 switch (name)
                 {
-                    case nameof(constantPullForce): a.constantPullForce = r.ReadFloat(v, f, min: 0f, minExclusive: true); break;
-                    case nameof(mergeTweenTime): a.mergeTweenTime = r.ReadFloat(v, f, min: 0f); break;
-                    case nameof(mergeDistanceOffset): a.mergeDistanceOffset = r.ReadFloat(v, f, min: 0f); break;
+                    case nameof(constantPullForce): a.constantPullForce = r.ReadFloat(v, f, min: 0f, max: 50f, minExclusive: true); break;
+                    case nameof(mergeTweenTime): a.mergeTweenTime = r.ReadFloat(v, f, min: 0f, max: 5f); break;
+                    case nameof(mergeDistanceOffset): a.mergeDistanceOffset = r.ReadFloat(v, f, min: 0f, max: 10f); break;
                     case nameof(blendShapeMaxValueDistance): a.blendShapeMaxValueDistance = r.ReadFloat(v, f, min: 0f, max: 1f); break;
-                    case nameof(spawnedJellyColliderEnableDistance): a.spawnedJellyColliderEnableDistance = r.ReadFloat(v, f, min: 0f); break;
-                    case nameof(obstacleActivationDelay): a.obstacleActivationDelay = r.ReadFloat(v, f, min: 0f); break;
+                    case nameof(spawnedJellyColliderEnableDistance): a.spawnedJellyColliderEnableDistance = r.ReadFloat(v, f, min: 0f, max: 20f); break;
+                    case nameof(obstacleActivationDelay): a.obstacleActivationDelay = r.ReadFloat(v, f, min: 0f, max: 10f); break;
                     case nameof(blendShapeAmount): a.blendShapeAmount = r.ReadFloat(v, f, min: 0f, max: 100f); break;
                 }
             });

@@ -104,6 +104,8 @@ public static class UiScene
         var failPage = BuildEndScreen(engine, root, isFail: true);
         var coinGroup = BuildCoinPanel(engine, root);
         var levelSelection = BuildLevelMenu(engine, root);
+        // Last, so it shows over every page.
+        SaveNoticeScene.Build(engine, root);
 
         manager._startPage = startPage;
         manager._gamePlayUi = gamePlay;

@@ -10,7 +10,13 @@ public sealed class UiStartPage : UiStateBase
     /// <summary>The start button (bound to OnStartClick by the scene).</summary>
     public Button? _startButton;
 
-    public void OnStartClick() => uiStateController?.OnStateComplete(_baseData.uiState);
+    /// <summary>Reports the page done once; later clicks (a double click, a click while it fades) do nothing.</summary>
+    public void OnStartClick()
+    {
+        if (IsLeaving) return;
+        IsLeaving = true;
+        uiStateController?.OnStateComplete(_baseData.uiState);
+    }
 }
 
 /// <summary>
@@ -66,7 +72,13 @@ public sealed class UiGamePlay : UiStateBase
     public override void Exit() => base.Exit();
 
     /// <summary>The overlay is visible: play begins.</summary>
-    public void DelayCallBack() => GameState.Instance?.UpdateCurrentState(EGameState.Started);
+    /// <remarks>A level starts once: the tray, the moves and the analytics start are set up by this event.</remarks>
+    public void DelayCallBack()
+    {
+        if (GameState.Instance is not { } state) return;
+        if (state.CurrentGameState is not (EGameState.Loading or EGameState.Loaded)) return;
+        state.UpdateCurrentState(EGameState.Started);
+    }
 
     new IEnumerator EnterSeq(float delay)
     {

@@ -39,14 +39,27 @@ public class UiStateBase : Component
     public UiState UiState => _baseData.uiState;
     public bool IsShown => _baseData.panel is { ActiveSelf: true };
 
+    /// <summary>
+    /// Set once the screen has reported itself done or begun to hide; its buttons then no longer act,
+    /// even while it is still fading out. Entering it again clears it.
+    /// </summary>
+    public bool IsLeaving { get; protected set; }
+
     public virtual void Enter(UiStateMachine uiStateMachine, float delay, Action? action)
     {
+        IsLeaving = false;
         uiStateController = uiStateMachine;
         StartCoroutine(EnterSeq(delay));
         _action = action;
     }
 
-    public virtual void Exit() => FadeGroup(0f, DisableVisual);
+    public virtual void Exit()
+    {
+        IsLeaving = true;
+        // A page fading out shows its buttons a moment longer; they must not be pressed.
+        if (_baseData.canvasGroup is { IsDestroyed: false } group) group.Interactable = false;
+        FadeGroup(0f, DisableVisual);
+    }
 
     public virtual void DisableVisual() => FadeGroup(0f, () => _baseData.panel?.SetActive(false));
 
@@ -54,6 +67,7 @@ public class UiStateBase : Component
     {
         yield return new WaitForSeconds(delay);
         _baseData.panel?.SetActive(true);
+        if (_baseData.canvasGroup is { IsDestroyed: false } group) group.Interactable = true;
         // Fades up from wherever the alpha is; the callback does not wait for the fade.
         FadeGroup(1f, null);
         _action?.Invoke();

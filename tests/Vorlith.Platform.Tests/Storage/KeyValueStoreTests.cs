@@ -256,7 +256,8 @@ public sealed class KeyValueStoreTests : IDisposable
 
         var s = Open();
 
-        Assert.False(File.Exists(SavePath));
+        // What came back from the backup is written as the new save at once.
+        Assert.Equal(soundBackup, File.Exists(SavePath));
         Assert.Equal("an older casualty", File.ReadAllText(SavePath + ".damaged-1"));
         Assert.Equal(damaged, File.ReadAllBytes(SavePath + ".damaged-2"));
         var line = Assert.Single(_log.Lines);

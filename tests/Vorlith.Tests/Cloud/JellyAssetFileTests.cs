@@ -52,7 +52,7 @@ public class JellyAssetFileTests
         { "type in lower case", s => s["_spawnablesAvailable"]!.AsArray()[0] = "red", "_spawnablesAvailable[0]", "did you mean \"Red\"" },
         { "counts reversed", s => { s["minJellyNumber"] = 6; s["maxJellyNumber"] = 3; }, "maxJellyNumber", "must be at least minJellyNumber (6)" },
         { "count of ten", s => s["maxJellyNumber"] = 10, "maxJellyNumber", "must be between 1 and 9, found 10" },
-        { "size zero", s => s["minJellySize"] = 0, "minJellySize", "must be above 0" },
+        { "size zero", s => s["minJellySize"] = 0, "minJellySize", "must be between 0.05 and 3" },
         { "distribution out of step", s => s["_distributionJelly"]!.AsArray()[1] = "Red", "_distributionJelly[1]", "belongs to _spawnablesAvailable[1] (Blue), found Red" },
         { "gradient out of step", s => s["_colors"]!.AsArray()[2]!["jellyType"] = "Green", "_colors[2].jellyType", "belongs to _spawnablesAvailable[2] (Yellow)" },
         { "gradient keys backwards", s => s["_colors"]!.AsArray()[0]!["keys"]!.AsArray()[1]!["time"] = -0.5, "_colors[0].keys[1].time", "must be between 0 and 1" },

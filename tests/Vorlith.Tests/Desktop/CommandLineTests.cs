@@ -15,7 +15,7 @@ public class CommandLineTests
         { "--frames --headless", "--frames needs a value (got the option \"--headless\")" },
         { "--frames 3 --frames 4", "--frames was given more than once" },
         { "--seed 1.5", "--seed must be a whole number (got \"1.5\")" },
-        { "--level 0", "--level must be a whole number of at least 1 (got \"0\")" },
+        { "--level 0", "--level must be a whole number from 1 to 1000000 (got \"0\")" },
         { "--size 0x0", "--size must be WIDTHxHEIGHT" },
         { "--size 540", "--size must be WIDTHxHEIGHT" },
         { "--size 540x960x2", "--size must be WIDTHxHEIGHT" },
