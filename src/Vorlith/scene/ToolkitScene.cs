@@ -313,7 +313,7 @@ public sealed class ToolkitButtonView : Component
     public int Releases { get; private set; }
     long _heldFrame = -1;
     bool _shownHeld;
-    string _shown = "";
+    (int, int) _shownCounts = (-1, -1);
 
     protected override void Start()
     {
@@ -338,8 +338,8 @@ public sealed class ToolkitButtonView : Component
             _shownHeld = held;
             _showHeld?.Invoke(held);
         }
-        if (_label == null) return;
-        string text = string.Create(CultureInfo.InvariantCulture, $"{_title}\ntaps {Taps}  releases {Releases}");
-        if (text != _shown) _label.Text = _shown = text;
+        if (_label == null || (Taps, Releases) == _shownCounts) return;
+        _shownCounts = (Taps, Releases);
+        _label.Text = string.Create(CultureInfo.InvariantCulture, $"{_title}\ntaps {Taps}  releases {Releases}");
     }
 }
