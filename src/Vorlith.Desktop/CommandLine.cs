@@ -35,6 +35,8 @@ internal sealed record Options
     public bool ColorBlind { get; init; }
     /// <summary>Gentler shakes, flashes and confetti, whatever the settings say.</summary>
     public bool ReducedMotion { get; init; }
+    /// <summary>Informational log lines on the terminal too, not only in the log file.</summary>
+    public bool Verbose { get; init; }
 }
 
 /// <summary>
@@ -93,12 +95,14 @@ internal static class CommandLine
         var record = Text("--record", "FILE", "Write the real mouse and key input to FILE in the --input form, to replay it.");
         var colorBlind = new Option<bool>("--colorblind") { Description = "Draw a symbol on every jelly colour." };
         var reducedMotion = new Option<bool>("--reduced-motion") { Description = "Tone down shakes, flashes and confetti." };
+        var verbose = new Option<bool>("--verbose") { Description = "Show informational log lines on the terminal too (they always go to the log file)." };
 
         var root = new RootCommand("Vorlith, a casual puzzle game: aim the cannon at a cloud of numbered jelly spheres.")
         {
             headless, frames, dataDir, seed, level, input, trace, dump, screenshot, size, scene,
             record, colorBlind, reducedMotion,
         };
+        root.Options.Add(verbose);
         // Every argument is an option; "[...]" directives would slip past the checks below.
         root.Directives.Clear();
 
@@ -180,6 +184,7 @@ internal static class CommandLine
             SizeGiven = result.GetValue(size) != null,
             ColorBlind = result.GetValue(colorBlind),
             ReducedMotion = result.GetValue(reducedMotion),
+            Verbose = result.GetValue(verbose),
         }, null, null);
     }
 

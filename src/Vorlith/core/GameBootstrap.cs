@@ -48,10 +48,13 @@ public static class GameBootstrap
         var jellyAssets = JellyAssets.Load(Path.Combine(contentDir, JellyAssets.FOLDER));
         GameContext.Engine = engine;
         int testLevel = options.Level ?? LevelManager.TEST_LEVEL_NONE;
+        // The override chooses the first level only; reloads follow the save as in normal play.
         engine.Scenes.Register(new SceneDefinition(GameSceneName, e =>
         {
+            int chosen = testLevel;
+            testLevel = LevelManager.TEST_LEVEL_NONE;
             Accessibility.Ensure(e, options.ColorBlind, options.ReducedMotion);
-            GameScene.Build(e, levels, jellyAssets, testLevel);
+            GameScene.Build(e, levels, jellyAssets, chosen);
         }));
         engine.Scenes.Register(new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build));
         engine.Scenes.Register(new SceneDefinition(ToolkitScene.Name, ToolkitScene.Build));

@@ -102,6 +102,8 @@ public sealed class LevelManager : Component
         if (levelEnded) return;
         levelEnded = true;
         AnalyticsHandler.LevelCompleted(levelIndex + 1);
+        // Saved now, so leaving on the win page keeps the win; Continue advances the index itself.
+        SaveManager.SaveInt(KEY_LEVEL_INDEX, levelIndex + 1);
         StartCoroutine(LevelCompleteEndSeq());
     }
 
