@@ -180,6 +180,12 @@ internal sealed unsafe class SpriteTextures : IDisposable
                 lit = MathX.Clamp01(lit + band);
                 return Tone(lit, lit, lit, a);
             }
+            case SpriteShape.Bomb:
+                return PaintBomb(u, v, aa);
+            case SpriteShape.Magnet:
+                return PaintMagnet(u, v, aa);
+            case SpriteShape.Syringe:
+                return PaintSyringe(u, v, aa);
             case SpriteShape.Triangle:
             {
                 // Equilateral, centred on its centroid, corners rounded by the offset.
@@ -205,6 +211,120 @@ internal sealed unsafe class SpriteTextures : IDisposable
             default:
                 return White(Cover(0.94f - r, aa));
         }
+    }
+
+    /// <summary>Paints layers back to front: each call lays a colour over what is there by its coverage.</summary>
+    struct Layers
+    {
+        public float R, G, B, A;
+
+        public void Over(float r, float g, float b, float cover)
+        {
+            if (cover <= 0f) return;
+            R = Mix(R, r, cover); G = Mix(G, g, cover); B = Mix(B, b, cover);
+            A = A + (1f - A) * cover;
+        }
+
+        public readonly Raylib_cs.Color ToColor() => Tone(R, G, B, A);
+    }
+
+    static Raylib_cs.Color PaintBomb(float u, float v, float aa)
+    {
+        var c = new Layers();
+        // Body: a dark sphere lit from the top left.
+        float bx = u + 0.08f, by = v + 0.12f;
+        float br = MathF.Sqrt(bx * bx + by * by);
+        float body = Cover(0.72f - br, aa);
+        float lit = MathX.Clamp01(0.35f + (by - bx) * 0.55f);
+        c.Over(Mix(0.14f, 0.40f, lit), Mix(0.15f, 0.40f, lit), Mix(0.26f, 0.58f, lit), body);
+        // A cool rim light on the shadow side keeps the body apart from a dark background.
+        float rim = MathX.Clamp01((br - 0.56f) / 0.16f) * MathX.Clamp01(0.3f - (by - bx) * 0.6f) * body;
+        c.Over(0.45f, 0.55f, 0.85f, rim * 0.8f);
+        float hx = bx + 0.28f, hy = by - 0.30f;
+        float shine = MathX.Clamp01(1f - (hx * hx * 7f + hy * hy * 12f)) * body;
+        c.Over(0.85f, 0.88f, 1f, shine * 0.8f);
+        // Cap on the shoulder, turned towards the fuse.
+        float cx = u - 0.36f, cy = v - 0.46f;
+        float rx = (cx + cy) * 0.7071f, ry = (cy - cx) * 0.7071f;
+        float cap = Cover(-RoundedBox(rx, ry, 0.13f, 0.11f, 0.04f), aa);
+        float capLit = MathX.Clamp01(0.5f + ry * 2f);
+        c.Over(Mix(0.45f, 0.78f, capLit), Mix(0.47f, 0.80f, capLit), Mix(0.55f, 0.86f, capLit), cap);
+        // Fuse: a short arc from the cap, ending in a spark.
+        float fx = u - 0.66f, fy = v - 0.58f;
+        float fd = MathF.Abs(MathF.Sqrt(fx * fx + fy * fy) - 0.2f);
+        float fuseArc = (u > 0.44f && v > 0.5f) ? Cover(0.035f - fd, aa) : 0f;
+        c.Over(0.86f, 0.66f, 0.38f, fuseArc);
+        float sx = u - 0.72f, sy = v - 0.78f;
+        float sr = MathF.Sqrt(sx * sx + sy * sy);
+        c.Over(1f, 0.62f, 0.1f, MathX.Clamp01(1f - sr / 0.24f) * 0.9f);
+        float star = Cover(-(StarDistance(sx * 1.6f, sy * 1.6f, 0.32f, 0.12f)), aa * 1.6f);
+        c.Over(1f, 0.95f, 0.55f, star);
+        return c.ToColor();
+    }
+
+    static Raylib_cs.Color PaintMagnet(float u, float v, float aa)
+    {
+        var c = new Layers();
+        const float outer = 0.74f, inner = 0.32f, bend = 0.02f, bottom = -0.82f, tip = -0.5f;
+        float y = v - 0.06f;
+        float shape;
+        float across;
+        if (y >= bend)
+        {
+            float r = MathF.Sqrt(u * u + y * y);
+            shape = Cover(outer - r, aa) * Cover(r - inner, aa);
+            across = (r - inner) / (outer - inner);
+        }
+        else
+        {
+            float ax = MathF.Abs(u);
+            shape = Cover(outer - ax, aa) * Cover(ax - inner, aa) * Cover(y - bottom, aa);
+            across = (ax - inner) / (outer - inner);
+        }
+        // Round shading across the bar, light from the top left.
+        float round = 1f - MathF.Abs(across * 2f - 1f);
+        float lit = MathX.Clamp01(0.25f + round * 0.6f + (v - u) * 0.15f);
+        bool silver = y < tip;
+        if (silver) c.Over(Mix(0.55f, 0.97f, lit), Mix(0.58f, 0.98f, lit), Mix(0.64f, 1f, lit), shape);
+        else c.Over(Mix(0.62f, 1f, lit), Mix(0.06f, 0.36f, lit), Mix(0.12f, 0.36f, lit), shape);
+        // A dark seam where red meets silver.
+        float seam = Cover(0.025f - MathF.Abs(y - tip), aa) * shape;
+        c.Over(0.25f, 0.1f, 0.14f, seam * 0.7f);
+        return c.ToColor();
+    }
+
+    static Raylib_cs.Color PaintSyringe(float u, float v, float aa)
+    {
+        var c = new Layers();
+        // Along the syringe (p, from needle to plunger) and across it (q).
+        float p = (u + v) * 0.7071f, q = (v - u) * 0.7071f;
+        float aq = MathF.Abs(q);
+        float needle = Cover(0.022f - aq, aa) * Cover(p + 0.93f, aa) * Cover(-0.5f - p, aa);
+        c.Over(0.80f, 0.84f, 0.90f, needle);
+        float hub = Cover(-RoundedBox(p + 0.52f, q, 0.07f, 0.075f, 0.02f), aa);
+        c.Over(0.55f, 0.62f, 0.72f, hub);
+        float rod = Cover(-RoundedBox(p - 0.52f, q, 0.16f, 0.045f, 0.02f), aa);
+        c.Over(0.84f, 0.88f, 0.94f, rod);
+        float cap = Cover(-RoundedBox(p - 0.7f, q, 0.04f, 0.2f, 0.03f), aa);
+        c.Over(0.35f, 0.72f, 0.95f, cap);
+        float glass = Cover(-RoundedBox(p + 0.05f, q, 0.42f, 0.17f, 0.06f), aa);
+        float edge = Cover(RoundedBox(p + 0.05f, q, 0.42f, 0.17f, 0.06f) + 0.035f, aa) * glass;
+        c.Over(0.82f, 0.93f, 1f, glass * 0.55f);
+        float liquid = Cover(-RoundedBox(p + 0.18f, q, 0.27f, 0.12f, 0.04f), aa);
+        float liquidLit = MathX.Clamp01(0.55f + q * 2.5f);
+        c.Over(Mix(0.16f, 0.42f, liquidLit), Mix(0.70f, 0.96f, liquidLit), Mix(0.36f, 0.62f, liquidLit), liquid);
+        c.Over(0.92f, 0.97f, 1f, edge);
+        // Tick marks on the barrel and a glint along the top.
+        for (int i = 0; i < 4; i++)
+        {
+            float tick = Cover(0.012f - MathF.Abs(p + 0.3f - i * 0.14f), aa) * Cover(q - 0.04f, aa) * Cover(0.13f - q, aa);
+            c.Over(1f, 1f, 1f, tick * 0.8f);
+        }
+        float glint = Cover(0.02f - MathF.Abs(q - 0.1f), aa) * Cover(0.3f - MathF.Abs(p + 0.05f), aa);
+        c.Over(1f, 1f, 1f, glint * 0.7f);
+        float flange = Cover(-RoundedBox(p - 0.36f, q, 0.03f, 0.28f, 0.02f), aa);
+        c.Over(0.35f, 0.72f, 0.95f, flange);
+        return c.ToColor();
     }
 
     /// <summary>Signed distance to an upward equilateral triangle of circumradius k, negative inside.</summary>

@@ -23,6 +23,12 @@ public enum SpriteShape
     Shard,
     /// <summary>An oval chain link, shaded like metal.</summary>
     Link,
+    /// <summary>A round bomb with a lit fuse, in its own colours (tint white).</summary>
+    Bomb,
+    /// <summary>A red horseshoe magnet with silver tips, in its own colours (tint white).</summary>
+    Magnet,
+    /// <summary>A syringe lying diagonally, needle down-left, in its own colours (tint white).</summary>
+    Syringe,
     /// <summary>A triangle standing on its base, rounded corners.</summary>
     Triangle,
     /// <summary>A square stood on a corner.</summary>
@@ -45,6 +51,9 @@ public sealed class Sprite
     public static readonly Sprite Square = new("Square", SpriteShape.Square);
     public static readonly Sprite Shard = new("Shard", SpriteShape.Shard);
     public static readonly Sprite Link = new("Link", SpriteShape.Link);
+    public static readonly Sprite Bomb = new("Bomb", SpriteShape.Bomb);
+    public static readonly Sprite Magnet = new("Magnet", SpriteShape.Magnet);
+    public static readonly Sprite Syringe = new("Syringe", SpriteShape.Syringe);
     public static readonly Sprite Triangle = new("Triangle", SpriteShape.Triangle);
     public static readonly Sprite Diamond = new("Diamond", SpriteShape.Diamond);
     public static readonly Sprite Cross = new("Cross", SpriteShape.Cross);

@@ -31,6 +31,8 @@ public sealed partial class Level
     public const float DISTRIBUTION_WOBBLE = 1.5f;
     /// <summary>Coins a reward unit pays where it lands.</summary>
     public const int REWARD_COINS = 2;
+    /// <summary>Start and end scale of those coins.</summary>
+    public const float REWARD_COIN_SCALE = 1.3f;
     /// <summary>A full-stack copy appears this far in front of the centre.</summary>
     public const float FULL_STACK_Z_OFFSET = -1f;
 
@@ -215,12 +217,22 @@ public sealed partial class Level
             ShrinkAway(copy, () =>
             {
                 callBack?.Invoke();
-                // Two coins are spawned at the jelly's screen point here once coins are part of the game.
+                SpawnRewardCoins(targetJelly);
                 KillShooterJelly(targetJelly);
             });
             if (GameState.Instance?.CurrentGameState == EGameState.Started) HapticsHandler.LightImpactHaptic();
         });
         Wobble(copy, REWARD_FLIGHT_TIME * 0.5f);
+    }
+
+    /// <summary>A reward unit's coins fly from where the jelly shows on screen to the counter.</summary>
+    void SpawnRewardCoins(JellyController jelly)
+    {
+        if (jelly.IsDestroyed || GlobalReferences.Instance?.currencyManager is not { IsDestroyed: false } coins) return;
+        var camera = Camera.Main(Engine);
+        if (camera == null) return;
+        var screen = camera.WorldToScreenPoint(VisualOf(jelly).Position);
+        coins.SpawnCurrency2D(new Vector3(screen.X, screen.Y, 0f), REWARD_COINS, "", false, REWARD_COIN_SCALE, REWARD_COIN_SCALE);
     }
 
     static Transform VisualOf(JellyController jelly) =>

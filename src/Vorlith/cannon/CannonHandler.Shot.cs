@@ -48,9 +48,15 @@ public sealed partial class CannonHandler
     public void NewJellyCallback() => SetCannonActive(true);
 
     /// <summary>Switches the cannon on or off; either way the aim starts over and the line goes.</summary>
-    /// <remarks>Tutorial panels, the power-up purchase popup and the settings popup force it off once they are part of the game.</remarks>
+    /// <remarks>
+    /// The power-up purchase popup forces it off (tutorial panels and the settings popup will too); power-ups
+    /// follow the cannon, so they can be used exactly while it could shoot.
+    /// </remarks>
     public void SetCannonActive(bool state)
     {
+        var powerups = GlobalReferences.Instance?.powerupUsageManager;
+        if (powerups is { buyPopupActive: true }) state = false;
+        if (powerups != null) powerups.canUsePowerups = state;
         cannonActive = state;
         _isAiming = false;
         _canShoot = false;

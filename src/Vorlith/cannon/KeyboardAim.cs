@@ -29,6 +29,8 @@ public sealed class KeyboardAim : Component
     public MobileInputManager? _gestures;
     public CannonHandler? _cannon;
     public PauseMenu? _pause;
+    /// <summary>While a power-up waits for its jelly the keys pick the jelly instead of aiming.</summary>
+    public KeyboardPowerupTarget? _picker;
     /// <summary>Button names pressed by the shortcut keys (their names in the dump).</summary>
     public string _discardButton = UiScene.DiscardButtonName;
     public string[] _powerupButtons = { "ColorBomb", "Magnet", "Syringe" };
@@ -65,6 +67,11 @@ public sealed class KeyboardAim : Component
         }
 
         Shortcuts(input);
+        if (_picker is { Picking: true })
+        {
+            _aiming = false;
+            return;
+        }
         // An aim the cannon dropped (a shot, the level's end) starts again with a tap.
         if (!_cannon.cannonActive) _aiming = false;
 

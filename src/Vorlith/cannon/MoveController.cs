@@ -11,8 +11,8 @@ namespace Vorlith;
 /// </summary>
 /// <remarks>
 /// The level keeps its own copy of the moves left (<see cref="Level.currentMoveCount"/>), kept equal
-/// to <see cref="TotalMove"/> here. Without a revive offer in the game, running out of moves fails
-/// the level; the offer (and buying it, <see cref="BuyMove"/>) slots into the out-of-moves check.
+/// to <see cref="TotalMove"/> here. Running out of moves offers the revive when the player can afford
+/// it (<see cref="BuyMove"/> when bought, <see cref="SkipBuyingMove"/> when declined) and fails the level otherwise.
 /// </remarks>
 public sealed class MoveController : Component
 {
@@ -28,6 +28,8 @@ public sealed class MoveController : Component
     int _totalMove;
     /// <summary>An out-of-moves check or the revive offer is in progress.</summary>
     public bool isRevivePopInFocus;
+    /// <summary>The revive offer.</summary>
+    public RevivePopupManager? _revivePopupManager;
     // Shots launched and not yet completed: the level cannot run out of moves while one is in the air.
     int _shotsInFlight;
     // A completion while a check waits starts the wait over; the older check then stands down.
@@ -37,12 +39,16 @@ public sealed class MoveController : Component
     readonly Action _init;
     readonly Action<bool> _onShoot;
     readonly Action _onShootCompleted;
+    readonly Action _buyMove;
+    readonly Action _skipBuyingMove;
 
     public MoveController()
     {
         _init = Init;
         _onShoot = OnShoot;
         _onShootCompleted = OnShootCompleted;
+        _buyMove = BuyMove;
+        _skipBuyingMove = SkipBuyingMove;
     }
 
     /// <summary>Remaining moves.</summary>
@@ -50,6 +56,11 @@ public sealed class MoveController : Component
 
     protected override void Start()
     {
+        if (_revivePopupManager != null)
+        {
+            _revivePopupManager.OnBought += _buyMove;
+            _revivePopupManager.OnClosed += _skipBuyingMove;
+        }
         if (GameEvents.Instance is not { } hub) return;
         hub.OnGameStarted.AddListener(_init);
         hub.OnShoot.AddListener(_onShoot);
@@ -58,6 +69,11 @@ public sealed class MoveController : Component
 
     protected override void OnDestroy()
     {
+        if (_revivePopupManager != null)
+        {
+            _revivePopupManager.OnBought -= _buyMove;
+            _revivePopupManager.OnClosed -= _skipBuyingMove;
+        }
         if (GameEvents.Instance is not { IsDestroyed: false } hub) return;
         hub.OnGameStarted.RemoveListener(_init);
         hub.OnShoot.RemoveListener(_onShoot);
@@ -127,8 +143,19 @@ public sealed class MoveController : Component
             isRevivePopInFocus = false;
             yield break;
         }
+        var revive = _revivePopupManager;
+        var coins = GlobalReferences.Instance?.coinManager;
+        if (revive != null && !revive.IsDestroyed && coins != null && revive.currentCost <= coins.currencyOwned)
+        {
+            revive.ShowRevivePopup();
+            PowerupUsageManager.SetPowerUseState(false);
+            yield break;
+        }
         GlobalReferences.Instance?.levelManager?.LevelFailed();
     }
+
+    /// <summary>A revive was bought: the budget becomes its moves.</summary>
+    public void BuyMove() => BuyMove(_revivePopupManager?.currentReviveData.movesToAdd ?? 0);
 
     /// <summary>Extra moves were bought: the budget becomes that many, and the tray and the cannon start again.</summary>
     public void BuyMove(int movesToAdd)
@@ -137,7 +164,9 @@ public sealed class MoveController : Component
         ShowMoves();
         if (ActiveLevel is { } level) level.currentMoveCount = _totalMove;
         GameEvents.Instance?.PrepareShootEvent.Invoke();
+        _revivePopupManager?.HideRevive(false);
         isRevivePopInFocus = false;
+        PowerupUsageManager.SetPowerUseState(true);
     }
 
     /// <summary>The extra moves were declined: the level fails.</summary>

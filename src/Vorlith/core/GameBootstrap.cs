@@ -46,6 +46,7 @@ public static class GameBootstrap
         var contentDir = options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
         var levels = LevelTemplateLoader.LoadAll(Path.Combine(contentDir, "levels"));
         var jellyAssets = JellyAssets.Load(Path.Combine(contentDir, JellyAssets.FOLDER));
+        var economy = EconomyAssets.Load(contentDir, levels.Count);
         GameContext.Engine = engine;
         int testLevel = options.Level ?? LevelManager.TEST_LEVEL_NONE;
         // The override chooses the first level only; reloads follow the save as in normal play.
@@ -54,7 +55,7 @@ public static class GameBootstrap
             int chosen = testLevel;
             testLevel = LevelManager.TEST_LEVEL_NONE;
             Accessibility.Ensure(e, options.ColorBlind, options.ReducedMotion);
-            GameScene.Build(e, levels, jellyAssets, chosen);
+            GameScene.Build(e, levels, jellyAssets, chosen, economy);
         }));
         engine.Scenes.Register(new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build));
         engine.Scenes.Register(new SceneDefinition(ToolkitScene.Name, ToolkitScene.Build));
@@ -91,6 +92,7 @@ public static class GameDiagnostics
             dump["uiState"] = ui.currentState.UiState.ToString();
         dump["buttons"] = VisibleButtons(engine);
         CannonDiagnostics.AddTo(engine, dump);
+        EconomyDiagnostics.AddTo(dump);
         if (engine.Scenes.FindFirstObjectByType<PauseMenu>() is { IsDestroyed: false } pause) dump["paused"] = pause.IsPaused;
         return dump;
     }

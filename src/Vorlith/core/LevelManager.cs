@@ -117,7 +117,7 @@ public sealed class LevelManager : Component
             holder.isLevelCleared = true;
         }
         GlobalReferences.Instance?.uIManager?.OnStateComplete(UiState.GameplayUI);
-        // The level's coins are paid out here once the currency is part of the game.
+        if (activeLevel != null) GlobalReferences.Instance?.currencyManager?.UpdateCurrency(activeLevel.moneyOnWin, true, false);
     }
 
     public void LevelFailed()

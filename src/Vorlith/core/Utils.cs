@@ -162,4 +162,15 @@ public static class Utils
         int layer = LayerTable.NameToLayer(layerName);
         return layer >= 0 && EventSystem.For(GameContext.Engine).IsPointerOverUI(layer);
     }
+
+    /// <summary>Switches each effect's emission on or off; switching on first activates its object, switching off leaves it active.</summary>
+    public static void ToggleParticleSystem(ParticleSystem?[] particles, bool state)
+    {
+        foreach (var ps in particles)
+        {
+            if (ps == null || ps.IsDestroyed) continue;
+            if (state) ps.GameObject.SetActive(true);
+            ps.Emission.Enabled = state;
+        }
+    }
 }

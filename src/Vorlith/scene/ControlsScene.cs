@@ -21,8 +21,23 @@ public static class ControlsScene
     {
         var pause = PauseScene.Build(engine, cannonSide.inputManager);
 
+        var ringObj = engine.CreateObject("PowerupTargetRing");
+        var ring = ringObj.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = Sprite.Ring;
+            r.Color = PowerupRingColor;
+            r.SortingOrder = 20;
+            r.Enabled = false;
+        });
+        var picker = ringObj.AddComponent<KeyboardPowerupTarget>(t =>
+        {
+            t._ring = ring;
+            t._pause = pause;
+        });
+
         engine.CreateObject("KeyboardAim").AddComponent<KeyboardAim>(k =>
         {
+            k._picker = picker;
             k._gestures = cannonSide.inputManager;
             k._cannon = cannonSide.cannonHandler;
             k._pause = pause;
@@ -65,6 +80,9 @@ public static class ControlsScene
         });
         return pause;
     }
+
+    /// <summary>The ring over the jelly a power-up goes to when it is picked by keys.</summary>
+    public static readonly Color PowerupRingColor = Color.FromBytes(0xFF, 0xE0, 0x66, 0xF0);
 
     /// <summary>Colour-blind mode: the cross at the end of a refused aim line, world units.</summary>
     public static readonly Color RefusedMarkColor = Color.White;

@@ -32,7 +32,8 @@ public static class GameScene
     public static readonly Color BackdropRimColor = Color.FromBytes(0xB5, 0x9C, 0xFF, 0x38);
 
     /// <summary>Builds the scene. levels are the templates in play order; testLevel is -1 in normal play.</summary>
-    public static void Build(Engine engine, IReadOnlyList<LevelTemplate> levels, JellyAssets jellyAssets, int testLevel)
+    public static void Build(Engine engine, IReadOnlyList<LevelTemplate> levels, JellyAssets jellyAssets, int testLevel,
+        EconomyAssets? economyAssets = null)
     {
         // Persistent single instances first; their duplicates in a reloaded scene destroy themselves.
         engine.CreateObject("Systems").AddComponent<Systems>();
@@ -74,6 +75,9 @@ public static class GameScene
         levelManager._levelProgressBar = ui.progressBar;
         var floatingTextManager = FloatingTextScene.Build(engine);
         var cannonSide = CannonScene.Build(engine, ui.canvas, ui.gamePlay._moveCounterSlot!, ui.gamePlay._levelTargetSlot!);
+        var economyData = economyAssets ?? EconomyAssets.Defaults(levels.Count);
+        var economy = EconomyScene.Build(engine, ui, economyData);
+        cannonSide.moveController._revivePopupManager = economy.revivePopup;
 
         engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r =>
         {
@@ -89,6 +93,10 @@ public static class GameScene
             r.jellyBallTray = cannonSide.jellyBallTray;
             r.moveController = cannonSide.moveController;
             r.uiLevelTarget = cannonSide.uiLevelTarget;
+            r.coinManager = economy.currencyManager;
+            r.currencyManager = economy.currencyManager;
+            r.powerupData = economyData.Powerups;
+            r.powerupUsageManager = economy.powerupUsageManager;
         });
 
         BuildWalls(engine);

@@ -130,8 +130,9 @@ public class AimingTests
     {
         using var s = CannonScenario.Ready(TwoReds);
         var c = s.CannonWindow;
-        // Almost flat: the line zigzags between the side walls below the cloud.
-        s.Press(c + new Vector2(250f, -250f * MathF.Tan(8f * MathX.Deg2Rad) - 1f));
+        // Almost flat: the line zigzags between the side walls below the cloud. So flat a point lies
+        // below the aiming area, so the finger goes down higher up and drags there.
+        s.DragTo(c + new Vector2(250f, -400f), c + new Vector2(250f, -250f * MathF.Tan(8f * MathX.Deg2Rad) - 1f));
 
         Assert.Equal(4, s.Cannon.TrajectoryPoints.Count);
         Assert.Equal(Tags.Wall, s.Cannon.TrajectoryResult!.Tag);

@@ -26,4 +26,11 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
     public UiLevelTarget? uiLevelTarget;
     public LevelTargetDataController? levelTargetDataController;
     public MoveController? moveController;
+    /// <summary>The coin balance, read by the revive offer's affordability check; the same component as currencyManager.</summary>
+    public CurrencyManager? coinManager;
+    /// <summary>The coin balance, for paying out and spending.</summary>
+    public CurrencyManager? currencyManager;
+    /// <summary>The power-up prices, texts and pictures, and the revive prices, per level.</summary>
+    public PowerUpDataHolder? powerupData;
+    public PowerupUsageManager? powerupUsageManager;
 }

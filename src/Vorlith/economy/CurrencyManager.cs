@@ -1,0 +1,186 @@
+using System.Globalization;
+using System.Numerics;
+using Vorlith.Platform;
+
+namespace Vorlith;
+
+/// <summary>
+/// The coin balance: saved on every change, shown on the counter (which pulses when coins come in),
+/// and fed by coins that fly to the counter from the interface or the world and credit on arrival.
+/// </summary>
+public sealed class CurrencyManager : Component
+{
+    public const float PULSE_SCALE = 1.1f;
+    public const float PULSE_STEP = 0.1f;
+    public const string LOG_TAG = "Currency";
+
+    public CurrencyData? _currencyData;
+    /// <summary>The counter's text.</summary>
+    public TextLabel? _currencyText;
+    /// <summary>The counter's icon; it pulses when coins are credited.</summary>
+    public Transform? _currencyIcon;
+    /// <summary>Where flying coins go.</summary>
+    public Transform? _currencyTarget;
+    /// <summary>Parent of screen-space coins; it must also be the target's parent, since they fly in its local space.</summary>
+    public Transform? _2DObjectParent;
+    /// <summary>The balance. Read directly by the affordability checks of the shop and the revive offer.</summary>
+    public long currencyOwned;
+    readonly int _multiplier = 1;
+
+    public int Multiplier => _multiplier;
+    /// <summary>Everything credited as earnings since this manager was made.</summary>
+    public long CurrencyEarnedThisLevel { get; private set; }
+
+    /// <summary>Coins on their way now.</summary>
+    public int CoinsInFlight { get; private set; }
+
+    /// <summary>Raised after every change of the balance, with the amount (after clamping, so a capped spend reports what it took).</summary>
+    public event Action<long>? OnCurrencyChanged;
+
+    string Key => _currencyData?.KEY_CURRENCY_OWNED ?? "Coins";
+
+    // On start rather than on creation: the executable opens the save store after the scene is built.
+    protected override void Start()
+    {
+        currencyOwned = LoadBalance(_currencyData?.defaultValue ?? 0);
+        UpdateCurrency(0, false, false);
+    }
+
+    /// <summary>
+    /// The saved balance. A balance the store cannot give as a whole number of zero or more (hand-edited,
+    /// damaged, of another type) is replaced by a sound one with one warning; nothing throws.
+    /// </summary>
+    long LoadBalance(long defaultValue)
+    {
+        var store = Engine.Store;
+        if (!store.HasKey(Key)) return defaultValue;
+        if (store.TryGetString(Key, out var text))
+        {
+            if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long parsed))
+            {
+                if (parsed >= 0) return parsed;
+                Logger.LogWarning(LOG_TAG, $"Saved balance \"{text}\" is negative; starting from 0.");
+                return 0;
+            }
+            // A number too large for the balance is capped rather than lost.
+            if (System.Numerics.BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var big))
+            {
+                Logger.LogWarning(LOG_TAG, $"Saved balance \"{text}\" is out of range; kept as {(big.Sign < 0 ? 0 : long.MaxValue)}.");
+                return big.Sign < 0 ? 0 : long.MaxValue;
+            }
+            Logger.LogWarning(LOG_TAG, $"Saved balance \"{text}\" is not a number; starting from {defaultValue}.");
+            return defaultValue;
+        }
+        // Written by hand as a number instead of text: keep its value.
+        long? number = store.TryGetLong(Key, out long asLong) ? asLong : store.TryGetInt(Key, out int asInt) ? asInt : null;
+        if (number is long n)
+        {
+            Logger.LogWarning(LOG_TAG, $"Saved balance is stored as a number, not as text; reading {Math.Max(0, n)}.");
+            return Math.Max(0, n);
+        }
+        Logger.LogWarning(LOG_TAG, $"Saved balance under \"{Key}\" has the wrong type; starting from {defaultValue}.");
+        return defaultValue;
+    }
+
+    /// <summary>Adds value (negative spends), kept within 0 and the largest balance; saves and shows it. isInit does nothing.</summary>
+    public void UpdateCurrency(long value, bool addToLevelEarnings, bool isInit)
+    {
+        long amount = value * _multiplier;
+        long before = currencyOwned;
+        long after = amount >= 0
+            ? (before > long.MaxValue - amount ? long.MaxValue : before + amount)
+            : (before + amount < 0 ? 0 : before + amount);
+        currencyOwned = after;
+        Engine.Store.SetString(Key, currencyOwned.ToString(CultureInfo.InvariantCulture));
+        if (amount > 0) Pulse();
+        if (addToLevelEarnings) CurrencyEarnedThisLevel += amount;
+        if (_currencyText is { IsDestroyed: false } label) label.Text = CurrencyFormat.FormatNumber(currencyOwned);
+        if (after != before)
+        {
+            GameDiagnostics.Trace(new TraceRecord("CurrencyChanged", null, new object?[] { after - before, after }));
+            OnCurrencyChanged?.Invoke(after - before);
+        }
+    }
+
+    void Pulse()
+    {
+        var icon = _currencyIcon;
+        if (icon == null || icon.GameObject.IsDestroyed) return;
+        Engine.Tweens.Kill(icon);
+        icon.DOScale(PULSE_SCALE, PULSE_STEP).SetEase(Ease.Linear);
+        icon.DOScale(1f, PULSE_STEP).SetEase(Ease.Linear).SetDelay(PULSE_STEP);
+    }
+
+    /// <summary>Coins worth value fly from a screen point (pixels, bottom-left origin) to the counter.</summary>
+    public void SpawnCurrency2D(Vector3 spawnPosition, long value, string sourceForAnalytics, bool randomRotation, float startScale, float endScale)
+    {
+        var data = _currencyData?.currencySpawnData2D;
+        if (data?.currencyPrefab == null || _currencyTarget == null) return;
+        Split(value, data.maxObjectCount, out int coins, out long perCoin, out long remainder);
+        for (int i = 0; i < coins; i++)
+        {
+            var copy = Engine.Pool.Get(data.currencyPrefab, spawnPosition, Quaternion.Identity, _2DObjectParent);
+            copy.Transform.Position = spawnPosition;
+            if (copy.GetComponent<Move2DObjectToUI>() is not { } mover) continue;
+            long last = i == coins - 1 ? remainder : 0;
+            var coin = copy.Transform;
+            CoinsInFlight++;
+            mover.SetTarget(_currencyTarget.LocalPosition, true, sourceForAnalytics, randomRotation, startScale, endScale,
+                () => CurrencyReachedUICallback(coin, perCoin, last));
+        }
+    }
+
+    /// <summary>Coins worth value fly from a world point to the counter on the screen.</summary>
+    public void SpawnCurrency3D(Vector3 spawnPosition, long value, string sourceForAnalytics, bool randomRotation, float startScale, float endScale)
+    {
+        var data = _currencyData?.currencySpawnData3D;
+        if (data?.currencyPrefab == null || _currencyTarget == null) return;
+        Split(value, data.maxObjectCount, out int coins, out long perCoin, out long remainder);
+        for (int i = 0; i < coins; i++)
+        {
+            var copy = Engine.Pool.Get(data.currencyPrefab, spawnPosition, Quaternion.Identity);
+            if (copy.GetComponent<Move3DObjectToUI>() is not { } mover) continue;
+            long last = i == coins - 1 ? remainder : 0;
+            var coin = copy.Transform;
+            CoinsInFlight++;
+            // The counter is on the screen overlay: the coin chases its screen point.
+            mover.SetTarget(_currencyTarget.Position, true, sourceForAnalytics, randomRotation, startScale, endScale,
+                () => CurrencyReachedUICallback(coin, perCoin, last), true);
+        }
+    }
+
+    /// <summary>How value is flown: at most max coins, each worth perCoin, the last one bringing the remainder too.</summary>
+    public static void Split(long value, int max, out int coins, out long perCoin, out long remainder)
+    {
+        perCoin = 1;
+        remainder = 0;
+        if (value <= 0)
+        {
+            coins = 0;
+            return;
+        }
+        if (max < value)
+        {
+            coins = Math.Max(0, max);
+            perCoin = coins > 0 ? value / coins : 0;
+            remainder = coins > 0 ? value % coins : 0;
+            return;
+        }
+        coins = (int)value;
+    }
+
+    /// <summary>One coin has reached the counter: credit it, give the coin back, a light tap on the hand.</summary>
+    public void CurrencyReachedUICallback(Transform coin, long amountToAdd, long remainder)
+    {
+        CoinsInFlight = Math.Max(0, CoinsInFlight - 1);
+        UpdateCurrency(amountToAdd, true, false);
+        UpdateCurrency(remainder, true, false);
+        if (coin != null && !coin.GameObject.IsDestroyed) Engine.Pool.Release(coin.GameObject);
+        HapticsHandler.LightImpactHaptic();
+    }
+
+    // Debug hooks, for a developer's buttons; the game does not call them.
+    public void AddTestCoins(int value) => UpdateCurrency(value, true, false);
+    public void Spawn3DTestCoins() => SpawnCurrency3D(new Vector3(0f, 0f, 100f), 250, "", true, 0.5f, 0.3f);
+    public void Spawn2DTestCoins() => SpawnCurrency2D(new Vector3(1f, 5f, 5f), 250, "", true, 0.85f, 0.85f);
+}
