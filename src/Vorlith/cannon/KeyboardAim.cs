@@ -178,9 +178,13 @@ public sealed class KeyboardAim : Component
         return MathF.Min(_maxAngle, MathF.Acos(rise / r) * 180f / MathF.PI);
     }
 
+    Camera? _camera;
+
     Vector2 CannonScreen()
     {
-        var cam = Camera.Main(Engine);
+        // Looked up once: finding the main camera walks the whole scene.
+        if (_camera == null || _camera.IsDestroyed) _camera = Camera.Main(Engine);
+        var cam = _camera;
         if (cam == null) return new Vector2(Engine.Screen.Width * 0.5f, 0f);
         var p = cam.WorldToScreenPoint(_cannon!.Transform.Position);
         return new Vector2(p.X, p.Y);
