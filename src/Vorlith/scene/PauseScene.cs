@@ -23,7 +23,7 @@ public static class PauseScene
     public static readonly Color HintColor = UiScene.Ink with { A = 0.6f };
 
     public static readonly Vector2 CardSize = new(860f, 1420f);
-    public static readonly Vector2 ConfirmSize = new(860f, 640f);
+    public static readonly Vector2 ConfirmSize = new(860f, 520f);
     public static readonly Vector2 ButtonSize = new(680f, 150f);
     public const float ButtonStep = 172f;
     public const float ButtonText = 60f;
@@ -94,9 +94,9 @@ public static class PauseScene
         UiScene.Place(confirmHint.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(ConfirmSize.X, 60f));
         var half = new Vector2(ButtonSize.X * 0.5f - 10f, ButtonSize.Y);
         var cancel = UiScene.RoundButton(engine, QuitCancelButtonName, confirm.Transform, "Cancel", ChoiceColor, ButtonSize.Y * 0.5f, ButtonText);
-        UiScene.Place(cancel.GetComponent<RectTransform>()!, new Vector2(0.5f, 0f), new Vector2(-half.X * 0.5f - 10f, 150f), half);
+        UiScene.Place(cancel.GetComponent<RectTransform>()!, new Vector2(0.5f, 0f), new Vector2(-half.X * 0.5f - 10f, 130f), half);
         var yes = UiScene.RoundButton(engine, QuitConfirmButtonName, confirm.Transform, "Quit", QuitColor, ButtonSize.Y * 0.5f, ButtonText);
-        UiScene.Place(yes.GetComponent<RectTransform>()!, new Vector2(0.5f, 0f), new Vector2(half.X * 0.5f + 10f, 150f), half);
+        UiScene.Place(yes.GetComponent<RectTransform>()!, new Vector2(0.5f, 0f), new Vector2(half.X * 0.5f + 10f, 130f), half);
         confirm.GameObject.SetActive(false);
 
         return engine.CreateObject("PauseMenu").AddComponent<PauseMenu>(p =>
