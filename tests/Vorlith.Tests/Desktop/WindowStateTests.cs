@@ -142,6 +142,29 @@ public class WindowStateTests
     }
 
     [Fact]
+    public async Task Esc_in_the_real_window_pauses_and_does_not_close_it()
+    {
+        if (!VirtualScreen.Available(_output, needsXdotool: true)) return;
+        using var temp = new TempDir();
+        var r = await VirtualScreen.Run("""
+            game --data-dir data --frames 360 --seed 5 --dump esc.json &
+            sleep 3
+            W=$(xdotool search --name Vorlith | head -1)
+            xdotool windowfocus $W
+            sleep 0.3
+            xdotool keydown Escape sleep 0.2 keyup Escape
+            wait
+            """, temp.Path);
+        _output.WriteLine(r.Output);
+        Assert.Equal(0, r.Code);
+        var dump = Json(temp.File("esc.json"));
+        // All the frames ran: Esc did not end the run, it opened the overlay.
+        Assert.Equal(360, (int)dump["frame"]!);
+        Assert.True((bool)dump["paused"]!);
+        Assert.Contains(dump["buttons"]!.AsArray(), b => (string)b!["name"]! == "Resume");
+    }
+
+    [Fact]
     public async Task A_game_played_with_the_real_mouse_and_recorded_replays_headless_to_the_same_dump()
     {
         if (!VirtualScreen.Available(_output, needsXdotool: true)) return;
