@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Vorlith.Boot;
+using Vorlith.Core;
 using Vorlith.Platform;
 
 namespace Vorlith.Desktop;
@@ -48,8 +50,8 @@ internal sealed record ParsedCommandLine(Options? Options, string? Output, strin
 /// <summary>Turns the arguments into <see cref="Options"/>. Reads the --input file; creates and writes nothing.</summary>
 internal static class CommandLine
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
+    public const int DefaultWidth = RunSettings.DefaultWidth;
+    public const int DefaultHeight = RunSettings.DefaultHeight;
     // Far beyond any screen; keeps a typo from asking the GPU for a gigapixel window.
     const int MaxSide = 16384;
     /// <summary>The highest level a run may ask for: the last the game counts to.</summary>

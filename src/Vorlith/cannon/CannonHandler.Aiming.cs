@@ -1,8 +1,10 @@
 using System.Numerics;
 using Corvani;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Cannon;
 
 // Aiming: the aiming area, the cancel line, the traced trajectory with its near-miss sweep, the
 // placement check and the landing preview. Runs per pointer move, so nothing here allocates: the

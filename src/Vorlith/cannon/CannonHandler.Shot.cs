@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
+using Vorlith.Board;
+using Vorlith.Core;
+using Vorlith.Feedback;
+using Vorlith.Jellies;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Cannon;
 
 // Shooting: initialisation, activation, reload, the shot, the discard and its block.
 public sealed partial class CannonHandler

@@ -1,7 +1,9 @@
 using System.Collections;
+using Vorlith.Board;
 using Vorlith.Platform;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>One level template, in play order.</summary>
 public sealed class LevelData

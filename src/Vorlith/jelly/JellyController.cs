@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Jellies;
 
 /// <summary>
 /// The body of a jelly: pulled into the cloud, frozen once it has settled, re-parented under the
@@ -320,7 +322,7 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         var data = _jellyData._jellySpawnData ?? GlobalReferences.Instance?.jellySpawnData;
         var entry = data?.GetSpawnableJelly(targetCol);
         if (entry?.jellyPrefab == null || _jellyRenderer == null) return;
-        if (JellyTemplates.LookOf(entry.jellyPrefab) is not { } look) return;
+        if (JellyLooks.Of(entry.jellyPrefab) is not { } look) return;
         _jellyRenderer.Material = look.Material;
         _jellyRenderer.Color = look.Color;
     }

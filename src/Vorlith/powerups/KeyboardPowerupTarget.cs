@@ -1,7 +1,10 @@
 using System.Numerics;
+using Vorlith.Core;
+using Vorlith.Jellies;
 using Vorlith.Platform;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.PowerUps;
 
 /// <summary>
 /// Picking the jelly for a power-up without a mouse: while a power-up waits for its jelly, Left and

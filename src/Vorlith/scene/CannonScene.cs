@@ -1,8 +1,12 @@
 using System.Numerics;
 using Corvani;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
 using Vorlith.Platform;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>What the scene registers after the cannon side is built.</summary>
 public sealed class CannonSceneRefs
@@ -323,6 +327,8 @@ public static class CannonScene
                 b._icon = icon;
                 b._chip = chip;
                 b._symbol = symbol;
+                b._colours = JellyPalette.Colours.ToArray();
+                b._symbols = JellyPalette.Symbols;
             });
             views[i] = badge.GameObject.AddComponent<UiLevelTargetView>(v =>
             {

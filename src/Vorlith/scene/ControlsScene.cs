@@ -1,6 +1,14 @@
+using System.Numerics;
+using Corvani;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
+using Vorlith.Jellies;
 using Vorlith.Platform;
+using Vorlith.PowerUps;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>
 /// The desktop controls of the game scene: the pause overlay, aiming and shooting by keys and
@@ -37,7 +45,9 @@ public static class ControlsScene
 
         engine.CreateObject("KeyboardAim").AddComponent<KeyboardAim>(k =>
         {
-            k._picker = picker;
+            k._picking = () => picker.Picking;
+            k._discardButton = UiScene.DiscardButtonName;
+            k._powerupButtons = [nameof(PowerupTypes.ColorBomb), nameof(PowerupTypes.Magnet), nameof(PowerupTypes.Syringe)];
             k._gestures = cannonSide.inputManager;
             k._cannon = cannonSide.cannonHandler;
             k._pause = pause;

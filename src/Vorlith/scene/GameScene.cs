@@ -1,7 +1,11 @@
 using System.Numerics;
+using Vorlith.Board;
+using Vorlith.Core;
+using Vorlith.Economy;
+using Vorlith.Jellies;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>The game scene, built in code: every object, its designer-set values and its wiring.</summary>
 /// <remarks>

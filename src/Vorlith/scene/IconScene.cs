@@ -1,7 +1,14 @@
 using System.Numerics;
+using Corvani;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
+using Vorlith.Jellies;
 using Vorlith.Platform;
+using Vorlith.PowerUps;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>
 /// The application icon, drawn by the game's own renderer: a big red jelly with a 10 in front of a

@@ -1,6 +1,7 @@
 using Vorlith.Platform;
+using Vorlith.Board;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>
 /// The one place the jelly colours live. They start from the Okabe–Ito palette, which was made
@@ -63,13 +64,8 @@ public static class JellyPalette
     public const float SymbolChipSize = 0.36f;
     public const float SymbolRise = 0.38f;
 
-    /// <summary>The jelly type whose target-badge colour this is; None for the others.</summary>
-    public static JellyTypes TypeOfColour(Color colour)
-    {
-        for (int i = 0; i < Colours.Count; i++)
-            if (Colours[i] == colour) return (JellyTypes)i;
-        return JellyTypes.None;
-    }
+    /// <summary>The symbols of the five colours by type number, as the colour-blind components take them.</summary>
+    public static Sprite?[] Symbols => new[] { JellyTypes.Red, JellyTypes.Blue, JellyTypes.Yellow, JellyTypes.Green, JellyTypes.Purple }.Select(SymbolFor).ToArray();
 
     /// <summary>Stones are matte rock; everything else is jelly.</summary>
     public static JellyMaterial MaterialFor(JellyTypes type) => type == JellyTypes.StoneBall ? JellyMaterial.Stone : JellyMaterial.Jelly;

@@ -1,8 +1,14 @@
 using System.Numerics;
 using Corvani;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
+using Vorlith.Jellies;
 using Vorlith.Platform;
+using Vorlith.PowerUps;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>
 /// The pause overlay, built in code on its own canvas above the screens and below the loading cover:
@@ -46,7 +52,7 @@ public static class PauseScene
     public const string QuitConfirmButtonName = "QuitConfirm";
     public const string QuitCancelButtonName = "QuitCancel";
 
-    public static string ToggleText(string what, bool on) => what + (on ? ": on" : ": off");
+    public static string ToggleText(string what, bool on) => PauseMenu.ToggleText(what, on);
 
     public static PauseMenu Build(Engine engine, MobileInputManager? gestures)
     {
@@ -116,6 +122,8 @@ public static class PauseScene
             p._quitConfirmButton = yes;
             p._quitCancelButton = cancel;
             p._gestures = gestures;
+            p._colorBlindText = ColorBlindText;
+            p._reducedMotionText = ReducedMotionText;
         });
     }
 }

@@ -1,9 +1,15 @@
 using System.Globalization;
 using System.Numerics;
 using Corvani;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
+using Vorlith.Jellies;
 using Vorlith.Platform;
+using Vorlith.PowerUps;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>
 /// A scene that shows the developer toolkit at work, as the showcase does for drawing: the object

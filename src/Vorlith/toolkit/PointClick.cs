@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vorlith;
+using Vorlith.Core;
 using Vorlith.Platform;
 
 namespace Corvani;

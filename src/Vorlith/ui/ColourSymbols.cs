@@ -1,7 +1,10 @@
 using System.Numerics;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// Colour-blind mode on a jelly: its colour's symbol, small and dark, above the number. Kept upright
@@ -12,20 +15,25 @@ public sealed class JellySymbol : Component
     public SpriteRenderer? _renderer;
     /// <summary>The light disc behind the symbol, so it reads on every colour.</summary>
     public SpriteRenderer? _chip;
+    /// <summary>The symbol of each jelly colour, by type number; null where a type has none.</summary>
+    public Sprite?[] _symbols = Array.Empty<Sprite?>();
     /// <summary>The jelly's visual: the symbol sits above its centre, sized by its scale.</summary>
     public Transform? _anchor;
-    public float _rise = JellyPalette.SymbolRise;
+    public float _rise = 0.38f;
     /// <summary>In front of the sphere, like the number.</summary>
     public float _front = 0.55f;
 
     JellyData? _data;
+
+    public static Sprite? SymbolFor(Sprite?[] symbols, JellyTypes type) =>
+        (int)type >= 0 && (int)type < symbols.Length ? symbols[(int)type] : null;
 
     protected override void Start() => _data = GetComponentInParent<JellyData>();
 
     protected override void LateUpdate()
     {
         if (_renderer == null || _anchor == null) return;
-        var sprite = Accessibility.Instance is { ColorBlind: true } && _data != null ? JellyPalette.SymbolFor(_data.jellyType) : null;
+        var sprite = Accessibility.Instance is { ColorBlind: true } && _data != null ? SymbolFor(_symbols, _data.jellyType) : null;
         bool on = sprite != null;
         if (_renderer.Enabled != on) _renderer.Enabled = on;
         if (_chip != null && _chip.Enabled != on) _chip.Enabled = on;
@@ -42,6 +50,9 @@ public sealed class BadgeSymbol : Component
 {
     /// <summary>The badge's colour disc, whose colour says the type.</summary>
     public Image? _icon;
+    /// <summary>The badge colour of each jelly type, by type number, and the symbol of each.</summary>
+    public Color[] _colours = Array.Empty<Color>();
+    public Sprite?[] _symbols = Array.Empty<Sprite?>();
     /// <summary>The light disc that carries the symbol; shown and hidden with it.</summary>
     public Image? _chip;
     public Image? _symbol;
@@ -49,10 +60,18 @@ public sealed class BadgeSymbol : Component
     protected override void LateUpdate()
     {
         if (_icon == null || _symbol == null || _chip == null) return;
-        var sprite = Accessibility.Instance is { ColorBlind: true } ? JellyPalette.SymbolFor(JellyPalette.TypeOfColour(_icon.Color)) : null;
+        var sprite = Accessibility.Instance is { ColorBlind: true } ? JellySymbol.SymbolFor(_symbols, TypeOfColour(_icon.Color)) : null;
         bool on = sprite != null;
         if (_chip.GameObject.ActiveSelf != on) _chip.GameObject.SetActive(on);
         if (on && _symbol.Sprite != sprite) _symbol.Sprite = sprite;
+    }
+
+    /// <summary>The jelly type whose badge colour this is; None for the others.</summary>
+    JellyTypes TypeOfColour(Color colour)
+    {
+        for (int i = 0; i < _colours.Length; i++)
+            if (_colours[i] == colour) return (JellyTypes)i;
+        return JellyTypes.None;
     }
 }
 

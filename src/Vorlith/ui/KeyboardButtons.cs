@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// Pressing interface buttons from the keyboard and gamepad the way a click would: only a button a

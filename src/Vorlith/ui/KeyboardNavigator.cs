@@ -1,6 +1,7 @@
+using Vorlith.Core;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// Menus without a mouse: Tab or the arrows (the gamepad's d-pad) move a highlight over the buttons a

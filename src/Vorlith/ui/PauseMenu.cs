@@ -1,7 +1,8 @@
 using Corvani;
+using Vorlith.Core;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// The pause overlay: Esc, P or the gamepad's start button opens it, and so does the window losing
@@ -33,6 +34,11 @@ public sealed class PauseMenu : Component
     public TextLabel? _colorBlindLabel;
     public TextLabel? _reducedMotionLabel;
     public MobileInputManager? _gestures;
+    /// <summary>What the two switches say, followed by ": on" or ": off".</summary>
+    public string _colorBlindText = "Colour symbols";
+    public string _reducedMotionText = "Reduced motion";
+
+    public static string ToggleText(string what, bool on) => what + (on ? ": on" : ": off");
 
     bool _paused;
     bool _hadFocus;
@@ -187,8 +193,8 @@ public sealed class PauseMenu : Component
     void RefreshToggles()
     {
         var a = Accessibility.Instance;
-        if (_colorBlindLabel != null) _colorBlindLabel.Text = PauseScene.ToggleText(PauseScene.ColorBlindText, a?.ColorBlind ?? false);
-        if (_reducedMotionLabel != null) _reducedMotionLabel.Text = PauseScene.ToggleText(PauseScene.ReducedMotionText, a?.ReducedMotion ?? false);
+        if (_colorBlindLabel != null) _colorBlindLabel.Text = ToggleText(_colorBlindText, a?.ColorBlind ?? false);
+        if (_reducedMotionLabel != null) _reducedMotionLabel.Text = ToggleText(_reducedMotionText, a?.ReducedMotion ?? false);
     }
 
     // A pause that outlives its scene (a reload started elsewhere) must not leave the next one frozen.

@@ -5,6 +5,7 @@ using Vorlith.Tests.Cloud;
 namespace Vorlith.Tests.Board;
 
 /// <summary>A shot that lands: the chain it finds, the merge into the shot, and the completed shot.</summary>
+[Collection(nameof(AllocationChecks))]
 public class HitAndMergeTests
 {
     [Fact]

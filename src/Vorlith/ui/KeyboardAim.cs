@@ -1,8 +1,9 @@
 using System.Numerics;
 using Corvani;
+using Vorlith.Cannon;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// Aiming and shooting without a mouse. The keys (and the gamepad) steer a pointer that circles the
@@ -29,11 +30,11 @@ public sealed class KeyboardAim : Component
     public MobileInputManager? _gestures;
     public CannonHandler? _cannon;
     public PauseMenu? _pause;
-    /// <summary>While a power-up waits for its jelly the keys pick the jelly instead of aiming.</summary>
-    public KeyboardPowerupTarget? _picker;
+    /// <summary>True while the keys pick something else (a power-up's jelly) instead of aiming.</summary>
+    public Func<bool>? _picking;
     /// <summary>Button names pressed by the shortcut keys (their names in the dump).</summary>
-    public string _discardButton = UiScene.DiscardButtonName;
-    public string[] _powerupButtons = { "ColorBomb", "Magnet", "Syringe" };
+    public string _discardButton = "";
+    public string[] _powerupButtons = Array.Empty<string>();
 
     bool _aiming;
     bool _endNextFrame;
@@ -67,7 +68,7 @@ public sealed class KeyboardAim : Component
         }
 
         Shortcuts(input);
-        if (_picker is { Picking: true })
+        if (_picking != null && _picking())
         {
             _aiming = false;
             return;

@@ -1,6 +1,6 @@
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>
 /// The player's accessibility switches, kept in the save: symbols on every jelly colour for players
