@@ -19,7 +19,8 @@ public class FolderArrowsTests
         ("board", "Vorlith.Board", ["Vorlith.Core", "Vorlith.Jellies", "Vorlith.Feedback", "Vorlith.Economy"]),
         ("jelly", "Vorlith.Jellies", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Feedback", "Vorlith.PowerUps"]),
         ("cannon", "Vorlith.Cannon", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Feedback", "Corvani", "Vorlith.Economy", "Vorlith.PowerUps"]),
-        ("ui", "Vorlith.UI", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.Feedback"]),
+        // The interface reaches the gesture layer too: key aiming reports its gestures there, the pause switches it off.
+        ("ui", "Vorlith.UI", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.Feedback", "Corvani"]),
         ("economy", "Vorlith.Economy", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps"]),
         ("powerups", "Vorlith.PowerUps", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.Economy"]),
         ("scene", "Vorlith.Scenes", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy", "Corvani"]),
