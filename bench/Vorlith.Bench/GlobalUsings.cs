@@ -1,4 +1,5 @@
 // Benchmarks may reach every folder of the game.
+global using Vorlith.Autoplay;
 global using Vorlith.Board;
 global using Vorlith.Boot;
 global using Vorlith.Cannon;

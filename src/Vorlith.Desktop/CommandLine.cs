@@ -39,6 +39,8 @@ internal sealed record Options
     public bool ReducedMotion { get; init; }
     /// <summary>Informational log lines on the terminal too, not only in the log file.</summary>
     public bool Verbose { get; init; }
+    /// <summary>The built-in player plays; headless without --frames the run ends with the level.</summary>
+    public bool Autoplay { get; init; }
 }
 
 /// <summary>
@@ -98,11 +100,12 @@ internal static class CommandLine
         var colorBlind = new Option<bool>("--colorblind") { Description = "Draw a symbol on every jelly colour." };
         var reducedMotion = new Option<bool>("--reduced-motion") { Description = "Tone down shakes, flashes and confetti." };
         var verbose = new Option<bool>("--verbose") { Description = "Show informational log lines on the terminal too (they always go to the log file)." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "The built-in player plays (headless without --frames: until the level is won or lost)." };
 
         var root = new RootCommand("Vorlith, a casual puzzle game: aim the cannon at a cloud of numbered jelly spheres.")
         {
             headless, frames, dataDir, seed, level, input, trace, dump, screenshot, size, scene,
-            record, colorBlind, reducedMotion,
+            autoplay, record, colorBlind, reducedMotion,
         };
         root.Options.Add(verbose);
         // Every argument is an option; "[...]" directives would slip past the checks below.
@@ -122,8 +125,11 @@ internal static class CommandLine
 
         bool isHeadless = result.GetValue(headless);
         int? frameCount = result.GetValue(frames);
-        if (isHeadless && frameCount == null)
-            return Fail("--headless needs --frames N (how many frames to run)");
+        bool isAutoplay = result.GetValue(autoplay);
+        if (isHeadless && frameCount == null && !isAutoplay)
+            return Fail("--headless needs --frames N (how many frames to run) or --autoplay");
+        if (isAutoplay && result.GetValue(input) != null)
+            return Fail("--autoplay and --input both drive the pointer; pass one of them");
 
         string? screenshotPath = result.GetValue(screenshot);
         if (screenshotPath != null && isHeadless)
@@ -187,6 +193,7 @@ internal static class CommandLine
             ColorBlind = result.GetValue(colorBlind),
             ReducedMotion = result.GetValue(reducedMotion),
             Verbose = result.GetValue(verbose),
+            Autoplay = isAutoplay,
         }, null, null);
     }
 

@@ -1,3 +1,4 @@
+using Vorlith.Autoplay;
 using Vorlith.Boot;
 using Vorlith.Core;
 using Vorlith.Platform;
@@ -26,6 +27,7 @@ internal static class Program
     /// <summary>Everything Main does, with the output streams given: tests run the game in-process through here.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Count > 0 && args[0] == ValidateCommand.Name) return ValidateCommand.Run(args.Skip(1).ToArray(), stdout, stderr);
         var parsed = CommandLine.Parse(args);
         if (parsed.Error != null)
         {
@@ -110,6 +112,8 @@ internal static class Program
             engine.Input.Source = options.InputEvents != null
                 ? new ScriptedPointerSource(options.InputEvents)
                 : host?.Mouse;
+            // In the window the player plays on from level to level; headless it stops with the level unless --frames says otherwise.
+            if (options.Autoplay) engine.Input.Source = new AutoPlayer(engine) { PlayOn = !options.Headless || options.Frames != null };
             engine.Input.KeySource = options.InputEvents != null
                 ? new ScriptedKeySource(options.KeyEvents ?? Array.Empty<ScriptedKeySource.Event>())
                 : host?.Keys;
@@ -130,6 +134,7 @@ internal static class Program
                     host.Run(options.Frames, options.ScreenshotPath);
                     SaveWindow(host, options.DataDirectory, engine.Log);
                 }
+                else if (options.Frames == null && options.Autoplay) RunUntilLevelEnds(runner);
                 else runner.RunFrames(options.Frames ?? 0);
             }
             catch (ContentException e)
@@ -206,6 +211,19 @@ internal static class Program
         }
         runner.Quit();
         return ok;
+    }
+
+    /// <summary>Longest headless autoplay without --frames: an hour of game time, far past any level's moves.</summary>
+    public const int MaxAutoplayFrames = 60 * 60 * 60;
+
+    /// <summary>Headless autoplay: frames until the level is won or lost.</summary>
+    static void RunUntilLevelEnds(GameRunner runner)
+    {
+        for (int i = 0; i < MaxAutoplayFrames && !runner.Engine.QuitRequested; i++)
+        {
+            runner.RunFrame();
+            if (GameState.Instance?.CurrentGameState is EGameState.Win or EGameState.Fail) return;
+        }
     }
 
     // The desktop may read the wall clock: only the seed comes from it, and it is printed so a run can be repeated.

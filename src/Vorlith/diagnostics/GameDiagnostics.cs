@@ -82,6 +82,18 @@ public static class GameDiagnostics
         var p = camera.WorldToScreenPoint(world);
         return new System.Numerics.Vector2(p.X, camera.PixelHeight - p.Y);
     }
+    /// <summary>The button of this name as the dump lists it (window rectangle, top-left origin), or null when none is on screen.</summary>
+    public static (Rect Rect, bool Interactable)? VisibleButton(Engine engine, string name)
+    {
+        foreach (var b in VisibleButtons(engine))
+        {
+            if ((string?)b!["name"] != name) continue;
+            var r = b["rect"]!.AsArray();
+            return (new Rect((float)(double)r[0]!, (float)(double)r[1]!, (float)(double)r[2]!, (float)(double)r[3]!), (bool)b["interactable"]!);
+        }
+        return null;
+    }
+
     /// <summary>
     /// Every button drawn now that is not hidden under an opaque graphic drawn after it (the loading
     /// cover, a full-screen menu): name, window rectangle (top-left origin) and whether it takes a press.
