@@ -25,7 +25,7 @@ public sealed class RaylibKeySource : IKeySource
         (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
         (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt), (Key.F11, KeyboardKey.F11),
         (Key.Digit1, KeyboardKey.One), (Key.Digit2, KeyboardKey.Two), (Key.Digit3, KeyboardKey.Three),
-        (Key.C, KeyboardKey.C), (Key.M, KeyboardKey.M),
+        (Key.C, KeyboardKey.C), (Key.M, KeyboardKey.M), (Key.H, KeyboardKey.H),
     };
 
     static readonly (Key Key, GamepadButton Raylib)[] PadMap =
@@ -35,6 +35,7 @@ public sealed class RaylibKeySource : IKeySource
         (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
         (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown),
         (Key.PadLeftShoulder, GamepadButton.LeftTrigger1), (Key.PadRightShoulder, GamepadButton.RightTrigger1),
+        (Key.PadY, GamepadButton.RightFaceUp),
     };
 
     const int Pad = 0;

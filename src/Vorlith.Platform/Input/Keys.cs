@@ -29,6 +29,8 @@ public enum Key
     PadFine,
     /// <summary>Gamepad: the shoulder buttons, for the power-ups.</summary>
     PadLeftShoulder, PadRightShoulder,
+    /// <summary>The hint: H on the keyboard, the north face button (Y on an Xbox pad).</summary>
+    H, PadY,
 }
 
 /// <summary>What the keyboard and gamepad hold down in one frame, and whether the window has the focus.</summary>

@@ -47,6 +47,7 @@ public static class ControlsScene
         {
             k._picking = () => picker.Picking;
             k._discardButton = UiScene.DiscardButtonName;
+            k._hintButton = HintTuning.BUTTON_NAME;
             k._powerupButtons = [nameof(PowerupTypes.ColorBomb), nameof(PowerupTypes.Magnet), nameof(PowerupTypes.Syringe)];
             k._gestures = cannonSide.inputManager;
             k._cannon = cannonSide.cannonHandler;

@@ -35,6 +35,8 @@ public sealed class KeyboardAim : Component
     /// <summary>Button names pressed by the shortcut keys (their names in the dump).</summary>
     public string _discardButton = "";
     public string[] _powerupButtons = Array.Empty<string>();
+    /// <summary>The hint's button, pressed by H or the gamepad's Y.</summary>
+    public string _hintButton = "";
 
     bool _aiming;
     bool _endNextFrame;
@@ -108,6 +110,8 @@ public sealed class KeyboardAim : Component
     {
         if (input.GetKeyDown(Key.X) || input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.PadX))
             KeyboardButtons.Press(Engine, _discardButton);
+        if ((input.GetKeyDown(Key.H) || input.GetKeyDown(Key.PadY)) && _hintButton.Length > 0)
+            KeyboardButtons.Press(Engine, _hintButton);
         for (int i = 0; i < _powerupButtons.Length; i++)
         {
             bool pressed = i switch

@@ -126,6 +126,18 @@ public class KeyboardAimTests
     }
 
     [Fact]
+    public void H_presses_the_hint_button()
+    {
+        var (s, keys) = Ready();
+        using var _ = s;
+        var hint = s.Engine.Scenes.FindFirstObjectByType<Vorlith.Autoplay.AimHint>()!;
+        Assert.False(hint.IsShowing);
+        keys.Tap(s.H, Key.H);
+        // Within a second: long before the idle hint would come on its own.
+        s.H.RunUntil(() => hint.IsShowing, 60);
+    }
+
+    [Fact]
     public void Keys_do_nothing_to_the_cannon_while_the_mouse_aims_or_the_game_is_paused()
     {
         var (s, keys) = Ready();
