@@ -44,6 +44,7 @@ public static class GameDiagnostics
         dump["buttons"] = VisibleButtons(engine);
         CannonDiagnostics.AddTo(engine, dump);
         EconomyDiagnostics.AddTo(dump);
+        SettingsDiagnostics.AddTo(dump);
         if (engine.Scenes.FindFirstObjectByType<PauseMenu>() is { IsDestroyed: false } pause) dump["paused"] = pause.IsPaused;
         return dump;
     }

@@ -25,9 +25,19 @@ public static class ControlsScene
     public const float FineTurnSpeed = 12f;
     public const float MaxAimAngle = 78f;
 
-    public static PauseMenu Build(Engine engine, CannonSceneRefs cannonSide)
+    public const string ColorBlindSwitchName = "ColorBlind";
+    public const string ReducedMotionSwitchName = "ReducedMotion";
+
+    public static PauseMenu Build(Engine engine, CannonSceneRefs cannonSide, SettingsScene.Refs? settings = null)
     {
-        var pause = PauseScene.Build(engine, cannonSide.inputManager);
+        var pause = PauseScene.Build(engine, cannonSide.inputManager, settings?.handler);
+        if (settings != null)
+        {
+            var colorBlind = SettingsScene.SwitchRow(engine, settings, ColorBlindSwitchName, PauseScene.ColorBlindText);
+            var motion = SettingsScene.SwitchRow(engine, settings, ReducedMotionSwitchName, PauseScene.ReducedMotionText);
+            colorBlind.GameObject.AddComponent<AccessibilitySwitch>(a => a._which = AccessibilitySwitch.Which.ColorBlind);
+            motion.GameObject.AddComponent<AccessibilitySwitch>(a => a._which = AccessibilitySwitch.Which.ReducedMotion);
+        }
 
         var ringObj = engine.CreateObject("PowerupTargetRing");
         var ring = ringObj.AddComponent<SpriteRenderer>(r =>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorlith.Board;
 using Vorlith.Core;
 using Vorlith.Economy;
+using Vorlith.Feedback;
 using Vorlith.Jellies;
 using Vorlith.Platform;
 
@@ -44,7 +45,10 @@ public static class GameScene
         EconomyAssets? economyAssets = null)
     {
         // Persistent single instances first; their duplicates in a reloaded scene destroy themselves.
-        engine.CreateObject("Systems").AddComponent<Systems>();
+        var systems = engine.CreateObject("Systems");
+        systems.AddComponent<Systems>();
+        // On the persistent object, so a step down holds from one level to the next.
+        systems.AddComponent<DynamicGraphicsQuality>(q => q._followMainCamera = true);
         engine.CreateObject("LevelSelectionDataHolder").AddComponent<LevelSelectionDataHolder>();
         UiScene.BuildSceneLoader(engine);
 
@@ -56,10 +60,12 @@ public static class GameScene
             c.FieldOfView = CameraFieldOfView;
             c.BackgroundColor = BackgroundTop;
         });
+        camera.AddComponent<CameraRenderOptions>();
 
         engine.CreateObject("GameState").AddComponent<GameState>();
         engine.CreateObject("GameEvents").AddComponent<GameEvents>();
         engine.CreateObject("CoroutineManager").AddComponent<CoroutineManager>();
+        AudioScene.Build(engine);
 
         var templates = new JellyTemplates(engine, jellyAssets);
         var spawnData = jellyAssets.SpawnData.WithTemplates(templates.Jelly, templates.Distribution);
@@ -93,11 +99,16 @@ public static class GameScene
         var economy = EconomyScene.Build(engine, ui, economyData);
         cannonSide.moveController._revivePopupManager = economy.revivePopup;
         HintScene.Build(engine, ui.gamePlay._trashButton!.Transform.Parent!);
+        // Last on the canvas, so the popup covers everything else on it. It opens only while power-ups may be used.
+        var settings = SettingsScene.Build(engine, ui.canvas, ui.gamePlay);
+        var powerups = economy.powerupUsageManager;
+        settings.handler._powerupsUsable = () => powerups.canUsePowerups;
 
         engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r =>
         {
             r.floatingTextManager = floatingTextManager;
             r.levelManager = levelManager;
+            r.settingsHandler = settings.handler;
             r.jellySpawnData = spawnData;
             r.cloudHandler = cloudHandler;
             r.uIManager = ui.uIManager;
@@ -115,7 +126,7 @@ public static class GameScene
         });
 
         BuildWalls(engine);
-        ControlsScene.Build(engine, cannonSide);
+        ControlsScene.Build(engine, cannonSide, settings);
 
         engine.CreateObject("GameManager").AddComponent<GameManager>(g => g._targetGravity = Gravity);
     }

@@ -49,12 +49,14 @@ public static class PauseScene
     public const string ColorBlindButtonName = "ColorBlind";
     public const string ReducedMotionButtonName = "ReducedMotion";
     public const string QuitButtonName = "Quit";
+    /// <summary>Named apart from the gear ("Settings") on the gameplay overlay, which the dim covers.</summary>
+    public const string SettingsButtonName = "PauseSettings";
     public const string QuitConfirmButtonName = "QuitConfirm";
     public const string QuitCancelButtonName = "QuitCancel";
 
     public static string ToggleText(string what, bool on) => PauseMenu.ToggleText(what, on);
 
-    public static PauseMenu Build(Engine engine, MobileInputManager? gestures)
+    public static PauseMenu Build(Engine engine, MobileInputManager? gestures, SettingsHandler? settings = null)
     {
         var canvasObj = engine.CreateObject("PauseUI");
         var canvas = canvasObj.AddComponent<Canvas>(c =>
@@ -70,11 +72,13 @@ public static class PauseScene
         dim.RectTransform.StretchToParent();
 
         var card = UiScene.Panel(engine, "PauseCard", panel.Transform, CardColor, UiScene.CardRadius, UiScene.PanelShadow);
-        UiScene.Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize);
+        // One choice fewer when the switches live in the settings popup.
+        var cardSize = settings != null ? CardSize - new Vector2(0f, ButtonStep) : CardSize;
+        UiScene.Place(card.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize);
         var title = UiScene.Label(engine, "Title", card.Transform, Title, TitleSize, TitleColor);
         UiScene.Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(CardSize.X, 160f));
 
-        float y = CardSize.Y * 0.5f - 330f;
+        float y = cardSize.Y * 0.5f - 330f;
         Button Choice(string name, string text, Color colour, out TextLabel label)
         {
             var b = UiScene.RoundButton(engine, name, card.Transform, text, colour, ButtonSize.Y * 0.5f, ButtonText);
@@ -86,8 +90,17 @@ public static class PauseScene
         var resume = Choice(ResumeButtonName, "Resume", ResumeColor, out _);
         var restart = Choice(RestartButtonName, "Restart level", ChoiceColor, out _);
         var menu = Choice(LevelMenuButtonName, "Level menu", ChoiceColor, out _);
-        var colorBlind = Choice(ColorBlindButtonName, ToggleText(ColorBlindText, false), ToggleColor, out var colorBlindLabel);
-        var motion = Choice(ReducedMotionButtonName, ToggleText(ReducedMotionText, false), ToggleColor, out var motionLabel);
+        var settingsButton = settings != null ? Choice(SettingsButtonName, "Settings", ToggleColor, out _) : null;
+        Button? colorBlind = null, motion = null;
+        TextLabel? colorBlindLabel = null, motionLabel = null;
+        if (settings == null)
+        {
+            // Without a settings popup the accessibility switches sit here.
+            colorBlind = Choice(ColorBlindButtonName, ToggleText(ColorBlindText, false), ToggleColor, out var cb);
+            motion = Choice(ReducedMotionButtonName, ToggleText(ReducedMotionText, false), ToggleColor, out var rm);
+            colorBlindLabel = cb;
+            motionLabel = rm;
+        }
         var quit = Choice(QuitButtonName, "Quit game", QuitColor, out _);
         var hint = UiScene.Label(engine, "Hint", card.Transform, Hint, HintSize, HintColor);
         UiScene.Place(hint.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(CardSize.X, 60f));
@@ -122,6 +135,8 @@ public static class PauseScene
             p._quitConfirmButton = yes;
             p._quitCancelButton = cancel;
             p._gestures = gestures;
+            p._settingsButton = settingsButton;
+            p._settings = settings;
             p._colorBlindText = ColorBlindText;
             p._reducedMotionText = ReducedMotionText;
         });

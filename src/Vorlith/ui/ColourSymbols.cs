@@ -95,3 +95,40 @@ public sealed class RefusedAimMark : Component
         Transform.Position = end with { Z = _front };
     }
 }
+
+/// <summary>
+/// A settings switch for one accessibility mode: shows the mode's state when the popup is built and
+/// whenever it changed elsewhere, and a press switches the mode (saved).
+/// </summary>
+public sealed class AccessibilitySwitch : Component
+{
+    public enum Which { ColorBlind, ReducedMotion }
+
+    public Which _which;
+    SettingButton? _button;
+
+    protected override void Start()
+    {
+        _button = GetComponent<SettingButton>();
+        if (_button == null) return;
+        _button.animBttn?._onClickEvents.AddListener(_button.ToggleButtonClicked);
+        _button.OnToggled.AddListener(Set);
+        LateUpdate();
+    }
+
+    bool Current => Accessibility.Instance is { } a && (_which == Which.ColorBlind ? a.ColorBlind : a.ReducedMotion);
+
+    void Set(bool on)
+    {
+        if (Accessibility.Instance is not { } a || Current == on) return;
+        if (_which == Which.ColorBlind) a.SetColorBlind(on);
+        else a.SetReducedMotion(on);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_button == null || _button.IsSettingOn == Current) return;
+        _button._isSettingOn = Current;
+        _button.UpdateStatus();
+    }
+}

@@ -29,6 +29,9 @@ public sealed class PauseMenu : Component
     public Button? _quitButton;
     public Button? _quitConfirmButton;
     public Button? _quitCancelButton;
+    /// <summary>Opens the settings popup (closing the overlay first); the accessibility switches live there.</summary>
+    public Button? _settingsButton;
+    public SettingsHandler? _settings;
     public Button? _colorBlindButton;
     public Button? _reducedMotionButton;
     public TextLabel? _colorBlindLabel;
@@ -56,6 +59,7 @@ public sealed class PauseMenu : Component
         _quitButton?.onClick.AddListener(AskToQuit);
         _quitConfirmButton?.onClick.AddListener(QuitGame);
         _quitCancelButton?.onClick.AddListener(CancelQuit);
+        _settingsButton?.onClick.AddListener(OpenSettings);
         _colorBlindButton?.onClick.AddListener(ToggleColorBlind);
         _reducedMotionButton?.onClick.AddListener(ToggleReducedMotion);
         if (_panel != null) _panel.SetActive(false);
@@ -156,6 +160,13 @@ public sealed class PauseMenu : Component
             holder.isLevelCleared = false;
         }
         GameManager.Instance?.ReloadScene();
+    }
+
+    /// <summary>The popup holds the cannon while open, so play waits there as it does here.</summary>
+    void OpenSettings()
+    {
+        Resume();
+        _settings?.ShowSettingPanel(true);
     }
 
     void AskToQuit()

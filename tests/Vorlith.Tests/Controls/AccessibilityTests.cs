@@ -89,22 +89,34 @@ public class AccessibilityTests
     }
 
     [Fact]
-    public void The_pause_overlay_switches_the_modes_and_the_save_keeps_them()
+    public void The_settings_popup_opened_from_the_pause_switches_the_modes_and_the_save_keeps_them()
     {
         var (s, keys) = Ready(colourBlind: false);
         using var __ = s;
         keys.Tap(s.H, Key.Escape);
         s.H.RunFrames(15);
-        s.H.Press(PauseScene.ColorBlindButtonName);
-        s.H.Press(PauseScene.ReducedMotionButtonName);
+        s.H.Press(PauseScene.SettingsButtonName);
+        // The overlay closes and the popup opens, holding the cannon as it does from the gear.
+        s.H.RunFrames(30);
+        Assert.False(s.Engine.Scenes.FindFirstObjectByType<PauseMenu>()!.IsPaused);
+        Assert.Equal(1f, s.Engine.Time.TimeScale);
+        Assert.False(s.Cannon.cannonActive);
+        Assert.NotNull(s.H.FindButton(ControlsScene.ColorBlindSwitchName));
+        s.H.Press(ControlsScene.ColorBlindSwitchName);
+        s.H.RunFrames(20);
+        s.H.Press(ControlsScene.ReducedMotionSwitchName);
+        s.H.RunFrames(20);
         Assert.True(Accessibility.Instance!.ColorBlind && Accessibility.Instance.ReducedMotion);
         Assert.True(s.Engine.Store.TryGetBool(Accessibility.COLOR_BLIND_KEY, out var cb) && cb);
         Assert.True(s.Engine.Store.TryGetBool(Accessibility.REDUCED_MOTION_KEY, out var rm) && rm);
-        var label = s.Engine.Scenes.FindFirstObjectByType<PauseMenu>()!._colorBlindLabel!;
-        Assert.Equal("Colour symbols: on", label.Text);
-        keys.Tap(s.H, Key.Escape);
-        // The symbols show on the board at once, paused or not.
+        // The symbols show on the board at once.
         Assert.All(Symbols(s), j => Assert.True(j._renderer!.Enabled));
+        // Switched off elsewhere, the popup's switch follows.
+        Accessibility.Instance.SetColorBlind(false);
+        s.H.RunFrames(2);
+        var sw = s.Engine.Scenes.Active.Roots.SelectMany(r => r.GetComponentsInChildren<AccessibilitySwitch>(includeInactive: true))
+            .First(a => a._which == AccessibilitySwitch.Which.ColorBlind).GetComponent<SettingButton>()!;
+        Assert.False(sw.IsSettingOn);
     }
 
     [Fact]

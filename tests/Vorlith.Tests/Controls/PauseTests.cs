@@ -118,7 +118,7 @@ public class PauseTests
         s.H.RunFrames(20);
         Assert.True(Pause(s).IsPaused);
         Assert.False(s.Engine.QuitRequested);
-        foreach (var name in new[] { "Resume", "Restart", "LevelMenu", "ColorBlind", "ReducedMotion", "Quit" })
+        foreach (var name in new[] { "Resume", "Restart", "LevelMenu", "PauseSettings", "Quit" })
             Assert.True(s.H.FindButton(name) is { Interactable: true }, name);
 
         s.H.Press("Quit");

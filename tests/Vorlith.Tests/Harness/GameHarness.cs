@@ -17,14 +17,20 @@ public sealed class GameHarness : IDisposable
     public string DataDir { get; }
     public MemoryLogSink Log { get; } = new();
     public MemoryAnalyticsSink Analytics { get; } = new();
+    /// <summary>Hears every sound the game plays, in order.</summary>
+    public RecordingAudioDevice Audio { get; } = new();
     public List<(long Frame, TraceRecord Record)> Trace { get; } = new();
 
     GameHarness(RunSettings settings, string dataDir)
     {
         Runner = GameRunner.Create(settings with { Log = Log, Analytics = Analytics });
+        Engine.Audio = Audio;
         DataDir = dataDir;
         Runner.Context.Traced += OnTrace;
     }
+
+    // A directory the test handed in is the test's to remove: a restart boots on it again.
+    bool _ownsDataDir;
 
     void OnTrace(TraceRecord r) => Trace.Add((Engine.Time.FrameCount, r));
 
@@ -37,13 +43,15 @@ public sealed class GameHarness : IDisposable
         var h = new GameHarness(new RunSettings
         {
             Seed = seed, Level = level, ContentDirectory = contentDir, DataDirectory = dir, PrepareSave = prepareSave,
-        }, dir);
+        }, dir) { _ownsDataDir = dataDir == null };
         if (input != null)
         {
             var script = InputScript.Parse(input);
             h.Engine.Input.Source = new ScriptedPointerSource(script.Pointer);
             h.Engine.Input.KeySource = new ScriptedKeySource(script.Keys);
         }
+        // The game starts before its sounds are made; a test hears every sound from the first frame.
+        _ = AudioScene.Clips;
         h.Runner.Boot();
         return h;
     }
@@ -110,6 +118,7 @@ public sealed class GameHarness : IDisposable
         Runner.Context.Traced -= OnTrace;
         Runner.Quit();
         Runner.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        if (_ownsDataDir)
+            try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
