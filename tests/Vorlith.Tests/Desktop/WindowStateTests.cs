@@ -29,9 +29,9 @@ internal static class VirtualScreen
     }
 
     /// <summary>
-    /// Runs the script; on a loaded machine the virtual screen now and then refuses the window's
-    /// connection right after it accepted the display check (GLFW then takes the process down), so
-    /// a run that says so is tried again, twice at most.
+    /// Runs the script. The server keeps running between its clients (-noreset): each game, each xdotool
+    /// call is one, and a server that resets when the last one leaves can refuse the next window. A run
+    /// that still says the display would not open is tried again, twice at most.
     /// </summary>
     public static async Task<(int Code, string Output)> Run(string script, string workDir)
     {
@@ -54,7 +54,7 @@ internal static class VirtualScreen
         start.Environment["GAME_HOST"] = DotnetHost();
         start.Environment["GAME_DLL"] = Path.Combine(AppContext.BaseDirectory, "vorlith.dll");
         // -a searches upwards from a number of our own, so parallel runs do not fight over :99.
-        foreach (var arg in new[] { "-a", "-n", Random.Shared.Next(1000, 30000).ToString(), "-s", "-screen 0 1280x1024x24", "sh", "run.sh" })
+        foreach (var arg in new[] { "-a", "-n", Random.Shared.Next(1000, 30000).ToString(), "-s", "-screen 0 1280x1024x24 -noreset", "sh", "run.sh" })
             start.ArgumentList.Add(arg);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
