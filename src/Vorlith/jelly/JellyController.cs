@@ -178,19 +178,6 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
     // Tutorial jellies are drawn to the tutorial level's own centre once tutorials are part of the game.
     static Transform? CloudCentre() => GlobalReferences.Instance?.cloudOriginPoint;
 
-    /// <summary>The settle routine: after the cool-down the jelly freezes where it is.</summary>
-    IEnumerator StopMotion()
-    {
-        float cooldown = jellyMotionData?.physicsCooldownTime ?? 3f;
-        if (_cooldownWait == null || _cooldownWait.Seconds != cooldown) _cooldownWait = new WaitForSeconds(cooldown);
-        yield return _cooldownWait;
-        // A new jelly still on its way in keeps coming until it is close enough to be hit: it never
-        // freezes out in the field without a collider.
-        while (isSpawnedJelly && _beginAttractingJelly && _jellyCollider is { Enabled: false } && !_isMergingInJelly) yield return null;
-        if (_isMergingInJelly) yield break;
-        Freeze();
-    }
-
     void Freeze()
     {
         LookUpParts();
@@ -278,25 +265,6 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         var host = CoroutineManager.Instance;
         if (host == null || host.IsDestroyed) return;
         _outlineRoutine = host.RunRoutine(OutlineRoutine());
-    }
-
-    IEnumerator OutlineRoutine()
-    {
-        yield return null;
-        yield return null;
-        var outline = _jellyRenderer;
-        if (_currentOutlineState && outline != null && !outline.Outline)
-        {
-            outline.Outline = true;
-            outline.OutlineWidth = OUTLINE_WIDTH * OUTLINE_UNIT;
-        }
-        yield return null;
-        if (!_currentOutlineState && outline != null)
-        {
-            outline.Outline = false;
-            outline.OutlineWidth = 0f;
-        }
-        _outlineRoutine = default;
     }
 
     /// <summary>Keeps the number upright and of constant world size while the jelly grows and the cloud turns.</summary>
