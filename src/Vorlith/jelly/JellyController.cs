@@ -11,9 +11,11 @@ namespace Vorlith.Jellies;
 /// turning cloud, switched on and off by the board, outlined on request, its number kept upright.
 /// </summary>
 /// <remarks>
-/// A jelly has no single state: its phase (tray ball, flying shot, attracted, settled, merging, killed)
-/// is the combination of the flags below and the body's kinematic flag. Flight, contact, merging,
-/// obstacle reactions and death act on the same fields (JellyController.Shot.cs).
+/// The jelly's phase (<see cref="JellyPhase"/>: resting, flying, attracted, settled, merging, pulling in,
+/// killed) is kept in step with the flags below at the controller's turning points, all through
+/// <see cref="EnterPhase"/>, which checks each change against <see cref="JellyPhases"/>. The flags stay
+/// the fields others read and write. Flight, contact, merging, obstacle reactions and death act on
+/// the same fields (JellyController.Shot.cs).
 /// Comparing orders by stack count, highest first; stones count 0.
 /// </remarks>
 public sealed partial class JellyController : Component, IComparable<JellyController>
@@ -88,6 +90,8 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
     RoutineHandle _outlineRoutine;
     public bool _currentOutlineState;
 
+    JellyPhase _phase;
+
     // The settle wait is rebuilt only when the tuning's cool-down changes.
     WaitForSeconds? _cooldownWait;
 
@@ -99,6 +103,22 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
     public bool IsSettling => _disablephyscisRoutine.IsRunning;
     /// <summary>An outline routine is running.</summary>
     public bool IsOutlineRoutineRunning => _outlineRoutine.IsRunning;
+    public JellyPhase Phase => _phase;
+    /// <summary>Phase changes the table refused (the phase stayed); a sound game never makes one.</summary>
+    public int RefusedPhaseChanges { get; private set; }
+
+    /// <summary>
+    /// The one place the phase changes. A change the table refuses leaves the phase as it was and is
+    /// logged and counted; either way the flags, and so the game, carry on as they were told.
+    /// </summary>
+    void EnterPhase(JellyPhase to)
+    {
+        var change = JellyPhases.Change(_phase, to);
+        if (change == JellyPhaseChange.Move) _phase = to;
+        if (change != JellyPhaseChange.Refused) return;
+        RefusedPhaseChanges++;
+        Logger.LogWarning(nameof(JellyController), string.Concat(GameObject.Name, ": phase ", _phase.ToString(), " to ", to.ToString(), " refused"));
+    }
 
     protected override void Awake() => _jellyData = GetComponent<JellyData>();
 
@@ -188,6 +208,7 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         }
         if (_softBodyCont != null) _softBodyCont.enableSoftBody = false;
         disableCollisionDetection = false;
+        EnterPhase(JellyPhase.Settled);
     }
 
     /// <summary>Pull again from where the jelly is; without the cool-down the jelly never freezes by itself.</summary>
@@ -199,12 +220,17 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         _rotateCloudOnIdle = rotateCloud;
         _beginAttractingJelly = true;
         disableCollisionDetection = true;
+        EnterPhase(PulledPhase);
     }
+
+    // A merging jelly nudged by a neighbour is pulled again, but the merge's approach still leads.
+    JellyPhase PulledPhase => _isMergingInJelly ? JellyPhase.Merging : JellyPhase.Attracted;
 
     public void SetAttraction(bool state, bool enableRotate)
     {
         _beginAttractingJelly = state;
         _rotateCloudOnIdle = enableRotate;
+        if (state) EnterPhase(PulledPhase);
     }
 
     /// <summary>Freezes the resting jelly while a shot flies (not while it merges).</summary>

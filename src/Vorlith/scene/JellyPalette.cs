@@ -68,5 +68,5 @@ public static class JellyPalette
     public static Sprite?[] Symbols => new[] { JellyTypes.Red, JellyTypes.Blue, JellyTypes.Yellow, JellyTypes.Green, JellyTypes.Purple }.Select(SymbolFor).ToArray();
 
     /// <summary>Stones are matte rock; everything else is jelly.</summary>
-    public static JellyMaterial MaterialFor(JellyTypes type) => type == JellyTypes.StoneBall ? JellyMaterial.Stone : JellyMaterial.Jelly;
+    public static JellyMaterial MaterialFor(JellyTypes type) => type == JellyTypes.StoneBall ? StoneMaterial.Stone : JellyMaterial.Jelly;
 }

@@ -66,7 +66,7 @@ public sealed class JellyTemplates
     static readonly Sprite?[] SymbolTable = JellyPalette.Symbols;
 
     public static JellyLook LookFor(JellyTypes type) => type == JellyTypes.StoneBall
-        ? new JellyLook(JellyMaterial.Stone, JellyPalette.For(type))
+        ? new JellyLook(StoneMaterial.Stone, JellyPalette.For(type))
         : new JellyLook(JellyMaterial.Jelly, JellyPalette.For(type));
 
     /// <summary>The jelly template of a type (built once per scene).</summary>
