@@ -34,7 +34,7 @@ public static class CannonScene
     /// <summary>Cannon anchor: from the bottom middle of the canvas.</summary>
     public static readonly Vector2 CannonAnchor = new(0f, 240f);
     /// <summary>Tray anchor (its front slot): from the bottom middle of the canvas.</summary>
-    public static readonly Vector2 TrayAnchor = new(-300f, 240f);
+    public static readonly Vector2 TrayAnchor = new(-282f, 240f);
     /// <summary>Aiming area insets from the canvas edges: bottom (above the cannon and the power-up buttons) and top (below the top bar).</summary>
     public const float AimAreaBottom = 500f;
     public const float AimAreaTop = 370f;
