@@ -107,10 +107,11 @@ public static class UiScene
         });
 
         var gamePlay = BuildGamePlay(engine, root, out var progressBar);
+        // Under the pages: it fades out half a second after the level ends, while the end page already shows.
+        var coinGroup = BuildCoinPanel(engine, root);
         var startPage = BuildStartPage(engine, root);
         var winPage = BuildEndScreen(engine, root, isFail: false);
         var failPage = BuildEndScreen(engine, root, isFail: true);
-        var coinGroup = BuildCoinPanel(engine, root);
         var levelSelection = BuildLevelMenu(engine, root);
         // Last, so it shows over every page.
         SaveNoticeScene.Build(engine, root);
