@@ -123,7 +123,7 @@ public static class UiScene
         manager.coinCanvasGroup = coinGroup;
 
         // After play the menu leaves, and the start page is pressed for the player.
-        levelSelection.onMenuClosed.AddListener(startPage.OnStartClick);
+        levelSelection.onMenuClosed.AddListener(startPage.LeaveUnseen);
         if (startPage._startButton != null) startPage._startButton.onClick.AddListener(startPage.OnStartClick);
         if (winPage._menuButton != null) winPage._menuButton.onClick.AddListener(winPage.StartMenu);
 
