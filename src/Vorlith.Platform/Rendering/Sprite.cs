@@ -29,6 +29,8 @@ public enum SpriteShape
     Magnet,
     /// <summary>A syringe lying diagonally, needle down-left, in its own colours (tint white).</summary>
     Syringe,
+    /// <summary>A pointing hand, index finger up, in its own colours (tint white; the tint's alpha fades it).</summary>
+    Hand,
 }
 
 /// <summary>What a sprite renderer or a particle system draws: a built-in shape or an image file.</summary>
@@ -46,6 +48,7 @@ public sealed class Sprite
     public static readonly Sprite Bomb = new("Bomb", SpriteShape.Bomb);
     public static readonly Sprite Magnet = new("Magnet", SpriteShape.Magnet);
     public static readonly Sprite Syringe = new("Syringe", SpriteShape.Syringe);
+    public static readonly Sprite Hand = new("Hand", SpriteShape.Hand);
 
     public Sprite(string name, SpriteShape shape)
     {

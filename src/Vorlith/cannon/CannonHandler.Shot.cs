@@ -49,13 +49,14 @@ public sealed partial class CannonHandler
 
     /// <summary>Switches the cannon on or off; either way the aim starts over and the line goes.</summary>
     /// <remarks>
-    /// The power-up purchase popup forces it off (tutorial panels and the settings popup will too); power-ups
+    /// The power-up purchase popup and a tutorial panel force it off (the settings popup will too); power-ups
     /// follow the cannon, so they can be used exactly while it could shoot.
     /// </remarks>
     public void SetCannonActive(bool state)
     {
         var powerups = GlobalReferences.Instance?.powerupUsageManager;
         if (powerups is { buyPopupActive: true }) state = false;
+        if (OnboardingManager.Instance is { IsDestroyed: false, isOnboardingActive: true }) state = false;
         if (powerups != null) powerups.canUsePowerups = state;
         cannonActive = state;
         _isAiming = false;

@@ -43,9 +43,10 @@ public static class GameBootstrap
         var levels = LevelTemplateLoader.LoadAll(Path.Combine(contentDir, "levels"));
         var jellyAssets = JellyAssets.Load(Path.Combine(contentDir, JellyAssets.FOLDER));
         var economy = EconomyAssets.Load(contentDir, levels.Count);
+        var onboarding = OnboardingAssets.Load(contentDir);
         GameContext.Engine = engine;
         int testLevel = options.Level ?? LevelManager.TEST_LEVEL_NONE;
-        engine.Scenes.Register(new SceneDefinition(GameSceneName, e => GameScene.Build(e, levels, jellyAssets, testLevel, economy)));
+        engine.Scenes.Register(new SceneDefinition(GameSceneName, e => GameScene.Build(e, levels, jellyAssets, testLevel, economy, onboarding)));
         engine.Scenes.Register(new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build));
         engine.Scenes.LoadScene(options.SceneName == null ? 0 : engine.Scenes.IndexOf(options.SceneName));
     }
@@ -80,6 +81,7 @@ public static class GameDiagnostics
         dump["buttons"] = VisibleButtons(engine);
         CannonDiagnostics.AddTo(engine, dump);
         EconomyDiagnostics.AddTo(dump);
+        OnboardingDiagnostics.AddTo(dump);
         return dump;
     }
 

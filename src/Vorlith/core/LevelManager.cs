@@ -102,6 +102,7 @@ public sealed class LevelManager : Component
         if (levelEnded) return;
         levelEnded = true;
         AnalyticsHandler.LevelCompleted(levelIndex + 1);
+        if (OnboardingData.Instance is { } onboarding) onboarding.ShowOnboarding = true;
         StartCoroutine(LevelCompleteEndSeq());
     }
 

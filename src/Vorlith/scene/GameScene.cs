@@ -33,7 +33,7 @@ public static class GameScene
 
     /// <summary>Builds the scene. levels are the templates in play order; testLevel is -1 in normal play.</summary>
     public static void Build(Engine engine, IReadOnlyList<LevelTemplate> levels, JellyAssets jellyAssets, int testLevel,
-        EconomyAssets? economyAssets = null)
+        EconomyAssets? economyAssets = null, OnboardingAssets? onboardingAssets = null)
     {
         // Persistent single instances first; their duplicates in a reloaded scene destroy themselves.
         engine.CreateObject("Systems").AddComponent<Systems>();
@@ -78,6 +78,7 @@ public static class GameScene
         var economyData = economyAssets ?? EconomyAssets.Defaults(levels.Count);
         var economy = EconomyScene.Build(engine, ui, economyData);
         cannonSide.moveController._revivePopupManager = economy.revivePopup;
+        var onboarding = OnboardingScene.Build(engine, onboardingAssets ?? new OnboardingAssets());
 
         engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r =>
         {
@@ -97,6 +98,7 @@ public static class GameScene
             r.currencyManager = economy.currencyManager;
             r.powerupData = economyData.Powerups;
             r.powerupUsageManager = economy.powerupUsageManager;
+            r.onboardingManager = onboarding;
         });
 
         BuildWalls(engine);

@@ -33,4 +33,5 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
     /// <summary>The power-up prices, texts and pictures, and the revive prices, per level.</summary>
     public PowerUpDataHolder? powerupData;
     public PowerupUsageManager? powerupUsageManager;
+    public OnboardingManager? onboardingManager;
 }
