@@ -108,6 +108,8 @@ public sealed class LevelManager : Component
 
     IEnumerator LevelCompleteEndSeq()
     {
+        // A tutorial panel that came up with the winning shot is read to the end before the win screen.
+        while (OnboardingManager.Instance is { IsDestroyed: false, isOnboardingActive: true }) yield return null;
         yield return CoroutineWaitDelay.ZeroPointFiveSeconds;
         GameState.Instance?.UpdateCurrentState(EGameState.Win);
         if (LevelSelectionDataHolder.Instance is { } holder)

@@ -27,14 +27,19 @@ public sealed class GameHarness : IDisposable
 
     void OnTrace(TraceRecord r) => Trace.Add((Engine.Time.FrameCount, r));
 
-    /// <summary>Boots the game. prepareSave writes into the save store before the scene exists.</summary>
+    /// <summary>
+    /// Boots the game. prepareSave writes into the save store before the scene exists. Tutorials are
+    /// switched off in the save unless asked for (or the save already holds the switch), so scenarios
+    /// of other things play their levels without a tutorial panel in the way.
+    /// </summary>
     public static GameHarness Boot(int seed = 7, int? level = null, Action<KeyValueStore>? prepareSave = null,
-        string? dataDir = null, string? contentDir = null, string? input = null)
+        string? dataDir = null, string? contentDir = null, string? input = null, bool tutorials = false)
     {
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "vorlith-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var h = new GameHarness(seed, dir);
         h.Engine.Store = KeyValueStore.Open(Path.Combine(dir, "save.json"), h.Log);
+        if (!tutorials && !h.Engine.Store.HasKey(OnboardingManager.KEY_ONBOARDING)) h.Engine.Store.SetInt(OnboardingManager.KEY_ONBOARDING, 1);
         prepareSave?.Invoke(h.Engine.Store);
         if (input != null) h.Engine.Input.Source = ScriptedPointerSource.Parse(input);
         GameBootstrap.Boot(h.Engine, new GameOptions { Level = level, ContentDirectory = contentDir });
