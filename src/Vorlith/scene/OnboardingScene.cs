@@ -18,7 +18,7 @@ public static class OnboardingScene
 {
     public const int CanvasSortOrder = 50;
     public const string ContinueButtonName = UiScene.ContinueButtonName;
-    public static readonly Color OverlayDim = new(0.02f, 0.03f, 0.1f, 0.78f);
+    public static readonly Color OverlayDim = new(0.02f, 0.03f, 0.1f, 0.84f);
     public static readonly Vector3 CloudCentre = new(0f, 2.2f, 0f);
     /// <summary>The launch point, from the bottom middle of the canvas.</summary>
     public static readonly Vector2 LaunchAnchor = new(0f, 760f);
@@ -30,9 +30,13 @@ public static class OnboardingScene
     public static readonly Vector2 PowerupAnchor = new(0f, 800f);
     /// <summary>The collect demonstration's target, from the top middle of the canvas.</summary>
     public static readonly Vector2 TargetAnchor = new(120f, -560f);
-    public const float HandSize = 1.25f;
+    public const float HandSize = 2f;
     /// <summary>Where the fingertip is on the hand's picture, from its centre: up and a little left.</summary>
-    public static readonly Vector3 FingertipOffset = new(-0.06f, 0.55f, 0f);
+    public static readonly Vector3 FingertipOffset = new Vector3(-0.08f, 0.9f, 0f) * (HandSize * 0.5f);
+    /// <summary>The disc behind the tutorial cloud, which keeps it apart from the dimmed level behind.</summary>
+    public const float BackdropRadius = 2.3f;
+    public static readonly Color BackdropColor = Color.FromBytes(0x2C, 0x2F, 0x6E, 0xF2);
+    public static readonly Color BackdropRim = Color.FromBytes(0xB5, 0x9C, 0xFF, 0x55);
     public const float LineWidth = 0.09f;
     public const float PowerupSize = 1.5f;
     public const float TargetBallSize = 0.9f;
@@ -182,6 +186,7 @@ public static class OnboardingScene
     {
         var root = new GameObject(e, "Onboarding_" + t.name, parent) { Layer = LayerTable.ONBOARDING };
         var cloud = CloudPivot(e, root.Transform, "CloudPivot");
+        Backdrop(e, root.Transform);
         var spawners = Spawners(e, root.Transform, "Spawner", t.spawnPoints);
 
         var launchPoint = new GameObject(e, "LoadPos", root.Transform) { Layer = LayerTable.ONBOARDING };
@@ -307,6 +312,30 @@ public static class OnboardingScene
         });
         centre.AddComponent<SphereCollider>(c => c.Radius = GameScene.CenterObjectRadius);
         return pivot;
+    }
+
+    static void Backdrop(Engine e, Transform parent)
+    {
+        var disc = new GameObject(e, "CloudBackdrop", parent) { Layer = LayerTable.ONBOARDING };
+        disc.Transform.Position = CloudCentre + new Vector3(0f, 0f, 2f);
+        disc.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = Sprite.Circle;
+            s.Color = BackdropColor;
+            s.Size = new Vector2(2f * BackdropRadius / 0.94f);
+            s.Billboard = false;
+            s.SortingOrder = -19;
+        });
+        var halo = new GameObject(e, "CloudHalo", disc.Transform) { Layer = LayerTable.ONBOARDING };
+        halo.Transform.LocalPosition = new Vector3(0f, 0f, 0.01f);
+        halo.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = Sprite.Glow;
+            s.Color = BackdropRim;
+            s.Size = new Vector2(2.7f * BackdropRadius);
+            s.Billboard = false;
+            s.SortingOrder = -20;
+        });
     }
 
     static JellySpawner?[] Spawners(Engine e, Transform parent, string name, IReadOnlyList<OnboardingSpawner> list)
