@@ -78,7 +78,7 @@ public static class GameScene
         var economyData = economyAssets ?? EconomyAssets.Defaults(levels.Count);
         var economy = EconomyScene.Build(engine, ui, economyData);
         cannonSide.moveController._revivePopupManager = economy.revivePopup;
-        var onboarding = OnboardingScene.Build(engine, onboardingAssets ?? new OnboardingAssets());
+        var onboarding = OnboardingScene.Build(engine, onboardingAssets ?? new OnboardingAssets(), ui);
 
         engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r =>
         {

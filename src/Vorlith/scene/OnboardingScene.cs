@@ -46,8 +46,16 @@ public static class OnboardingScene
     public static readonly Color LineColor = Color.FromBytes(0xFF, 0xFF, 0xFF, 0xE0);
     public const float CardHeight = 560f;
 
-    public static OnboardingManager Build(Engine engine, OnboardingAssets assets)
+    public const string SwitchButtonName = "Tutorials";
+    public const string ReplayButtonName = "Tutorial";
+    public static readonly Color SwitchOff = Color.FromBytes(0x6C, 0x75, 0x9C);
+
+    public static OnboardingManager Build(Engine engine, OnboardingAssets assets, UiSceneRefs? ui = null)
     {
+        if (ui?.levelSelection._menuPanel is { } menu)
+            TutorialSwitchButton(engine, menu.Transform, new Vector2(1f, 1f), new Vector2(-230f, -90f));
+        if (ui?.gamePlay._baseData.panel is { } gamePlay) ReplayButton(engine, gamePlay.Transform);
+
         IgnoreOtherLayers(engine);
         BuildOverlayCamera(engine);
 
@@ -61,8 +69,8 @@ public static class OnboardingScene
         var powerupSpot = Anchor(engine, anchors, "PowerupAnchor", new Vector2(0.5f, 0f), PowerupAnchor);
         var targetSpot = Anchor(engine, anchors, "TargetAnchor", new Vector2(0.5f, 1f), TargetAnchor);
 
-        var ui = Stretch(engine, "OnboardingUI", canvas.Transform);
-        var overlay = Stretch(engine, "Overlay", ui.Transform);
+        var panelRoot = Stretch(engine, "OnboardingUI", canvas.Transform);
+        var overlay = Stretch(engine, "Overlay", panelRoot.Transform);
         var group = overlay.GameObject.AddComponent<CanvasGroup>(g =>
         {
             g.Alpha = 0f;
@@ -107,7 +115,7 @@ public static class OnboardingScene
             });
         });
         overlay.GameObject.SetActive(false);
-        ui.GameObject.SetActive(false);
+        panelRoot.GameObject.SetActive(false);
 
         var templatesRoot = engine.CreateObject("OnboardingTemplates");
         var templates = new OnboardingLevel?[assets.tutorials.Length];
@@ -121,10 +129,41 @@ public static class OnboardingScene
             m._descriptionText = description;
             m._topHeaderText = topText;
             m._continueButton = cont;
-            m._onboardingUI = ui.GameObject;
+            m._onboardingUI = panelRoot.GameObject;
             m._onboardingOverlayGroup = group;
             m._continueTween = pulse;
             m._onboardingLevels = templates;
+        });
+    }
+
+    /// <summary>The tutorials' on-off switch as a button row; a settings popup adds it with one call.</summary>
+    public static TutorialSwitch TutorialSwitchButton(Engine engine, Transform parent, Vector2 anchor, Vector2 position)
+    {
+        var button = RoundButton(engine, SwitchButtonName, parent, TutorialSwitch.ON_TEXT, PlayGreen, 45f, 40f);
+        // The face's own rectangle: the parent may be inactive, so nothing has made it yet.
+        Place(button.GetComponent<Image>()!.RectTransform, anchor, position, new Vector2(400f, 96f));
+        var label = button.Transform.Find("Label")?.GameObject.GetComponent<TextLabel>();
+        return button.GameObject.AddComponent<TutorialSwitch>(t =>
+        {
+            t._button = button;
+            t._label = label;
+            t._face = button.GameObject.GetComponent<Image>();
+            t._onColor = PlayGreen;
+            t._offColor = SwitchOff;
+        });
+    }
+
+    /// <summary>A round "?" under the coin counter that shows this level's tutorial again.</summary>
+    static void ReplayButton(Engine engine, Transform gamePlayPanel)
+    {
+        var holder = RectTransform.Create(engine, "TutorialReplay", gamePlayPanel);
+        holder.StretchToParent();
+        var button = RoundButton(engine, ReplayButtonName, holder.Transform, "?", IconFace, 50f, 64f);
+        Place(button.GetComponent<Image>()!.RectTransform, new Vector2(1f, 1f), new Vector2(-90f, -560f), new Vector2(100f, 100f));
+        holder.GameObject.AddComponent<TutorialReplayButton>(r =>
+        {
+            r._button = button;
+            r._face = button.GameObject;
         });
     }
 

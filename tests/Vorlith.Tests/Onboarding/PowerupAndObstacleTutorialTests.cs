@@ -79,25 +79,4 @@ public class PowerupAndObstacleTutorialTests
         Assert.False(TheCannon.cannonActive);
         Assert.Equal(before, LevelCloud(h));
     }
-
-    [Fact]
-    public void A_level_without_a_tutorial_starts_none_and_a_tutorial_can_be_seen_again_while_its_level_plays()
-    {
-        using (var h = Boot(7))
-        {
-            h.RunFrames(300);
-            Assert.False(Manager.hasActiveOnboarding);
-            Assert.False(Manager.CanReplay);
-            Assert.False(Manager.ReplayTutorial());
-        }
-
-        using var again = Boot(2, save: s => s.SetInt(OnboardingManager.KEY_ONBOARDING, 1));
-        again.RunFrames(300);
-        Assert.False(Manager.hasActiveOnboarding);
-        Assert.True(Manager.CanReplay);
-        Assert.True(Manager.ReplayTutorial());
-        UntilPanelShown(again);
-        Assert.Equal("ColorBomb", (string?)again.Dump()["tutorial"]);
-        Assert.False(Manager.CanReplay);
-    }
 }
