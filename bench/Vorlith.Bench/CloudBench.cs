@@ -13,7 +13,7 @@ namespace Vorlith.Bench;
 /// <summary>
 /// One frame (0.02 s, one physics step) of the real game scene with a cloud of N jellies, settled
 /// (frozen, the numbers kept upright) and being attracted (every jelly pulled each step, never
-/// freezing), against one step of the same spheres in a bare Jitter2 world with the same pull.
+/// freezing), against one step of a bare Jitter2 copy of the same world (settled, or pulled as the jellies pull).
 /// Both must allocate 0 B in steady state.
 /// </summary>
 [MemoryDiagnoser]
@@ -26,7 +26,11 @@ public class CloudBench
     public int N;
 
     Engine _game = null!;
+
+    /// <summary>The booted game, for measurements that drive it themselves.</summary>
+    internal Engine Game => _game;
     World? _bare;
+    BareMirror? _mirror;
     readonly List<JBody> _bareBodies = new();
     JVector _bareCentre;
 
@@ -81,35 +85,41 @@ public class CloudBench
         for (int i = 0; i < 120; i++) _game.RunFrame(Step);
     }
 
-    /// <summary>The same spheres where an attracted cloud holds them, in a bare world with the same pull and solver.</summary>
+    /// <summary>The attracted cloud's physics world, copied into a bare Jitter2 world (<see cref="BareMirror"/>), with the same pull.</summary>
     [GlobalSetup(Target = nameof(BareJitterStep))]
     public void SetupBare()
     {
         SetupAttracted();
-        _bare = new World { Gravity = JVector.Zero, SolveMode = SolveMode.Deterministic };
         var level = LevelOf(_game);
         _bareCentre = level.cloudPivotTrans!.Position;
+        _mirror = new BareMirror(_game);
         foreach (var jelly in level.spawnedJellies)
-        {
-            var collider = (SphereCollider)jelly.JellyCollider!;
-            var body = _bare.CreateRigidBody();
-            body.AddShape(new SphereShape(collider.WorldRadius));
-            body.Position = jelly.Transform.Position;
-            body.AllowedMotion = MotionAxes.PlaneXY;
-            body.Friction = PhysicsMaterial.Default.Friction;
-            body.SetMassInertia(1f);
-            body.Damping = (0f, 0.05f * Step / (1f + 0.05f * Step));
-            _bareBodies.Add(body);
-        }
+            if (jelly.GetComponent<Vorlith.Platform.RigidBody>() is { Body: { } pb } && _mirror.CopyOf.TryGetValue(pb.Body, out var copy)
+                && copy.MotionType == MotionType.Dynamic) _bareBodies.Add(copy);
+        _bare = _mirror.World;
+        Console.WriteLine($"// game world: {BareMirror.Census(_game.Physics.JitterWorld)}; bare world: {BareMirror.Census(_bare)}, {_bareBodies.Count} pulled");
         _game.Quit();
         for (int i = 0; i < 120; i++) BareStep();
+    }
+
+    /// <summary>The settled cloud's world, copied: kinematic jellies and the walls, nothing pulled.</summary>
+    [GlobalSetup(Target = nameof(BareSettledStep))]
+    public void SetupBareSettled()
+    {
+        SetupSettled();
+        _mirror = new BareMirror(_game);
+        _bare = _mirror.World;
+        Console.WriteLine($"// game world: {BareMirror.Census(_game.Physics.JitterWorld)}; bare world: {BareMirror.Census(_bare)}");
+        _game.Quit();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         _game.Quit();
-        _bare?.Dispose();
+        _mirror?.Dispose();
+        _bare = null;
+        _mirror = null;
         _bareBodies.Clear();
     }
 
@@ -130,6 +140,9 @@ public class CloudBench
 
     [Benchmark(Baseline = true)]
     public void BareJitterStep() => BareStep();
+
+    [Benchmark]
+    public void BareSettledStep() => _bare!.Step(Step, false);
 
     [Benchmark]
     public void SettledCloudFrame() => _game.RunFrame(Step);

@@ -14,7 +14,8 @@ namespace Vorlith.Bench;
 /// A settled cloud of N spheres (radius 0.35 to 0.65, no gravity, held in the xy plane, friction 0.1),
 /// every body pulled to the centre each step: one engine frame of 0.02 s (the pull in FixedUpdate,
 /// transform sync, the Jitter step, write-back, contact callbacks) against one step of the same bodies
-/// in a bare Jitter2 world. The engine frame must allocate 0 B.
+/// in a bare Jitter2 world copied from the engine's after the settling (<see cref="BareMirror"/>: the same
+/// solver mode and iterations, sleep states, shapes and layers). The engine frame must allocate 0 B.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBench
@@ -28,8 +29,8 @@ public class PhysicsBench
     public int N;
 
     Engine _engine = null!;
-    World _bare = null!;
-    readonly List<JBody> _bareBodies = new();
+    BareMirror _bare = null!;
+    List<JBody> _bareBodies = null!;
 
     /// <summary>The same pull as the bare loop: v = 0.98 v + 12 dt towards the centre.</summary>
     sealed class CloudPull : Component
@@ -48,7 +49,6 @@ public class PhysicsBench
     {
         _engine = new Engine(seed: 1);
         _engine.Physics.Gravity = Vector3.Zero;
-        _bare = new World { Gravity = JVector.Zero };
         var material = new PhysicsMaterial(friction: 0.1f);
         var random = new SharedRandom(42);
         float spread = MathF.Sqrt(N) * 1.2f;
@@ -62,22 +62,12 @@ public class PhysicsBench
             obj.AddComponent<RigidBody>(rb => rb.ConstrainToPlaneXY = true);
             obj.AddComponent<SphereCollider>(c => { c.Radius = radius; c.Material = material; });
             obj.AddComponent<CloudPull>();
-
-            var body = _bare.CreateRigidBody();
-            body.AddShape(new SphereShape(radius));
-            body.Position = position;
-            body.AllowedMotion = MotionAxes.PlaneXY;
-            body.Friction = 0.1f;
-            body.SetMassInertia(1f);
-            // The engine's default drag: none linear, 0.05 per second angular.
-            body.Damping = (0f, 0.05f * Step / (1f + 0.05f * Step));
-            _bareBodies.Add(body);
         }
-        for (int i = 0; i < SettleSteps; i++)
-        {
-            _engine.RunFrame(Step);
-            BareStep();
-        }
+        for (int i = 0; i < SettleSteps; i++) _engine.RunFrame(Step);
+        _bare = new BareMirror(_engine);
+        _bareBodies = _bare.Dynamic;
+        for (int i = 0; i < 60; i++) BareStep();
+        Console.WriteLine($"// engine world: {BareMirror.Census(_engine.Physics.JitterWorld)}; bare world: {BareMirror.Census(_bare.World)}");
     }
 
     [GlobalCleanup]
@@ -85,7 +75,6 @@ public class PhysicsBench
     {
         _engine.Quit();
         _bare.Dispose();
-        _bareBodies.Clear();
     }
 
     void BareStep()
@@ -98,7 +87,7 @@ public class PhysicsBench
             Vector3 v = b.Velocity;
             b.Velocity = v * Keep + (-p).Normalized() * (PullStrength * Step);
         }
-        _bare.Step(Step, false);
+        _bare.World.Step(Step, false);
     }
 
     [Benchmark(Baseline = true)]

@@ -25,6 +25,8 @@ internal sealed record Options
     public int Width { get; init; } = CommandLine.DefaultWidth;
     public int Height { get; init; } = CommandLine.DefaultHeight;
     public string? SceneName { get; init; }
+    /// <summary>Informational log lines on the terminal too, not only in the log file.</summary>
+    public bool Verbose { get; init; }
 }
 
 /// <summary>
@@ -80,10 +82,13 @@ internal static class CommandLine
             CustomParser = ParseScene,
         };
 
+        var verbose = new Option<bool>("--verbose") { Description = "Show informational log lines on the terminal too (they always go to the log file)." };
+
         var root = new RootCommand("Vorlith, a casual puzzle game: aim the cannon at a cloud of numbered jelly spheres.")
         {
             headless, frames, dataDir, seed, level, input, trace, dump, screenshot, size, scene,
         };
+        root.Options.Add(verbose);
         // Every argument is an option; "[...]" directives would slip past the checks below.
         root.Directives.Clear();
 
@@ -154,6 +159,7 @@ internal static class CommandLine
             Width = picked.Width,
             Height = picked.Height,
             SceneName = result.GetValue(scene),
+            Verbose = result.GetValue(verbose),
         }, null, null);
     }
 

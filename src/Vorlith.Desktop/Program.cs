@@ -88,9 +88,11 @@ internal static class Program
                     SceneName = options.SceneName,
                     ContentDirectory = NonEmpty(Environment.GetEnvironmentVariable(ContentDirectoryVariable)),
                 });
-                ConfigureServices(engine, options.DataDirectory, stdout);
+                ConfigureServices(engine, options.DataDirectory, stdout, options.Verbose);
                 WatchSaving(engine, stderr);
                 engine.Log.Write(LogLevel.Info, $"Vorlith starting, seed {seed}");
+                // The seed is what reproduces a run: the terminal always shows it.
+                if (!options.Verbose) stdout.WriteLine($"Vorlith starting, seed {seed}");
 
                 if (host != null) host.Run(options.Frames, options.ScreenshotPath);
                 else
@@ -125,14 +127,16 @@ internal static class Program
     /// Wires the engine services that write into the data directory. Runs only after Boot accepted the
     /// content, so bad arguments or bad content leave the directory as it was.
     /// </summary>
-    static void ConfigureServices(Engine engine, string dataDir, TextWriter stdout)
+    static void ConfigureServices(Engine engine, string dataDir, TextWriter stdout, bool verbose)
     {
         try { Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new IOException($"cannot create the data directory \"{dataDir}\": {e.Message}", e);
         }
-        engine.Log = new CompositeLogSink(new ConsoleLogSink(stdout), new FileLogSink(Path.Combine(dataDir, FileLogSink.DefaultFileName)));
+        // Informational lines go to the log file; the terminal shows warnings and errors unless --verbose.
+        ILogSink terminal = verbose ? new ConsoleLogSink(stdout) : new MinimumLevelLogSink(new ConsoleLogSink(stdout), LogLevel.Warning);
+        engine.Log = new CompositeLogSink(terminal, new FileLogSink(Path.Combine(dataDir, FileLogSink.DefaultFileName)));
         engine.Analytics = new JsonlAnalyticsSink(Path.Combine(dataDir, JsonlAnalyticsSink.DefaultFileName), () => engine.Time.FrameCount);
         // Opened last so a damaged save is reported into the log file too.
         engine.Store = KeyValueStore.OpenInDirectory(dataDir, engine.Log);

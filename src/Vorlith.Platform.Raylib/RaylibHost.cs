@@ -23,6 +23,7 @@ public sealed class RaylibHost : IDisposable
 
     readonly Engine _engine;
     readonly bool _audioOpened;
+    readonly RaylibPointerSource _mouse;
     int _appliedFrameRate = int.MinValue;
     int _appliedVSync = int.MinValue;
     bool _open;
@@ -47,7 +48,8 @@ public sealed class RaylibHost : IDisposable
 
         Renderer = new RaylibRenderer();
         engine.Renderer = Renderer;
-        Mouse = new RaylibPointerSource();
+        _mouse = new RaylibPointerSource();
+        Mouse = _mouse;
 
         AlsaQuiet.Apply();
         InitAudioDevice();
@@ -79,6 +81,7 @@ public sealed class RaylibHost : IDisposable
         {
             SyncSettings();
             if (IsWindowResized()) SyncScreen();
+            if (IsKeyPressed(KeyboardKey.F3)) Renderer.ShowDiagnostics = !Renderer.ShowDiagnostics;
 
             float dt = GetFrameTime();
             if (!(dt > 0f)) dt = 1f / _appliedFrameRate;
@@ -168,19 +171,53 @@ public sealed class RaylibHost : IDisposable
         if (_engine.Audio is RaylibAudioDevice device)
             _engine.Audio = new SilentAudioDevice { MasterVolume = device.MasterVolume };
         Renderer.Dispose();
+        _mouse.Dispose();
         if (_audioOpened) CloseAudioDevice();
         CloseWindow();
     }
 }
 
-/// <summary>The mouse as touch 0: left button down is a finger on the glass; window pixels, top-left origin.</summary>
-public sealed class RaylibPointerSource : IPointerSource
+/// <summary>
+/// The mouse as touch 0: left button down is a finger on the glass; window pixels, top-left origin.
+/// Presses and releases go through a <see cref="PointerTransitionQueue"/>, so a click that starts
+/// and ends within one frame still reaches the game as a press and then a release.
+/// </summary>
+public sealed class RaylibPointerSource : IPointerSource, IDisposable
 {
+    readonly PointerTransitionQueue _queue = new();
+    readonly X11ButtonListener? _listener;
+    readonly Action<bool> _onChange;
+    System.Numerics.Vector2 _mouse;
+    bool _heard;
+
+    public RaylibPointerSource()
+    {
+        _onChange = OnChange;
+        _listener = X11ButtonListener.TryOpen();
+    }
+
+    /// <summary>True when every press is heard from the X server, not only the button's state once a frame.</summary>
+    public bool HearsEveryPress => _listener != null;
+
+    void OnChange(bool down)
+    {
+        _heard = true;
+        // A press counts only over the window; a release always ends a press that began there.
+        if (down && !IsCursorOnScreen()) return;
+        _queue.Push(down, _mouse);
+    }
+
     public PointerSample Sample(long frame)
     {
-        // A press and release inside one frame never reaches raylib's state at all, so Down is all there is.
-        return new PointerSample(IsMouseButtonDown(MouseButton.Left), GetMousePosition());
+        _mouse = GetMousePosition();
+        _listener?.Drain(_onChange);
+        // Without the X server's events (none heard yet, or no listener) only the state once a frame is known.
+        if (!_heard) _queue.Push(IsMouseButtonDown(MouseButton.Left), _mouse);
+        _queue.Move(_mouse);
+        return _queue.Sample(frame);
     }
+
+    public void Dispose() => _listener?.Dispose();
 }
 
 /// <summary>Raylib's audio device; only made when the device really opened.</summary>

@@ -62,8 +62,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         _ui = new RaylibUiRenderer(_fonts, _spriteTextures, RenderTextures);
     }
 
-    /// <summary>Shows the diagnostics line.</summary>
-    public bool ShowDiagnostics { get; set; } = true;
+    /// <summary>The debug line (frame, fps, objects): off for players, F3 switches it.</summary>
+    public bool ShowDiagnostics { get; set; }
 
     /// <summary>The game's fonts, for anything else that draws text in the window.</summary>
     public RaylibFonts Fonts => _fonts;

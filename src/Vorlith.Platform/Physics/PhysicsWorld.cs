@@ -264,6 +264,11 @@ public sealed class PhysicsWorld
         }
         Vector3 p = data.Position;
         Quaternion r = data.Orientation;
+        if (!IsFinite(p) || !IsFinite(r) || !IsFinite(data.Velocity) || !IsFinite(data.AngularVelocity))
+        {
+            Recover(b);
+            return;
+        }
         if (p == b.BodyPosition && r == b.BodyRotation) return;
         b.BodyPosition = p;
         b.BodyRotation = r;
@@ -271,6 +276,34 @@ public sealed class PhysicsWorld
         t.SetPositionAndRotation(p, r);
         b.TransformPosition = t.Position;
         b.TransformRotation = t.Rotation;
+    }
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    /// <summary>
+    /// The solver returned a pose or a speed that is not a number: the body goes back to its last pose, at rest, and
+    /// its contacts are dropped (they end now and begin afresh if the bodies still touch), so the fault
+    /// never reaches a transform.
+    /// </summary>
+    /// <remarks>
+    /// How it happens: the narrow phase's normals carry a speck of z (about 1e-6), and a contact keeps its
+    /// friction axes from step to step, so the specks multiply into an axis a hair (1e-20) out of the
+    /// plane. For a body held in the plane against a static one the solver's mass along that axis then
+    /// overflows to infinity; met with a relative speed of exactly zero it gives NaN. Only the contact's
+    /// own memory is at fault, so a fresh contact is the cure. Doing it here leaves every other step
+    /// bit for bit as it was; cleaning the normals before the solver sees them changes the rounding of
+    /// every contact in the plane.
+    /// </remarks>
+    void Recover(PhysicsBody b)
+    {
+        var j = b.Body;
+        j.Position = b.BodyPosition;
+        j.Orientation = b.BodyRotation;
+        j.Velocity = j.AngularVelocity = JVector.Zero;
+        CollectArbiters(j);
+        RemoveCollected();
+        _engine.Log.Write(LogLevel.Error, $"Physics: '{b.Owner.Name}' got a pose or speed that is not a number from the solver; it was put back where it was.");
     }
 
     // ----------------------------------------------------------------------------------------------

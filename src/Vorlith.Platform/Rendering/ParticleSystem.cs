@@ -294,6 +294,7 @@ public sealed class ParticleSystem : Renderer
     public void Emit(int count)
     {
         if (count <= 0) return;
+        Wake();
         EnsureCapacity();
         for (int i = 0; i < count && _count < _particles.Length; i++) Spawn();
         RefreshDerived(0, _count);
@@ -301,6 +302,7 @@ public sealed class ParticleSystem : Renderer
 
     void PlaySelf()
     {
+        Wake();
         _playOnEnablePending = false;
         _stopActionPending = false;
         if (_playing && _emitting) return;
@@ -320,7 +322,11 @@ public sealed class ParticleSystem : Renderer
         if (clear) _count = 0;
     }
 
-    protected internal override void OnEnable() => _playOnEnablePending = Main.PlayOnAwake;
+    protected internal override void OnEnable()
+    {
+        _playOnEnablePending = Main.PlayOnAwake;
+        Wake();
+    }
 
     protected internal override void OnDisable()
     {
@@ -341,13 +347,16 @@ public sealed class ParticleSystem : Renderer
         }
         float dt = (Main.UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Main.SimulationSpeed;
         Simulate(dt);
+        // Nothing alive and nothing to start: out of the frame until played or emitted.
+        if (!_playing && _count == 0 && !_stopActionPending && !_playOnEnablePending) Sleep();
     }
 
     /// <summary>Advances the system by dt seconds: ages and moves particles, then emits.</summary>
     public void Simulate(float dt)
     {
         if (!(dt >= 0f) || float.IsInfinity(dt)) dt = 0f;
-        EnsureCapacity();
+        // The buffers wait for the first particle: most effects of a jelly never play.
+        if (_playing || _count > 0) EnsureCapacity();
         Integrate(dt);
         if (_playing && _emitting) EmitOverStep(dt);
         RefreshDerived(0, _count);

@@ -18,6 +18,9 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool Destroyed;
     internal bool QueuedForStart;
+    internal bool InLive;
+    internal bool Asleep;
+    internal FrameCalls Calls;
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;
@@ -55,8 +58,33 @@ public abstract class Component
     protected internal virtual void OnCollisionEnter(Collision collision) { }
     protected internal virtual void OnCollisionExit(Collision collision) { }
 
-    /// <summary>Overridden by components that want per-frame calls; lets the engine skip the rest.</summary>
+    /// <summary>
+    /// False for engine components that never want per-frame calls, whatever they override. Read when the
+    /// component goes live; the frame calls only the callbacks a type overrides.
+    /// </summary>
     internal virtual bool WantsUpdate => true;
+
+    /// <summary>True between <see cref="Sleep"/> and <see cref="Wake"/>.</summary>
+    public bool IsAsleep => Asleep;
+
+    /// <summary>
+    /// Takes the component out of the frame: no FixedUpdate, Update or LateUpdate until <see cref="Wake"/>.
+    /// For a component with nothing to do, so an idle one costs nothing. Routines and callbacks still run.
+    /// </summary>
+    protected void Sleep()
+    {
+        if (Asleep) return;
+        Asleep = true;
+        GameObject.Engine.Lifecycle.SleepChanged(this);
+    }
+
+    /// <summary>Puts a sleeping component back into the frame, in its old place; its next callback runs in the next pass of the frame.</summary>
+    protected void Wake()
+    {
+        if (!Asleep) return;
+        Asleep = false;
+        GameObject.Engine.Lifecycle.SleepChanged(this);
+    }
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);

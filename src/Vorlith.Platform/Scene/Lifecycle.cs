@@ -8,6 +8,11 @@ internal sealed class Lifecycle
 {
     readonly Engine _engine;
     readonly List<Component> _live = new();
+    // The live components that take each per-frame call, in the order of _live; sleepers left out.
+    readonly List<Component> _fixedUpdates = new();
+    readonly List<Component> _updates = new();
+    readonly List<Component> _lateUpdates = new();
+    bool _callsDirty;
     readonly List<Component> _pendingLive = new();
     readonly List<Component> _startQueue = new();
     readonly List<Component> _startBatch = new();
@@ -22,6 +27,12 @@ internal sealed class Lifecycle
     public Lifecycle(Engine engine) => _engine = engine;
 
     public int LiveCount => _live.Count + _pendingLive.Count;
+
+    /// <summary>The live components in frame order (for diagnostics).</summary>
+    public IReadOnlyList<Component> LiveComponents
+    {
+        get { Sync(); return _live; }
+    }
 
     public void ComponentAdded(Component c)
     {
@@ -41,6 +52,7 @@ internal sealed class Lifecycle
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            c.Calls = c.WantsUpdate ? FrameCallTable.Of(c.GetType()) : FrameCalls.None;
             _pendingLive.Add(c);
             if (!c.Started && !c.QueuedForStart) { c.QueuedForStart = true; _startQueue.Add(c); }
             c.OnEnable();
@@ -111,48 +123,99 @@ internal sealed class Lifecycle
         _startBatch.Clear();
     }
 
+    /// <summary>A component fell asleep or woke: the call lists are rebuilt at the next pass.</summary>
+    public void SleepChanged(Component c)
+    {
+        if (c.InLive) _callsDirty = true;
+    }
+
     void Sync()
     {
         if (_liveDirty)
         {
-            _live.RemoveAll(static c => !c.EnabledCalled || c.Destroyed);
+            _live.RemoveAll(static c =>
+            {
+                if (c.EnabledCalled && !c.Destroyed) return false;
+                c.InLive = false;
+                return true;
+            });
             _liveDirty = false;
+            _callsDirty = true;
         }
         if (_pendingLive.Count > 0)
         {
             foreach (var c in _pendingLive)
-                if (c.EnabledCalled && !c.Destroyed && !_live.Contains(c)) _live.Add(c);
+            {
+                if (!c.EnabledCalled || c.Destroyed || c.InLive) continue;
+                c.InLive = true;
+                _live.Add(c);
+            }
             _pendingLive.Clear();
+            _callsDirty = true;
         }
+        if (_callsDirty) RebuildCalls();
+    }
+
+    void RebuildCalls()
+    {
+        _callsDirty = false;
+        _fixedUpdates.Clear();
+        _updates.Clear();
+        _lateUpdates.Clear();
+        for (int i = 0; i < _live.Count; i++)
+        {
+            var c = _live[i];
+            if (c.Asleep) continue;
+            var calls = c.Calls;
+            if ((calls & FrameCalls.FixedUpdate) != 0) _fixedUpdates.Add(c);
+            if ((calls & FrameCalls.Update) != 0) _updates.Add(c);
+            if ((calls & FrameCalls.LateUpdate) != 0) _lateUpdates.Add(c);
+        }
+    }
+
+    /// <summary>Components that take per-frame calls now (awake, and overriding at least one).</summary>
+    public int CalledCount(FrameCalls call)
+    {
+        Sync();
+        return call switch
+        {
+            FrameCalls.FixedUpdate => _fixedUpdates.Count,
+            FrameCalls.Update => _updates.Count,
+            FrameCalls.LateUpdate => _lateUpdates.Count,
+            _ => 0,
+        };
     }
 
     public void RunFixedUpdate()
     {
         Sync();
-        for (int i = 0; i < _live.Count; i++)
+        var list = _fixedUpdates;
+        for (int i = 0; i < list.Count; i++)
         {
-            var c = _live[i];
-            if (c.EnabledCalled && c.Started && !c.Destroyed) c.FixedUpdate();
+            var c = list[i];
+            if (c.EnabledCalled && c.Started && !c.Destroyed && !c.Asleep) c.FixedUpdate();
         }
     }
 
     public void RunUpdate()
     {
         Sync();
-        for (int i = 0; i < _live.Count; i++)
+        var list = _updates;
+        for (int i = 0; i < list.Count; i++)
         {
-            var c = _live[i];
-            if (c.EnabledCalled && c.Started && !c.Destroyed) c.Update();
+            var c = list[i];
+            if (c.EnabledCalled && c.Started && !c.Destroyed && !c.Asleep) c.Update();
         }
     }
 
     public void RunLateUpdate()
     {
         Sync();
-        for (int i = 0; i < _live.Count; i++)
+        var list = _lateUpdates;
+        for (int i = 0; i < list.Count; i++)
         {
-            var c = _live[i];
-            if (c.EnabledCalled && c.Started && !c.Destroyed) c.LateUpdate();
+            var c = list[i];
+            if (c.EnabledCalled && c.Started && !c.Destroyed && !c.Asleep) c.LateUpdate();
         }
     }
 

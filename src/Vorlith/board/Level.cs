@@ -228,7 +228,7 @@ public sealed partial class Level : Component
     }
 
     /// <summary>
-    /// Adds jellies from random spawners, placed on the far side of the pivot at the spawn distance,
+    /// Adds jellies from random spawners, placed on the far side of the pivot at the spawn distance from it,
     /// and tells the cannon half a second later.
     /// </summary>
     public void SpawnRandomJelly(int jellyCount)
@@ -241,7 +241,9 @@ public sealed partial class Level : Component
             if (jelly == null) continue;
             Vector3 pivot = cloudPivotTrans?.Position ?? Vector3.Zero;
             Vector3 d = (pivot - jelly.Transform.Position).Normalized();
-            jelly.Transform.Position = d * _jellySpawnDist;
+            if (d == Vector3.Zero) d = Vector3.UnitY;
+            // The spawn distance is measured from the cloud's pivot, which levels place where they like.
+            jelly.Transform.Position = pivot + d * _jellySpawnDist;
             spawnedJellies.Add(jelly);
             jelly.SetAttraction(true, false);
         }

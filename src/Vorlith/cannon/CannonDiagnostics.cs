@@ -24,6 +24,7 @@ public static class CannonDiagnostics
                 var r = area.ScreenRect;
                 dump["aimArea"] = new JsonArray(Round(r.X), Round(engine.Screen.Height - r.YMax), Round(r.Width), Round(r.Height));
             }
+            if (cannon.IsAiming) dump["aim"] = AimDiagnostics.Aim(engine, cannon, refs.levelManager?.activeLevel);
         }
         if (refs.jellyBallTray is { IsDestroyed: false } tray)
         {
@@ -37,7 +38,7 @@ public static class CannonDiagnostics
         ? null
         : new JsonObject { ["jellyType"] = data.jellyType.ToString(), ["stackCount"] = data.stackCount };
 
-    static Vector2 WindowPoint(Engine engine, Vector3 world)
+    internal static Vector2 WindowPoint(Engine engine, Vector3 world)
     {
         var camera = Camera.Main(engine);
         if (camera == null) return new Vector2(engine.Screen.Width * 0.5f, engine.Screen.Height * 0.5f);
@@ -45,5 +46,5 @@ public static class CannonDiagnostics
         return new Vector2(p.X, camera.PixelHeight - p.Y);
     }
 
-    static double Round(float v) => Math.Round(v, 1);
+    internal static double Round(float v) => Math.Round(v, 1);
 }

@@ -232,6 +232,7 @@ public sealed partial class CannonHandler
         }
 
         _isValidAim = true;
+        ShowRefusedMark(false);
         if (_trajactoryLineRenderer != null && _tempTrajactoryColor != null) _trajactoryLineRenderer.ColorGradient = _tempTrajactoryColor;
         var points = _tempTrajactoryPoints;
         Transform target;
@@ -276,6 +277,18 @@ public sealed partial class CannonHandler
         _isValidAim = false;
         if (_trajactoryLineRenderer != null) _trajactoryLineRenderer.ColorGradient = _incorrectTrajactoryColor;
         HidePreview();
+        ShowRefusedMark(true);
+    }
+
+    /// <summary>Marks where a refused line ends, so the refusal reads at a glance.</summary>
+    public GameObject? _refusedMark;
+
+    void ShowRefusedMark(bool show)
+    {
+        if (_refusedMark == null || _refusedMark.IsDestroyed) return;
+        show &= _tempTrajactoryPoints.Count > 0;
+        if (show) _refusedMark.Transform.Position = _tempTrajactoryPoints[^1];
+        if (_refusedMark.ActiveSelf != show) _refusedMark.SetActive(show);
     }
 
     /// <summary>
@@ -299,6 +312,9 @@ public sealed partial class CannonHandler
         if (origin == null || cloud == null) return false;
         return BallDiameter(ball) + Vector3.Distance(c.Transform.Position, origin.Position) > cloud.cloudRadius;
     }
+
+    /// <summary>The sum the ghost shows now (valid while the ghost is shown).</summary>
+    public int GhostSum { get; private set; }
 
     /// <summary>
     /// The ghost jelly at the landing point with the sum the merge would make; kept as it is while the
@@ -329,7 +345,23 @@ public sealed partial class CannonHandler
         }
         ProjectionVisual(true);
         var spawnData = GlobalReferences.Instance?.jellySpawnData;
+        GhostSum = n + ball.stackCount;
+        TintGhost(ball.jellyType);
         _hitProjection?.UpdateTextValue(n + ball.stackCount, spawnData?.GetColor(ball.jellyType) ?? Color.White);
+    }
+
+    /// <summary>The ghost's own translucency; its colour is the loaded ball's.</summary>
+    public float _ghostAlpha = 0.5f;
+    JellyRenderer? _ghostRenderer;
+
+    /// <summary>The ghost reads as the ball it promises: a translucent jelly of the ball's colour.</summary>
+    void TintGhost(JellyTypes type)
+    {
+        if (_hitProjection == null || _hitProjection.IsDestroyed) return;
+        _ghostRenderer ??= _hitProjection.GetComponentInChildren<JellyRenderer>(true);
+        var gradient = GlobalReferences.Instance?.jellySpawnData?.GetGradientColor(type);
+        if (_ghostRenderer == null || gradient == null) return;
+        _ghostRenderer.Color = gradient.Evaluate(0f) with { A = _ghostAlpha };
     }
 
     /// <summary>Shows or hides the ghost jelly; hiding also takes the outlines off the cloud.</summary>
@@ -347,6 +379,7 @@ public sealed partial class CannonHandler
     {
         _tempTrajactoryPoints.Clear();
         HidePreview();
+        ShowRefusedMark(false);
         if (_trajactoryLineRenderer != null) _trajactoryLineRenderer.PositionCount = 0;
     }
 }

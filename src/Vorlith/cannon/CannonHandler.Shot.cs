@@ -116,6 +116,7 @@ public sealed partial class CannonHandler
             SetCannonActive(false);
             ProjectionVisual(false);
         }
+        else if (!_isValidAim && _cannonBall != null && _tempTrajactoryPoints.Count > 0) RefusedAimFeedback();
         _canShoot = false;
     }
 

@@ -30,6 +30,11 @@ public sealed class MoveController : Component
     public bool isRevivePopInFocus;
     /// <summary>The revive offer.</summary>
     public RevivePopupManager? _revivePopupManager;
+    // Shots launched and not yet completed: the level cannot run out of moves while one is in the air.
+    int _shotsInFlight;
+    // A completion while a check waits starts the wait over; the older check then stands down.
+    int _checkGeneration;
+    bool _checkWaiting;
 
     readonly Action _init;
     readonly Action<bool> _onShoot;
@@ -84,6 +89,7 @@ public sealed class MoveController : Component
         if (level == null) return;
         _totalMove = level.moveCount;
         level.currentMoveCount = _totalMove;
+        _shotsInFlight = 0;
         ShowMoves();
     }
 
@@ -92,6 +98,7 @@ public sealed class MoveController : Component
     {
         if (_totalMove <= 0) return;
         if (isDiscard) PlayDiscardWarning();
+        else _shotsInFlight++;
         _totalMove--;
         if (ActiveLevel is { } level) level.currentMoveCount = _totalMove;
         ShowMoves();
@@ -107,22 +114,31 @@ public sealed class MoveController : Component
             .SetTarget(label);
     }
 
-    /// <summary>A shot has been resolved: check for running out of moves, once at a time.</summary>
+    /// <summary>
+    /// A shot has been resolved: check for running out of moves, once at a time. A check still waiting
+    /// starts over, so the verdict always comes a full wait after the last completed shot.
+    /// </summary>
     public void OnShootCompleted()
     {
-        if (isRevivePopInFocus) return;
-        StartCoroutine(CheckOutOfMoves());
+        if (_shotsInFlight > 0) _shotsInFlight--;
+        if (isRevivePopInFocus && !_checkWaiting) return;
+        _checkGeneration++;
+        StartCoroutine(CheckOutOfMoves(_checkGeneration));
         isRevivePopInFocus = true;
     }
 
-    IEnumerator CheckOutOfMoves()
+    IEnumerator CheckOutOfMoves(int generation)
     {
+        _checkWaiting = true;
         yield return null;
         yield return null;
         yield return CoroutineWaitDelay.OneSecond;
+        if (generation != _checkGeneration) yield break;
+        _checkWaiting = false;
         // Won meanwhile: nothing to offer, and the flag stays on so no later check runs.
         if (GlobalReferences.Instance?.levelTargetDataController is { levelTargetCompleted: true }) yield break;
-        if (_totalMove > 0 || GameState.Instance?.CurrentGameState != EGameState.Started)
+        // The last ball is still flying or landing: its own completion runs the check again.
+        if (_totalMove > 0 || _shotsInFlight > 0 || GameState.Instance?.CurrentGameState != EGameState.Started)
         {
             isRevivePopInFocus = false;
             yield break;

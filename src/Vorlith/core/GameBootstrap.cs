@@ -46,7 +46,13 @@ public static class GameBootstrap
         var onboarding = OnboardingAssets.Load(contentDir);
         GameContext.Engine = engine;
         int testLevel = options.Level ?? LevelManager.TEST_LEVEL_NONE;
-        engine.Scenes.Register(new SceneDefinition(GameSceneName, e => GameScene.Build(e, levels, jellyAssets, testLevel, economy, onboarding)));
+        // The override chooses the first level only; reloads follow the save as in normal play.
+        engine.Scenes.Register(new SceneDefinition(GameSceneName, e =>
+        {
+            int chosen = testLevel;
+            testLevel = LevelManager.TEST_LEVEL_NONE;
+            GameScene.Build(e, levels, jellyAssets, chosen, economy, onboarding);
+        }));
         engine.Scenes.Register(new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build));
         engine.Scenes.LoadScene(options.SceneName == null ? 0 : engine.Scenes.IndexOf(options.SceneName));
     }

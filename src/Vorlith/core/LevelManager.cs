@@ -103,6 +103,8 @@ public sealed class LevelManager : Component
         levelEnded = true;
         AnalyticsHandler.LevelCompleted(levelIndex + 1);
         if (OnboardingData.Instance is { } onboarding) onboarding.ShowOnboarding = true;
+        // Saved now, so leaving on the win page keeps the win; Continue advances the index itself.
+        SaveManager.SaveInt(KEY_LEVEL_INDEX, levelIndex + 1);
         StartCoroutine(LevelCompleteEndSeq());
     }
 

@@ -59,11 +59,6 @@ public sealed class CurrencyData
         return spawn;
     }
 
-    static string ReadKey(DataAssetReader r, JsonElement v, string f)
-    {
-        if (v.ValueKind != JsonValueKind.String) throw r.Fail(f, $"expected a save key in quotes, found {DataAssetReader.Describe(v)}");
-        string key = v.GetString() ?? "";
-        if (key.Trim().Length == 0) throw r.Fail(f, "the save key is empty");
-        return key;
-    }
+    static string ReadKey(DataAssetReader r, JsonElement v, string f) =>
+        PowerUpDataHolder.ReadNonEmptyText(r, v, f, "a save key", "the save key");
 }

@@ -184,6 +184,9 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         float cooldown = jellyMotionData?.physicsCooldownTime ?? 3f;
         if (_cooldownWait == null || _cooldownWait.Seconds != cooldown) _cooldownWait = new WaitForSeconds(cooldown);
         yield return _cooldownWait;
+        // A new jelly still on its way in keeps coming until it is close enough to be hit: it never
+        // freezes out in the field without a collider.
+        while (isSpawnedJelly && _beginAttractingJelly && _jellyCollider is { Enabled: false } && !_isMergingInJelly) yield return null;
         if (_isMergingInJelly) yield break;
         Freeze();
     }
@@ -265,6 +268,9 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
     /// Asks for the outline on or off. The wish is sampled two frames later (on) and one frame after
     /// that (off); a wish that arrives between samples waits for the next request.
     /// </summary>
+    /// <summary>The outline asked for last (the aiming preview marks the jellies a shot would join).</summary>
+    public bool IsOutlined => _currentOutlineState;
+
     public void OutLineState(bool state)
     {
         _currentOutlineState = state;

@@ -150,11 +150,14 @@ public sealed class PowerUpDataHolder
         return list;
     }
 
-    static string ReadText(DataAssetReader r, JsonElement v, string f)
+    static string ReadText(DataAssetReader r, JsonElement v, string f) => ReadNonEmptyText(r, v, f, "a text", "the text");
+
+    /// <summary>A text in quotes with something besides spaces in it; what names it in the messages.</summary>
+    internal static string ReadNonEmptyText(DataAssetReader r, JsonElement v, string f, string kind, string what)
     {
-        if (v.ValueKind != JsonValueKind.String) throw r.Fail(f, $"expected a text in quotes, found {DataAssetReader.Describe(v)}");
-        string text = v.GetString() ?? "";
-        if (text.Trim().Length == 0) throw r.Fail(f, "the text is empty");
+        if (v.ValueKind != JsonValueKind.String) throw r.Fail(f, $"expected {kind} in quotes, found {DataAssetReader.Describe(v)}");
+        string text = r.Text(v, f);
+        if (text.Trim().Length == 0) throw r.Fail(f, $"{what} is empty");
         return text;
     }
 

@@ -49,7 +49,8 @@ public static class CannonScene
     /// jellies the ball passes within the detection margin of, so the line ends where the ball really lands.
     /// </summary>
     public const float NearMissReach = 0f;
-    public const float LineWidth = 0.14f;
+    /// <summary>Wide enough to read to its far end.</summary>
+    public const float LineWidth = 0.22f;
     public const float BaseSize = 1.9f;
     public static readonly Vector2 BarrelSize = new(0.7f, 1.7f);
     /// <summary>The cannon's pieces sit behind the loaded ball.</summary>
@@ -61,7 +62,11 @@ public static class CannonScene
     public static readonly Color BarrelColor = Color.FromBytes(0x8E, 0x5C, 0xF7);
     public static readonly Color RimColor = Color.FromBytes(0xFF, 0xF6, 0xEC, 0xB0);
     public static readonly Color GhostColor = new(1f, 1f, 1f, 0.38f);
-    public static readonly Color WarningColor = Color.FromBytes(0xFF, 0x3B, 0x30);
+    /// <summary>A refused aim: a pale grey that no jelly colour comes near, opaque to its end.</summary>
+    public static readonly Color WarningColor = Color.FromBytes(0xEE, 0xEE, 0xF4);
+    public const float WarningEndAlpha = 0.8f;
+    /// <summary>The ring at the end of a refused line, in world units.</summary>
+    public const float RefusedMarkSize = 0.5f;
     public static readonly Color MoveCountColor = Color.White;
     public static readonly Color BadgeRing = Color.FromBytes(0xFF, 0xFF, 0xFF, 0x40);
     public static readonly Color TickGreen = Color.FromBytes(0x2E, 0xC4, 0x6B);
@@ -126,6 +131,7 @@ public static class CannonScene
             slot.Transform.LocalPosition = new Vector3(-(SlotCount - 1 - i) * SlotSpacing, 0f, 0f);
             var ring = engine.CreateObject("Ring", slot.Transform);
             ring.Transform.LocalPosition = new Vector3(0f, 0f, BehindBall);
+            ring.AddComponent<BehindOnViewRay>(b => b._depth = BehindBall);
             ring.AddComponent<SpriteRenderer>(s =>
             {
                 s.Sprite = Sprite.Ring;
@@ -152,6 +158,7 @@ public static class CannonScene
         var root = engine.CreateObject("CannonRoot");
         var baseDisc = engine.CreateObject("Base", root.Transform);
         baseDisc.Transform.LocalPosition = new Vector3(0f, 0f, BehindBall);
+        baseDisc.AddComponent<BehindOnViewRay>(b => b._depth = BehindBall);
         baseDisc.AddComponent<SpriteRenderer>(s =>
         {
             s.Sprite = Sprite.Circle;
@@ -194,19 +201,30 @@ public static class CannonScene
         });
 
         var ghost = BuildGhost(engine);
+        var refusedMark = engine.CreateObject("RefusedMark");
+        refusedMark.AddComponent<SpriteRenderer>(r =>
+        {
+            r.Sprite = Sprite.Ring;
+            r.Color = WarningColor;
+            r.Size = new Vector2(RefusedMarkSize);
+            r.Billboard = false;
+            r.SortingOrder = 6;
+        });
+        refusedMark.SetActive(false);
 
         return cannonObject.AddComponent<CannonHandler>(c =>
         {
             c._trajactoryLineRenderer = line;
             c._trajactoryLayer = (1 << LayerTable.DEFAULT) | (1 << LayerTable.WALL) | (1 << JellyTemplates.CLOUD_VISUAL_LAYER);
             c._trajactoryStartTrans = muzzle.Transform;
-            c._incorrectTrajactoryColor = Gradient.Between(WarningColor, WarningColor with { A = 0f });
+            c._incorrectTrajactoryColor = Gradient.Between(WarningColor, WarningColor with { A = WarningEndAlpha });
             c._validInputRect = aimArea;
             c._cancelationExtraOffset = CancelOffset;
             c._nearMissReach = NearMissReach;
             c._jellyBallTray = tray;
             c._shootPos = anchor;
             c._hitProjection = ghost;
+            c._refusedMark = refusedMark;
         });
     }
 

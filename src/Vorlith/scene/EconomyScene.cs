@@ -77,6 +77,7 @@ public static class EconomyScene
         var buttons = BuildButtons(engine, ui.gamePlay, popup, usage);
         var revive = BuildRevivePopup(engine, ui.canvas.RectTransform);
         engine.CreateObject("AdsManager").AddComponent<AdsManager>();
+        AnimateLandedButtons(ui);
         return new EconomySceneRefs
         {
             currencyManager = currency,
@@ -85,6 +86,21 @@ public static class EconomyScene
             revivePopup = revive,
             powerupButtons = buttons,
         };
+    }
+
+    /// <summary>
+    /// The screens' own buttons squash when pressed like the new ones. Their clicks stay wired to the
+    /// button itself, so they still act on the press; only the new buttons wait for the squash.
+    /// </summary>
+    static void AnimateLandedButtons(UiSceneRefs ui)
+    {
+        Button?[] landed =
+        {
+            ui.startPage._startButton, ui.gamePlay._trashButton, ui.winPage._interactionButton,
+            ui.failPage._interactionButton, ui.winPage._menuButton, ui.levelSelection._playButton,
+        };
+        foreach (var button in landed)
+            if (button != null && button.GetComponent<ButtonAnimator>() == null) button.GameObject.AddComponent<ButtonAnimator>();
     }
 
     // ---- coins --------------------------------------------------------------------------------

@@ -75,6 +75,12 @@ public static class UiScene
     public const string DiscardButtonName = "Discard";
     public const string ContinueButtonName = "Continue";
     public const string PlayButtonName = "Play";
+    public const string MenuButtonName = "Menu";
+    /// <summary>End pages: Continue above a smaller Menu button at the foot of the card.</summary>
+    public const float EndContinueY = 230f;
+    public const float EndMenuY = 70f;
+    public static readonly Vector2 EndMenuSize = new(380f, 120f);
+    public const float EndMenuText = 60f;
     public const string TickGlyph = "\u2713";
     public const string CrossGlyph = "X";
     public const int EndScreenBadges = 4;
@@ -286,7 +292,11 @@ public static class UiScene
         var strip = BuildTargetStrip(engine, body.Transform);
 
         var cont = BigButton(engine, ContinueButtonName, body.Transform, isFail ? "Try Again" : "Continue",
-            PlayGreen, new Vector2(0.5f, 0f), new Vector2(0f, 150f));
+            PlayGreen, new Vector2(0.5f, 0f), new Vector2(0f, EndContinueY));
+        var continueAnimator = cont.GameObject.AddComponent<ButtonAnimator>();
+        var menu = RoundButton(engine, MenuButtonName, body.Transform, "Menu", IconFace, EndMenuSize.Y * 0.5f, EndMenuText);
+        Place(menu.GetComponent<RectTransform>()!, new Vector2(0.5f, 0f), new Vector2(0f, EndMenuY), EndMenuSize);
+        var menuAnimator = menu.GameObject.AddComponent<ButtonAnimator>();
 
         var endBody = body.GameObject.AddComponent<EndScreenWithTargets>(b =>
         {
@@ -301,12 +311,16 @@ public static class UiScene
             };
             // One continue button serves screen and body; the reload guard makes one press reload once.
             b._interactionButton = cont;
+            b._interactionButtonAnimator = continueAnimator;
             b._targetStrip = strip;
         });
         body.GameObject.SetActive(false);
 
         page._endScreenWithTargets = endBody;
         page._interactionButton = cont;
+        page._interactionButtonAnimator = continueAnimator;
+        page._menuButton = menu;
+        page._menuButtonAnimator = menuAnimator;
         page._isFailScreen = isFail;
         panel.GameObject.SetActive(false);
         return page;

@@ -15,8 +15,11 @@ public sealed class UiEndScreen : UiStateBase
     public EndScreenWithTargets? _endScreenWithTargets;
     /// <summary>The continue button: reloads, advancing after a win.</summary>
     public Button? _interactionButton;
-    /// <summary>Optional menu button (bound by the scene to StartMenu).</summary>
+    /// <summary>Plays the continue button's press; the reload follows when it ends.</summary>
+    public ButtonAnimator? _interactionButtonAnimator;
+    /// <summary>The menu button: back to the level menu.</summary>
     public Button? _menuButton;
+    public ButtonAnimator? _menuButtonAnimator;
     public bool _isFailScreen;
 
     /// <summary>Enters with its own show sequence as the callback; the given one is dropped.</summary>
@@ -37,7 +40,10 @@ public sealed class UiEndScreen : UiStateBase
         }
         var level = GlobalReferences.Instance?.levelManager?.activeLevel;
         _endScreenWithTargets?.ShowEndScreen(0, level is { IsDestroyed: false } ? level.moneyOnWin : 0);
-        _interactionButton?.onClick.AddListener(ReloadAction);
+        if (_interactionButtonAnimator != null) _interactionButtonAnimator._onClickEvents.AddListener(ReloadAction);
+        else _interactionButton?.onClick.AddListener(ReloadAction);
+        if (_menuButtonAnimator != null) _menuButtonAnimator._onClickEvents.AddListener(MenuAction);
+        else _menuButton?.onClick.AddListener(MenuAction);
     }
 
     IEnumerator ConfettiSeq()
@@ -47,6 +53,16 @@ public sealed class UiEndScreen : UiStateBase
     }
 
     public void StartMenu() => GlobalReferences.Instance?.uIManager?.StartMenu();
+
+    /// <summary>
+    /// Menu: the reload Continue makes (a win still advances), landing on the level menu instead of
+    /// straight in play. The start page would lead back into a level that has already ended.
+    /// </summary>
+    public static void MenuAction()
+    {
+        if (LevelSelectionDataHolder.Instance is { } holder) holder.showMenu = true;
+        ReloadAction();
+    }
 
     /// <summary>Continue: a win advances the level index, then the scene reloads.</summary>
     public static void ReloadAction() =>
@@ -93,6 +109,8 @@ public class LevelEndScreenBase : Component
 public sealed class EndScreenWithTargets : LevelEndScreenBase
 {
     public Button? _interactionButton;
+    /// <summary>When set, the reload waits for the button's press animation.</summary>
+    public ButtonAnimator? _interactionButtonAnimator;
     /// <summary>Marks each of the level's targets met or missed.</summary>
     public EndScreenTargetStrip? _targetStrip;
 
@@ -100,18 +118,20 @@ public sealed class EndScreenWithTargets : LevelEndScreenBase
     {
         base.ShowEndScreen(levelNumber, coinsEarned);
         if (_targetStrip != null && CurrentTargets() is { } targets) _targetStrip.ShowTargets(targets);
-        _interactionButton?.onClick.AddListener(UiEndScreen.ReloadAction);
+        if (_interactionButtonAnimator != null) _interactionButtonAnimator._onClickEvents.AddListener(UiEndScreen.ReloadAction);
+        else _interactionButton?.onClick.AddListener(UiEndScreen.ReloadAction);
     }
 
     /// <summary>
-    /// The level's targets as they stand at the end. Until the running target count is part of the
-    /// game nothing can be collected, so a win has met every target and a loss none; null without a level.
+    /// The level's targets as they stand at the end: the running counts (a met target is at 0), the
+    /// template's before they have loaded; a win has met every target. Null without a level.
     /// </summary>
     public static Jelly[]? CurrentTargets()
     {
         var level = GlobalReferences.Instance?.levelManager?.activeLevel;
         if (level is not { IsDestroyed: false }) return null;
-        var targets = level.levelTargets.ToArray();
+        var running = GlobalReferences.Instance?.levelTargetDataController?.levelTargetJellies;
+        var targets = running is { Length: > 0 } ? running.ToArray() : level.levelTargets.ToArray();
         if (GameState.Instance?.CurrentGameState == EGameState.Win)
             for (int i = 0; i < targets.Length; i++) targets[i].targetAmount = 0;
         return targets;

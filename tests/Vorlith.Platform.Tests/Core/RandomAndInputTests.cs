@@ -234,3 +234,54 @@ public class InputTests
         Assert.False(engine.Input.GetMouseButton(1));
     }
 }
+
+/// <summary>The window's button changes, queued between frames and handed over one a frame.</summary>
+public class PointerTransitionQueueTests
+{
+    static string[] Frames(Action<PointerTransitionQueue, int> between, int frames)
+    {
+        var engine = new Engine();
+        var queue = new PointerTransitionQueue();
+        engine.Input.Source = queue;
+        var seen = new List<string>();
+        engine.FrameEnded += () =>
+        {
+            var input = engine.Input;
+            seen.Add(input.GetMouseButtonDown(0) ? $"down {input.MousePosition.X}" : input.GetMouseButtonUp(0) ? $"up {input.MousePosition.X}" : input.MouseButton ? "held" : "-");
+        };
+        for (int i = 0; i < frames; i++)
+        {
+            between(queue, i);
+            engine.Frames(1);
+        }
+        return seen.ToArray();
+    }
+
+    [Theory]
+    [InlineData("a click inside one poll", "0:d10 0:u10", "down 10|up 10|-")]
+    [InlineData("two clicks inside one poll", "0:d10 0:u10 0:d20 0:u20", "down 10|up 10|down 20|up 20|-")]
+    [InlineData("a held press", "0:d5 2:u5", "down 5|held|up 5|-")]
+    [InlineData("the same change twice counts once", "0:d5 0:d5 1:u5 1:u5", "down 5|up 5|-|-")]
+    [InlineData("a release with nothing pressed is nothing", "0:u5", "-|-")]
+    public void Every_press_and_release_reaches_the_engine_in_order(string name, string script, string expected)
+    {
+        var events = script.Split(' ').Select(e => (Frame: int.Parse(e[..e.IndexOf(':')]), Down: e[e.IndexOf(':') + 1] == 'd', X: float.Parse(e[(e.IndexOf(':') + 2)..]))).ToArray();
+        var want = expected.Split('|');
+        var got = Frames((q, frame) =>
+        {
+            foreach (var e in events.Where(e => e.Frame == frame)) q.Push(e.Down, new Vector2(e.X, 0f));
+        }, want.Length);
+        Assert.True(want.SequenceEqual(got), $"{name}: {string.Join("|", got)}");
+    }
+
+    [Fact]
+    public void A_burst_beyond_the_capacity_keeps_the_state_it_ends_in()
+    {
+        var queue = new PointerTransitionQueue();
+        for (int i = 0; i < PointerTransitionQueue.Capacity * 3 + 1; i++) queue.Push(i % 2 == 0, Vector2.Zero);
+        Assert.True(queue.Pending <= PointerTransitionQueue.Capacity);
+        PointerSample last = default;
+        while (queue.Pending > 0) last = queue.Sample(0);
+        Assert.True(last.Down);
+    }
+}

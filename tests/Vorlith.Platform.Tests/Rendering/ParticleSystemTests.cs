@@ -461,4 +461,43 @@ public class ParticlePresetTests
         engine.Frames(120);
         Assert.False(ps.IsAlive());
     }
+
+    [Fact]
+    public void An_idle_system_leaves_the_frame_and_comes_back_on_play_or_emit()
+    {
+        var engine = new Engine(2);
+        var ps = engine.CreateObject("burst").AddComponent<ParticleSystem>(p =>
+        {
+            p.Main.PlayOnAwake = false;
+            p.Main.Looping = false;
+            p.Main.Duration = 0.1f;
+            p.Main.StartLifetime = 0.2f;
+            p.Emission.RateOverTime = 0f;
+            p.Emission.SetBursts(new ParticleBurst(0f, 4));
+            p.StopAction = ParticleStopAction.Disable;
+        });
+        engine.Frames(2);
+        Assert.True(ps.IsAsleep);
+        Assert.Equal(0, engine.Lifecycle.CalledCount(FrameCalls.LateUpdate));
+
+        // Played between frames: the burst comes out in the next frame, runs its course, the stop action
+        // fires, and the system is out of the frame again.
+        ps.Play();
+        engine.Frames(1);
+        Assert.Equal(4, ps.ParticleCount);
+        engine.Frames(30);
+        Assert.False(ps.GameObject.ActiveSelf);
+        Assert.True(ps.IsAsleep);
+
+        ps.GameObject.SetActive(true);
+        engine.Frames(1);
+        Assert.True(ps.IsAsleep);
+        ps.Emit(3);
+        Assert.False(ps.IsAsleep);
+        engine.Frames(1);
+        Assert.Equal(3, ps.ParticleCount);
+        engine.Frames(30);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.True(ps.IsAsleep);
+    }
 }

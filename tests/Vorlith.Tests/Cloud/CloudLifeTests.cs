@@ -46,7 +46,7 @@ public class CloudLifeTests
 
         level.SpawnRandomJelly(1);
         var jelly = level.spawnedJellies[^1];
-        Assert.Equal(level._jellySpawnDist, jelly.Transform.Position.Length(), 3);
+        Assert.Equal(level._jellySpawnDist, Vector3.Distance(jelly.Transform.Position, level.cloudPivotTrans!.Position), 3);
         Assert.True(jelly.isSpawnedJelly && jelly._beginAttractingJelly && !jelly._rotateCloudOnIdle);
         Assert.Equal(jelly.Name, "Jelly_" + jelly.getJellyData!.jellyType);
         h.RunFrames(2);

@@ -138,8 +138,8 @@ public class LevelEndTests
         Assert.True(h.Engine.Store.TryGetInt("LevelIndex", out var saved));
         Assert.Equal(3, saved);
         h.RunUntil(() => h.StateChanges.Count(s => s == "Loaded") == 2);
-        // the developer override still applies after the reload
-        Assert.Equal(2, h.LevelManager.levelIndex);
+        // the developer override chose the first level only: the reload follows the save
+        Assert.Equal(3, h.LevelManager.levelIndex);
     }
 
     [Fact]

@@ -40,6 +40,29 @@ public class HeadlessRunTests
         Assert.Equal([320, 480], state["windowSize"]!.AsArray().Select(v => (int)v!));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Informational_lines_go_to_the_log_file_and_reach_the_terminal_only_with_verbose(bool verbose)
+    {
+        using var temp = new TempDir();
+        string data = temp.File("data");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        string[] args = ["--headless", "--frames", "150", "--data-dir", data, "--seed", "7"];
+        if (verbose) args = [.. args, "--verbose"];
+
+        Assert.Equal(Program.ExitOk, Program.Run(args, stdout, stderr));
+
+        string terminal = stdout.ToString();
+        // The seed line always shows: it is what reproduces a run.
+        Assert.StartsWith("Vorlith starting, seed 7", terminal);
+        Assert.Single(terminal.Split('\n'), l => l.StartsWith("Vorlith starting", StringComparison.Ordinal));
+        string log = File.ReadAllText(Path.Combine(data, FileLogSink.DefaultFileName));
+        Assert.Contains("Cannon State True", log);
+        Assert.Equal(verbose, terminal.Contains("Cannon State True", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Trace_lines_carry_frame_time_event_and_then_state_or_args()
     {

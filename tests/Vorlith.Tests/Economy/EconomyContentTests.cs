@@ -68,3 +68,34 @@ public class EconomyContentTests
         Assert.Equal("currency_data.json: KEY_CURRENCY_OWNED: the save key is empty", e.Message);
     }
 }
+
+/// <summary>The executable refuses broken economy content the way it refuses a broken level.</summary>
+[Collection(nameof(Vorlith.Tests.Desktop.GameDiagnosticsCollection))]
+public class EconomyContentRunTests
+{
+    [Fact]
+    public void A_missing_power_up_record_exits_three_naming_file_and_field_and_touches_nothing()
+    {
+        string content = EconomyScenario.MakeContent(null);
+        string data = Path.Combine(Path.GetTempPath(), "vorlith-economy-run-" + Path.GetRandomFileName());
+        var file = Path.Combine(content, PowerUpDataHolder.FOLDER, PowerUpDataHolder.FILE_NAME);
+        File.WriteAllText(file, File.ReadAllText(file).Replace("\"syringeData\"", "\"syringeDataX\""));
+        Environment.SetEnvironmentVariable(Vorlith.Desktop.Program.ContentDirectoryVariable, content);
+        try
+        {
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            int code = Vorlith.Desktop.Program.Run(["--headless", "--frames", "10", "--data-dir", data], stdout, stderr);
+            Assert.Equal(Vorlith.Desktop.Program.ExitBadContent, code);
+            var line = Assert.Single(stderr.ToString().Trim().Split('\n'));
+            Assert.Contains("powerup_data.json", line);
+            Assert.Contains("syringeDataX", line);
+            Assert.False(Directory.Exists(data));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Vorlith.Desktop.Program.ContentDirectoryVariable, null);
+            try { Directory.Delete(content, true); } catch (IOException) { }
+        }
+    }
+}

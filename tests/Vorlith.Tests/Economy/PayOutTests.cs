@@ -44,6 +44,19 @@ public class PayOutTests
     }
 
     [Fact]
+    public void Coins_from_the_world_chase_the_counter_and_credit_the_award_in_full()
+    {
+        using var h = BoardScenario.BootBoard(1);
+        var coins = GlobalReferences.Instance!.currencyManager!;
+        long start = coins.currencyOwned;
+        coins.Spawn3DTestCoins();
+        // 250 as ten coins of 25.
+        Assert.Equal(10, coins.CoinsInFlight);
+        h.RunUntil(() => coins.CoinsInFlight == 0, 900);
+        Assert.Equal(start + 250, coins.currencyOwned);
+    }
+
+    [Fact]
     public void Spending_more_than_the_balance_leaves_nothing_and_earning_never_overflows()
     {
         using var h = BoardScenario.BootBoard(1);

@@ -174,6 +174,9 @@ public class PowerupUseTests
         s.Tap(red);
         Assert.False(s.Usage.IsUsingPowerup);
         s.H.RunUntil(() => s.Usage.AwaitingTap, 60);
+        // With a power-up in hand the shop stays shut.
+        s.Button(PowerupTypes.Magnet).OpenBuyPopup();
+        Assert.Null((string?)s.H.Dump()["popup"]);
         s.Tap(stone);
         s.H.RunFrames(30);
         Assert.True(s.Usage.AwaitingTap);

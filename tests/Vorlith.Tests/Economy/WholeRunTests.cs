@@ -10,9 +10,10 @@ namespace Vorlith.Tests.Economy;
 /// A whole run of play through the shipped levels, driven only by pointer presses on what the dump
 /// shows: win level 1 and see its coins, use the free colour bomb on level 2 through its button,
 /// buy another in the shop on the next level still in play and use it, then throw the moves away
-/// and revive. The presses are written as an input file (the --input form, read by its parser);
-/// replaying that one file on a fresh game gives the same run.
+/// and revive. The presses are written as an input file (the --input form); replaying that one
+/// file on a fresh game, and in the executable with --input, gives the same end.
 /// </summary>
+[Collection(nameof(Vorlith.Tests.Desktop.GameDiagnosticsCollection))]
 public class WholeRunTests
 {
     /// <summary>Records what the finger does as --input lines, one change per frame at most, in whole pixels.</summary>
@@ -250,8 +251,27 @@ public class WholeRunTests
             Assert.Equal(2, h.Events.Count(e => e == "PowerupUsed"));
         }
 
-        using var replay = GameHarness.Boot(11, input: input);
-        replay.RunFrames((int)frames);
-        Assert.Equal(played.ToJsonString(), Outcome(replay.Dump()).ToJsonString());
+        using (var replay = GameHarness.Boot(11, input: input))
+        {
+            replay.RunFrames((int)frames);
+            Assert.Equal(played.ToJsonString(), Outcome(replay.Dump()).ToJsonString());
+        }
+
+        // And the executable, given the same file with --input.
+        string dir = Path.Combine(Path.GetTempPath(), "vorlith-wholerun-" + Path.GetRandomFileName());
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string file = Path.Combine(dir, "run.input"), dump = Path.Combine(dir, "dump.json");
+            File.WriteAllText(file, input);
+            int code = Vorlith.Desktop.Program.Run(["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", "11",
+                "--input", file, "--data-dir", Path.Combine(dir, "data"), "--dump", dump], new StringWriter(), new StringWriter());
+            Assert.Equal(0, code);
+            Assert.Equal(played.ToJsonString(), Outcome(JsonNode.Parse(File.ReadAllText(dump))!.AsObject()).ToJsonString());
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }

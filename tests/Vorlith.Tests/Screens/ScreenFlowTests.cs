@@ -68,6 +68,7 @@ public class ScreenFlowTests
 
         var firstManager = h.LevelManager;
         h.Press("Continue");
+        h.RunFrames(6); // the button's press plays out first
         Assert.True(h.Engine.Store.TryGetInt("LevelIndex", out var saved) && saved == 1);
         Assert.True(Loader.TransitionScreen!.IsCovering);
 
@@ -136,6 +137,10 @@ public class ScreenFlowTests
         h.RunFrames(3);
         Assert.Equal("Level 3", h.UI._gamePlayUi!._levelText!.Text);
 
+        // Level 3 asks for 3 Yellow and 2 Red: the Red target is met before the level is lost.
+        var targets = GlobalReferences.Instance!.levelTargetDataController!;
+        h.RunUntil(() => targets.levelTargetJellies.Length == 2, 60);
+        GameEvents.Instance!.OnMatched.Invoke((int)JellyTypes.Red, 2);
         h.LevelManager.LevelFailed();
         h.RunUntil(() => h.UI._failedPage!.IsShown, 10);
         Assert.Same(h.UI._failedPage, h.UI.currentState);
@@ -144,7 +149,8 @@ public class ScreenFlowTests
         var fail = h.UI._failedPage!._endScreenWithTargets!;
         // The fail page shows what the win would have paid.
         Assert.Equal(h.LevelManager.activeLevel!.moneyOnWin.ToString(), fail.endScreenBaseData.moneyEarnedText!.Text);
-        Assert.All(fail._targetStrip!._badges.Where(b => b.GameObject.ActiveSelf), b => Assert.False(b.IsMet));
+        // The strip shows the targets as they stood: the met one ticked, the other crossed.
+        Assert.Equal(new[] { false, true }, fail._targetStrip!._badges.Where(b => b.GameObject.ActiveSelf).Select(b => b.IsMet).ToArray());
         h.RunFrames(60);
         Assert.False(ConfettiActive(h));
 

@@ -38,7 +38,7 @@ public class ScreenStateTests
         h.RunFrames(80);
         dump = h.Dump();
         Assert.Equal("WinUI", (string)dump["uiState"]!);
-        Assert.Equal(new[] { "Continue" }, dump["buttons"]!.AsArray().Select(b => (string)b!["name"]!).ToArray());
+        Assert.Equal(new[] { "Continue", "Menu" }, dump["buttons"]!.AsArray().Select(b => (string)b!["name"]!).ToArray());
     }
 
     [Fact]

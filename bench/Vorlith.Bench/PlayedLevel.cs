@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Text;
+using Vorlith.Platform;
+
+namespace Vorlith.Bench;
+
+/// <summary>
+/// A played level, headless, the way the command line runs it: the real game booted on a seed and a
+/// level, a shot every 4 s (aimed across the field in turn), 1/60 s per frame. Used to measure headless
+/// speed, allocation over play and where the frame's time goes.
+/// </summary>
+public static class PlayedLevel
+{
+    public const float FrameTime = 1f / 60f;
+    public const int ShotEvery = 240;
+
+    /// <summary>The shots as --input lines: press on the play button, then a drag and release every 4 s.</summary>
+    public static string Script(int shots)
+    {
+        int[] xs = { 150, 390, 220, 320, 100, 440, 270, 180, 360, 240 };
+        var sb = new StringBuilder("130 down 270 845\n131 up 270 845\n");
+        int f = 300;
+        for (int i = 0; i < shots; i++, f += ShotEvery)
+        {
+            int x = xs[i % xs.Length];
+            sb.Append($"{f} down 270 720\n{f + 3} move {(270 + x) / 2} 600\n{f + 6} move {x} 450\n{f + 8} up {x} 450\n");
+        }
+        return sb.ToString();
+    }
+
+    public static Engine Boot(int level, int seed, int shots = 60)
+    {
+        var engine = new Engine(seed);
+        engine.Input.Source = ScriptedPointerSource.Parse(Script(shots));
+        GameBootstrap.Boot(engine, new GameOptions { Level = level });
+        return engine;
+    }
+
+    /// <summary>
+    /// Runs a played level several times and prints, per run: seconds of game per second of wall time,
+    /// bytes allocated per frame on average after the first second, the slowest frame after it.
+    /// </summary>
+    public static void Run(string[] args)
+    {
+        int level = args.Length > 1 ? int.Parse(args[1]) : 15;
+        int frames = args.Length > 2 ? int.Parse(args[2]) : 6000;
+        int runs = args.Length > 3 ? int.Parse(args[3]) : 5;
+        var speeds = new List<double>();
+        var bytes = new List<double>();
+        Console.WriteLine($"level {level}, {frames} frames ({frames / 60.0:F0} s of play, a shot every {ShotEvery / 60} s), {runs} runs, seeds 3..{2 + runs}");
+        for (int r = 0; r < runs; r++)
+        {
+            var engine = Boot(level, 3 + r);
+            for (int i = 0; i < 60; i++) engine.RunFrame(FrameTime);
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            int gcs = GC.CollectionCount(0);
+            var sw = Stopwatch.StartNew();
+            double worst = 0;
+            long last = 0;
+            for (int i = 60; i < frames; i++)
+            {
+                engine.RunFrame(FrameTime);
+                long now = sw.ElapsedTicks;
+                worst = Math.Max(worst, (now - last) * 1000.0 / Stopwatch.Frequency);
+                last = now;
+            }
+            double wall = sw.Elapsed.TotalSeconds;
+            double perFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - allocated) / (frames - 60);
+            double speed = (frames - 60) * FrameTime / wall;
+            speeds.Add(speed);
+            bytes.Add(perFrame);
+            Console.WriteLine($"  run {r + 1}: {speed,6:F0} x real time, {wall * 1e6 / (frames - 60),6:F0} us/frame, {perFrame,7:F1} B/frame, gen0 GCs {GC.CollectionCount(0) - gcs}, slowest frame {worst:F2} ms, moves left {GlobalReferences.Instance?.levelManager?.activeLevel?.moveCount}");
+            engine.Quit();
+        }
+        speeds.Sort();
+        bytes.Sort();
+        Console.WriteLine($"speed x real time min/median/max: {speeds[0]:F0} / {speeds[speeds.Count / 2]:F0} / {speeds[^1]:F0}");
+        Console.WriteLine($"B/frame min/median/max: {bytes[0]:F1} / {bytes[bytes.Count / 2]:F1} / {bytes[^1]:F1}");
+    }
+}
