@@ -73,11 +73,13 @@ public sealed class OnboardingManager : Singleton<OnboardingManager>
         return null;
     }
 
-    /// <summary>Shows this level's tutorial again while the level plays; false when it has none or one is running.</summary>
+    /// <summary>
+    /// Shows this level's tutorial again while the level plays; false when it has none, one is running, or
+    /// the board is busy (a shot or a power-up under way: the cannon is off until the board settles).
+    /// </summary>
     public bool ReplayTutorial()
     {
-        if (ActiveTutorialName != null || _phase != PanelPhase.Hidden) return false;
-        if (GameState.Instance is not { CurrentGameState: EGameState.Started }) return false;
+        if (!CanReplay) return false;
         var template = TemplateFor(CurrentLevelIndex());
         if (template == null) return false;
         if (activeOnboardingLevel is { IsDestroyed: false } old) old.RemoveDemonstration();
@@ -86,7 +88,10 @@ public sealed class OnboardingManager : Singleton<OnboardingManager>
     }
 
     /// <summary>The level has a tutorial that is not running now.</summary>
-    public bool CanReplay => ActiveTutorialName == null && _phase == PanelPhase.Hidden && TemplateFor(CurrentLevelIndex()) != null;
+    public bool CanReplay => ActiveTutorialName == null && _phase == PanelPhase.Hidden
+        && GameState.Instance is { CurrentGameState: EGameState.Started }
+        && GlobalReferences.Instance?.cannonHandler is { cannonActive: true }
+        && TemplateFor(CurrentLevelIndex()) != null;
 
     void StartTutorial(OnboardingLevel template)
     {

@@ -46,7 +46,7 @@ public sealed class TutorialSwitch : Component
     }
 }
 
-/// <summary>Shows its button while the level being played has a tutorial that is not running; a press shows it again.</summary>
+/// <summary>Shows its button while the level being played has a tutorial that could run now; a press shows it again.</summary>
 public sealed class TutorialReplayButton : Component
 {
     public Button? _button;
@@ -62,8 +62,7 @@ public sealed class TutorialReplayButton : Component
 
     protected override void Update()
     {
-        bool show = OnboardingManager.Instance is { IsDestroyed: false, CanReplay: true }
-            && GameState.Instance is { CurrentGameState: EGameState.Started };
+        bool show = OnboardingManager.Instance is { IsDestroyed: false, CanReplay: true };
         if (_face != null && _face.ActiveSelf != show) _face.SetActive(show);
     }
 

@@ -40,8 +40,7 @@ public class InterfaceDrawingTest
         string data = temp.File("data");
         Directory.CreateDirectory(data);
         // Tutorials off: the first level's panel would cover the overlay's buttons.
-        string levelEntry = savedLevel is { } index ? "\"LevelIndex\": {\"int\": " + index + "}, " : "";
-        File.WriteAllText(Path.Combine(data, "save.json"), "{\"format\": 1, \"entries\": {" + levelEntry + "\"Onboarding\": {\"int\": 1}}}");
+        Onboarding.TutorialsOffSave.Prepare(data, savedLevel);
         string shot = temp.File("shot.png"), dump = temp.File("dump.json");
         var args = new List<string> { "--frames", "120", "--screenshot", shot, "--dump", dump, "--data-dir", data, "--seed", "3" };
         if (level is { } l) args.AddRange(new[] { "--level", l.ToString() });

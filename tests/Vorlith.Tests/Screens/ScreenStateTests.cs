@@ -48,7 +48,7 @@ public class ScreenStateTests
         h.RunFrames(40);
         var dump = h.Dump();
         Assert.Equal("StartUI", (string)dump["uiState"]!);
-        Assert.Equal(new[] { "Play" }, dump["buttons"]!.AsArray().Select(b => (string)b!["name"]!).ToArray());
+        Assert.Equal(new[] { "Play", OnboardingScene.SwitchButtonName }, dump["buttons"]!.AsArray().Select(b => (string)b!["name"]!).ToArray());
     }
 
     [Fact]
