@@ -45,6 +45,11 @@ public static class OnboardingScene
     public static readonly Color TargetRing = Color.FromBytes(0xFF, 0xFF, 0xFF, 0x40);
     public static readonly Color LineColor = Color.FromBytes(0xFF, 0xFF, 0xFF, 0xE0);
     public const float CardHeight = 560f;
+    /// <summary>The shade over the scene while the hand taps: from just above the card up past the top of the view.</summary>
+    public static readonly Color GestureShade = new(0f, 0f, 0.04f, 0.4f);
+    public const float GestureShadeBottom = -2.4f;
+    public const float GestureShadeHeight = 14f;
+    public const float GestureShadeWidth = 40f;
 
     public const string SwitchButtonName = "Tutorials";
     public const string ReplayButtonName = "Tutorial";
@@ -300,13 +305,14 @@ public static class OnboardingScene
                     f._anchor = powerupSpot;
                     f._worldZ = TutorialDepthZ * 2f;
                 });
+                // Above the card only: the panel stays bright while the scene darkens for the gesture.
                 var dark = new GameObject(e, "BlackOverlay", root.Transform) { Layer = LayerTable.ONBOARDING };
-                dark.Transform.Position = new Vector3(0f, 0f, 3f);
+                dark.Transform.Position = new Vector3(0f, GestureShadeBottom + GestureShadeHeight * 0.5f, 3f);
                 var darkSprite = dark.AddComponent<SpriteRenderer>(s =>
                 {
                     s.Sprite = Sprite.Square;
-                    s.Color = new Color(0f, 0f, 0.04f, 0.35f);
-                    s.Size = new Vector2(80f);
+                    s.Color = GestureShade;
+                    s.Size = new Vector2(GestureShadeWidth, GestureShadeHeight);
                     s.Billboard = false;
                     s.SortingOrder = -40;
                 });
@@ -341,15 +347,9 @@ public static class OnboardingScene
 
     static GameObject CloudPivot(Engine e, Transform parent, string name)
     {
+        // No centre body: the few jellies of a tutorial gather into a clump, not a ring around it.
         var pivot = new GameObject(e, name, parent) { Layer = LayerTable.ONBOARDING };
         pivot.Transform.Position = CloudCentre;
-        var centre = new GameObject(e, "CenterObject", pivot.Transform) { Tag = Tags.CenterObject, Layer = LayerTable.ONBOARDING };
-        centre.AddComponent<RigidBody>(b =>
-        {
-            b.IsKinematic = true;
-            b.UseGravity = false;
-        });
-        centre.AddComponent<SphereCollider>(c => c.Radius = GameScene.CenterObjectRadius);
         return pivot;
     }
 
