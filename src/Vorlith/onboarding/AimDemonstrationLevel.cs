@@ -13,7 +13,7 @@ public abstract class AimDemonstrationLevel : OnboardingLevel
 {
     /// <summary>Steps of the aim line's end search.</summary>
     public const float LINE_STEP = 0.1f;
-    /// <summary>The end search gives up after this many steps (a hand below the launch point never reaches the target's height).</summary>
+    /// <summary>The end search gives up after this many steps, so a far target cannot stall a frame.</summary>
     public const int MAX_LINE_STEPS = 400;
 
     public Transform? _targetBall;
@@ -132,12 +132,13 @@ public abstract class AimDemonstrationLevel : OnboardingLevel
 
     /// <summary>
     /// Where the demonstrated aim line ends. A hand level with or below the launch point would never reach
-    /// the target's height: the search then stops after <see cref="MAX_LINE_STEPS"/> steps.
+    /// the target's height: the line then has no length (the real cannon would not aim that way either).
     /// </summary>
     public static Vector3 AimLineEnd(Vector3 load, Vector3 hand, float targetHeight)
     {
         var d = hand - load;
         var u = d.Length() > 1e-5f ? Vector3.Normalize(d) : Vector3.Zero;
+        if (u.Y <= 0f) return load;
         var p = load;
         int steps = 0;
         do

@@ -22,8 +22,8 @@ public static class OnboardingScene
     public static readonly Vector3 CloudCentre = new(0f, 2.2f, 0f);
     /// <summary>The launch point, from the bottom middle of the canvas.</summary>
     public static readonly Vector2 LaunchAnchor = new(0f, 760f);
-    /// <summary>The hand starts below and to the right of the launch point.</summary>
-    public static readonly Vector3 HandStartOffset = new(1.3f, -0.7f, 0f);
+    /// <summary>The hand starts up and to the right of the launch point, clear of the card, so the line it draws points up.</summary>
+    public static readonly Vector3 HandStartOffset = new(1.1f, 0.5f, 0f);
     /// <summary>The tapping fingertip stops just below the jelly's middle.</summary>
     public static readonly Vector3 HandTapOffset = new(0.05f, -0.1f, 0f);
     /// <summary>The power-up of a power-up tutorial waits here before it flies, from the bottom middle of the canvas.</summary>

@@ -64,3 +64,19 @@ public class OnboardingContentTests
         Assert.Equal(OnboardingAssets.FILE_NAME, e.File);
     }
 }
+
+/// <summary>The demonstrated aim line's end search.</summary>
+public class AimLineTests
+{
+    [Theory]
+    [InlineData(0f, 1f, 2f, 0f, 2f)]        // straight up: stops at the target's height
+    [InlineData(1f, 1f, 1f, 1f, 1f)]        // diagonal: along the hand's direction
+    [InlineData(1f, 0f, 3f, 0f, 0f)]        // level with the launch point: no line
+    [InlineData(1f, -1f, 3f, 0f, 0f)]       // below it: no line
+    public void The_line_follows_the_hand_up_to_the_targets_height(float hx, float hy, float targetY, float endX, float endY)
+    {
+        var end = AimDemonstrationLevel.AimLineEnd(System.Numerics.Vector3.Zero, new(hx, hy, 0f), targetY);
+        Assert.Equal(endX, end.X, 0.08f);
+        Assert.Equal(endY, end.Y, 0.08f);
+    }
+}
