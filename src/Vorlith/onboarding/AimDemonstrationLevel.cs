@@ -99,7 +99,8 @@ public abstract class AimDemonstrationLevel : OnboardingLevel
         {
             line.PositionCount = 2;
             line.SetPosition(0, load);
-            line.SetPosition(1, Vector3.Zero);
+            // No length until the hand moves (a line to the world origin would flash across the cloud).
+            line.SetPosition(1, load);
             line.Transform.SetParent(null, true);
             line.Transform.Position = Vector3.Zero;
         }
