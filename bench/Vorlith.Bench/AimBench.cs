@@ -16,7 +16,6 @@ namespace Vorlith.Bench;
 [MemoryDiagnoser]
 public class AimBench
 {
-    const float Step = 1f / 60f;
     const int Jellies = 200;
 
     public enum Aim
@@ -32,6 +31,7 @@ public class AimBench
     [Params(Aim.ThreeWallSegments, Aim.IntoTheCloud, Aim.WallThenCloud)]
     public Aim Case;
 
+    GameRunner _runner = null!;
     Engine _engine = null!;
     CannonHandler _cannon = null!;
     TouchData _a, _b;
@@ -68,14 +68,15 @@ public class AimBench
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Engine(seed: 5);
-        GameContext.Engine = _engine;
         var assets = JellyAssets.Load(Path.Combine(AppContext.BaseDirectory, "content", "jelly"));
-        var level = CloudLevel();
-        _engine.Scenes.Register(new SceneDefinition(GameBootstrap.GameSceneName,
-            e => GameScene.Build(e, new[] { level }, assets, LevelManager.TEST_LEVEL_FIRST_TEMPLATE)));
-        _engine.Scenes.LoadScene(0);
-        for (int i = 0; i < 900; i++) _engine.RunFrame(Step);
+        _runner = GameRunner.Start(new RunSettings
+        {
+            Seed = 5,
+            Level = LevelManager.TEST_LEVEL_FIRST_TEMPLATE,
+            Content = new GameContent(new[] { CloudLevel() }, assets),
+        });
+        _engine = _runner.Engine;
+        _runner.RunFrames(900);
 
         _cannon = GlobalReferences.Instance!.cannonHandler!;
         var active = GlobalReferences.Instance.levelManager!.activeLevel!;
@@ -100,7 +101,11 @@ public class AimBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _engine.Quit();
+    public void Cleanup()
+    {
+        _runner.Quit();
+        _runner.Dispose();
+    }
 
     [Benchmark]
     public void Move()

@@ -36,13 +36,13 @@ public class CloudBench
 
     static Engine Boot(int n)
     {
-        var engine = new Engine(seed: 5);
-        GameContext.Engine = engine;
         var assets = JellyAssets.Load(Path.Combine(AppContext.BaseDirectory, "content", "jelly"));
-        var level = CloudLevel(n);
-        engine.Scenes.Register(new SceneDefinition(GameBootstrap.GameSceneName,
-            e => GameScene.Build(e, new[] { level }, assets, LevelManager.TEST_LEVEL_FIRST_TEMPLATE)));
-        engine.Scenes.LoadScene(0);
+        var engine = GameRunner.Start(new RunSettings
+        {
+            Seed = 5,
+            Level = LevelManager.TEST_LEVEL_FIRST_TEMPLATE,
+            Content = new GameContent(new[] { CloudLevel(n) }, assets),
+        }).Engine;
         for (int i = 0; i < SettleFrames; i++) engine.RunFrame(Step);
         return engine;
     }

@@ -11,7 +11,7 @@ namespace Vorlith.Bench;
 [MemoryDiagnoser]
 public class FrameBench
 {
-    const float Frame = 1f / 60f;
+    const float Frame = Engine.FixedFrameTime;
     const int WarmUpFrames = 120;
 
     static readonly WaitForSeconds HalfSecond = new(0.5f);

@@ -8,7 +8,7 @@ namespace Vorlith.Bench;
 public class TweenBench
 {
     const int Count = 1000;
-    const float Frame = 1f / 60f;
+    const float Frame = Engine.FixedFrameTime;
 
     Engine _engine = null!;
     float[] _values = null!;

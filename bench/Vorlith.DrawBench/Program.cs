@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Vorlith;
+using Vorlith.Board;
+using Vorlith.Scenes;
 using Vorlith.Platform;
 using Vorlith.Platform.Raylib;
 

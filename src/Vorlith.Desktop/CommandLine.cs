@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Vorlith.Boot;
+using Vorlith.Core;
 using Vorlith.Platform;
 
 namespace Vorlith.Desktop;
@@ -27,6 +29,8 @@ internal sealed record Options
     public string? SceneName { get; init; }
     /// <summary>Informational log lines on the terminal too, not only in the log file.</summary>
     public bool Verbose { get; init; }
+    /// <summary>The built-in player plays; headless without --frames the run ends with the level.</summary>
+    public bool Autoplay { get; init; }
 }
 
 /// <summary>
@@ -38,8 +42,8 @@ internal sealed record ParsedCommandLine(Options? Options, string? Output, strin
 /// <summary>Turns the arguments into <see cref="Options"/>. Reads the --input file; creates and writes nothing.</summary>
 internal static class CommandLine
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
+    public const int DefaultWidth = RunSettings.DefaultWidth;
+    public const int DefaultHeight = RunSettings.DefaultHeight;
     // Far beyond any screen; keeps a typo from asking the GPU for a gigapixel window.
     const int MaxSide = 16384;
     /// <summary>The highest level a run may ask for: the last the game counts to.</summary>
@@ -83,10 +87,11 @@ internal static class CommandLine
         };
 
         var verbose = new Option<bool>("--verbose") { Description = "Show informational log lines on the terminal too (they always go to the log file)." };
+        var autoplay = new Option<bool>("--autoplay") { Description = "The built-in player plays (headless without --frames: until the level is won or lost)." };
 
         var root = new RootCommand("Vorlith, a casual puzzle game: aim the cannon at a cloud of numbered jelly spheres.")
         {
-            headless, frames, dataDir, seed, level, input, trace, dump, screenshot, size, scene,
+            headless, frames, dataDir, seed, level, input, trace, dump, screenshot, size, scene, autoplay,
         };
         root.Options.Add(verbose);
         // Every argument is an option; "[...]" directives would slip past the checks below.
@@ -106,8 +111,11 @@ internal static class CommandLine
 
         bool isHeadless = result.GetValue(headless);
         int? frameCount = result.GetValue(frames);
-        if (isHeadless && frameCount == null)
-            return Fail("--headless needs --frames N (how many frames to run)");
+        bool isAutoplay = result.GetValue(autoplay);
+        if (isHeadless && frameCount == null && !isAutoplay)
+            return Fail("--headless needs --frames N (how many frames to run) or --autoplay");
+        if (isAutoplay && result.GetValue(input) != null)
+            return Fail("--autoplay and --input both drive the pointer; pass one of them");
 
         string? screenshotPath = result.GetValue(screenshot);
         if (screenshotPath != null && isHeadless)
@@ -160,6 +168,7 @@ internal static class CommandLine
             Height = picked.Height,
             SceneName = result.GetValue(scene),
             Verbose = result.GetValue(verbose),
+            Autoplay = isAutoplay,
         }, null, null);
     }
 

@@ -1,5 +1,6 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using Vorlith.Autoplay;
+using Vorlith.Boot;
+using Vorlith.Core;
 using Vorlith.Platform;
 using Vorlith.Platform.Raylib;
 
@@ -14,9 +15,6 @@ internal static class Program
     public const int ExitBadArguments = 2;
     public const int ExitBadContent = 3;
 
-    /// <summary>Frame length of a headless run, so the same seed and input give the same trace.</summary>
-    public const float HeadlessFrameTime = 1f / 60f;
-
     const string Prefix = "vorlith: ";
 
     /// <summary>Points the game at another content folder (levels and data assets), for designers and tests.</summary>
@@ -29,6 +27,7 @@ internal static class Program
     /// <summary>Everything Main does, with the output streams given: tests run the game in-process through here.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        if (args.Count > 0 && args[0] == ValidateCommand.Name) return ValidateCommand.Run(args.Skip(1).ToArray(), stdout, stderr);
         var parsed = CommandLine.Parse(args);
         if (parsed.Error != null)
         {
@@ -46,25 +45,39 @@ internal static class Program
     static int Run(Options options, TextWriter stdout, TextWriter stderr)
     {
         int seed = options.Seed ?? ClockSeed();
-        var engine = new Engine(seed) { Log = new ConsoleLogSink(stdout) };
-        engine.Screen.Width = options.Width;
-        engine.Screen.Height = options.Height;
+        GameRunner runner;
+        try
+        {
+            runner = GameRunner.Create(new RunSettings
+            {
+                Seed = seed,
+                Width = options.Width,
+                Height = options.Height,
+                Level = options.Level,
+                SceneName = options.SceneName,
+                ContentDirectory = NonEmpty(Environment.GetEnvironmentVariable(ContentDirectoryVariable)),
+                DataDirectory = options.DataDirectory,
+                // Informational lines go to the log file; the terminal shows warnings and errors unless --verbose.
+                Log = options.Verbose ? new ConsoleLogSink(stdout) : new MinimumLevelLogSink(new ConsoleLogSink(stdout), LogLevel.Warning),
+                TracePath = options.TracePath,
+                DataDirectoryOpened = e =>
+                {
+                    WatchSaving(e, stderr);
+                    // The seed is what reproduces a run: the terminal always shows it.
+                    if (!options.Verbose) stdout.WriteLine($"Vorlith starting, seed {seed}");
+                },
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"{Prefix}cannot write --trace file \"{options.TracePath}\": {e.Message}");
+            return ExitBadArguments;
+        }
 
-        TraceWriter? trace = null;
         RaylibHost? host = null;
         try
         {
-            // Listening before Boot: the first state changes happen while the game starts.
-            if (options.TracePath != null)
-            {
-                try { trace = TraceWriter.Open(options.TracePath, engine); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    stderr.WriteLine($"{Prefix}cannot write --trace file \"{options.TracePath}\": {e.Message}");
-                    return ExitBadArguments;
-                }
-            }
-
+            var engine = runner.Engine;
             if (!options.Headless)
             {
                 try { host = new RaylibHost(engine, options.Width, options.Height); }
@@ -79,27 +92,15 @@ internal static class Program
             engine.Input.Source = options.InputEvents != null
                 ? new ScriptedPointerSource(options.InputEvents)
                 : host?.Mouse;
+            // In the window the player plays on from level to level; headless it stops with the level unless --frames says otherwise.
+            if (options.Autoplay) engine.Input.Source = new AutoPlayer(engine) { PlayOn = !options.Headless || options.Frames != null };
 
             try
             {
-                GameBootstrap.Boot(engine, new GameOptions
-                {
-                    Level = options.Level,
-                    SceneName = options.SceneName,
-                    ContentDirectory = NonEmpty(Environment.GetEnvironmentVariable(ContentDirectoryVariable)),
-                });
-                ConfigureServices(engine, options.DataDirectory, stdout, options.Verbose);
-                WatchSaving(engine, stderr);
-                engine.Log.Write(LogLevel.Info, $"Vorlith starting, seed {seed}");
-                // The seed is what reproduces a run: the terminal always shows it.
-                if (!options.Verbose) stdout.WriteLine($"Vorlith starting, seed {seed}");
-
+                runner.Boot();
                 if (host != null) host.Run(options.Frames, options.ScreenshotPath);
-                else
-                {
-                    int frames = options.Frames ?? 0;
-                    for (int i = 0; i < frames && !engine.QuitRequested; i++) engine.RunFrame(HeadlessFrameTime);
-                }
+                else if (options.Frames == null && options.Autoplay) RunUntilLevelEnds(runner);
+                else runner.RunFrames(options.Frames ?? 0);
             }
             catch (ContentException e)
             {
@@ -110,36 +111,17 @@ internal static class Program
             {
                 // The data directory or the screenshot could not be written; the dump and the quit still run.
                 stderr.WriteLine(Prefix + e.Message);
-                Quit(engine, options, stderr);
+                Quit(runner, options, stderr);
                 return ExitFailed;
             }
 
-            return Quit(engine, options, stderr) ? ExitOk : ExitFailed;
+            return Quit(runner, options, stderr) ? ExitOk : ExitFailed;
         }
         finally
         {
-            trace?.Dispose();
+            runner.Dispose();
             host?.Dispose();
         }
-    }
-
-    /// <summary>
-    /// Wires the engine services that write into the data directory. Runs only after Boot accepted the
-    /// content, so bad arguments or bad content leave the directory as it was.
-    /// </summary>
-    static void ConfigureServices(Engine engine, string dataDir, TextWriter stdout, bool verbose)
-    {
-        try { Directory.CreateDirectory(dataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new IOException($"cannot create the data directory \"{dataDir}\": {e.Message}", e);
-        }
-        // Informational lines go to the log file; the terminal shows warnings and errors unless --verbose.
-        ILogSink terminal = verbose ? new ConsoleLogSink(stdout) : new MinimumLevelLogSink(new ConsoleLogSink(stdout), LogLevel.Warning);
-        engine.Log = new CompositeLogSink(terminal, new FileLogSink(Path.Combine(dataDir, FileLogSink.DefaultFileName)));
-        engine.Analytics = new JsonlAnalyticsSink(Path.Combine(dataDir, JsonlAnalyticsSink.DefaultFileName), () => engine.Time.FrameCount);
-        // Opened last so a damaged save is reported into the log file too.
-        engine.Store = KeyValueStore.OpenInDirectory(dataDir, engine.Log);
     }
 
     /// <summary>
@@ -161,32 +143,33 @@ internal static class Program
     }
 
     /// <summary>The dump first (the state is still alive), then the engine's quit. False when the dump failed.</summary>
-    static bool Quit(Engine engine, Options options, TextWriter stderr)
+    static bool Quit(GameRunner runner, Options options, TextWriter stderr)
     {
         bool ok = true;
         if (options.DumpPath != null)
         {
-            try { WriteDump(engine, options.DumpPath); }
+            try { runner.WriteDump(options.DumpPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 stderr.WriteLine($"{Prefix}cannot write --dump file \"{options.DumpPath}\": {e.Message}");
                 ok = false;
             }
         }
-        engine.Quit();
+        runner.Quit();
         return ok;
     }
 
-    internal static void WriteDump(Engine engine, string path)
+    /// <summary>Longest headless autoplay without --frames: an hour of game time, far past any level's moves.</summary>
+    public const int MaxAutoplayFrames = 60 * 60 * 60;
+
+    /// <summary>Headless autoplay: frames until the level is won or lost.</summary>
+    static void RunUntilLevelEnds(GameRunner runner)
     {
-        JsonObject dump = GameDiagnostics.Dump(engine);
-        dump["windowSize"] = new JsonArray(engine.Screen.Width, engine.Screen.Height);
-        string? dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var file = new FileStream(path, FileMode.Create, FileAccess.Write);
-        using (var json = new Utf8JsonWriter(file, new JsonWriterOptions { Indented = true }))
-            dump.WriteTo(json);
-        file.WriteByte((byte)'\n');
+        for (int i = 0; i < MaxAutoplayFrames && !runner.Engine.QuitRequested; i++)
+        {
+            runner.RunFrame();
+            if (GameState.Instance?.CurrentGameState is EGameState.Win or EGameState.Fail) return;
+        }
     }
 
     // The desktop may read the wall clock: only the seed comes from it, and it is printed so a run can be repeated.

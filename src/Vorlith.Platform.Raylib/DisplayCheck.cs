@@ -6,8 +6,23 @@ namespace Vorlith.Platform.Raylib;
 /// Raylib's GLFW on Linux speaks X11 only, and when it cannot reach a display InitWindow carries on and
 /// crashes the process. Opening the display once ourselves turns that into a message.
 /// </summary>
+/// <remarks>
+/// The check's connection stays open until the window is up: an X server that resets when its last
+/// client leaves (Xvfb does by default) would otherwise be mid-reset when the window library connects.
+/// </remarks>
 static unsafe class DisplayCheck
 {
+    static nint _held;
+    static nint _close;
+
+    /// <summary>Closes the check's connection once the window holds its own.</summary>
+    public static void Release()
+    {
+        if (_held == 0) return;
+        ((delegate* unmanaged[Cdecl]<nint, int>)_close)(_held);
+        _held = 0;
+    }
+
     /// <summary>Null when a window can be tried; otherwise why not.</summary>
     public static string? Problem()
     {
@@ -20,6 +35,7 @@ static unsafe class DisplayCheck
             return null;
         nint handle = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
         if (handle == 0) return $"cannot open the X display \"{display}\"";
+        bool keep = false;
         try
         {
             // Without GLX the window library fails to make a GL context and raylib then crashes
@@ -35,11 +51,15 @@ static unsafe class DisplayCheck
                 }
                 finally { Marshal.FreeHGlobal(name); }
             }
+            Release();
+            _held = handle;
+            _close = close;
+            keep = true;
             return null;
         }
         finally
         {
-            ((delegate* unmanaged[Cdecl]<nint, int>)close)(handle);
+            if (!keep) ((delegate* unmanaged[Cdecl]<nint, int>)close)(handle);
         }
     }
 }

@@ -41,6 +41,7 @@ public sealed class RaylibHost : IDisposable
         // of an empty scene on llvmpipe); jellies, text, lines and sprites smooth their own edges.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(width, height, Title);
+        DisplayCheck.Release();
         if (!IsWindowReady())
             throw new WindowUnavailableException(Unavailable("the window did not open"));
         _open = true;

@@ -11,6 +11,9 @@ public sealed class Engine
     /// <summary>Physics steps run per frame at most; the rest of a long frame is dropped.</summary>
     public const int MaxPhysicsStepsPerFrame = 8;
 
+    /// <summary>Length of a frame when the host sets the pace (headless runs, tests, benchmarks), so the same seed and input give the same run.</summary>
+    public const float FixedFrameTime = 1f / 60f;
+
     double _physicsAccumulator;
 
     public Engine(int seed = 0)

@@ -1,2 +1,3 @@
-// The game's static helpers reach the engine through GameContext, which every test class sets.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each game has its own context (GameContext), current in the test that booted it, so test classes
+// run side by side; the tests inside one class still run one after another.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

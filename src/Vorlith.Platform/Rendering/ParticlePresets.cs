@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vorlith.Platform;
 
 /// <summary>
-/// Ready-made effects. Each sets every setting it relies on, so a system can be turned from one
+/// Ready-made effects, and the steps they are made of for a game's own effects. Each sets every setting it relies on, so a system can be turned from one
 /// preset into another; none plays by itself (call Play). One-shot presets stop on their own once
 /// their particles are gone. Presets that need a second layer add one child system, named after
 /// the layer, and reuse it when applied again.
@@ -28,84 +28,6 @@ public static class ParticlePresets
         Shrink(ps, 1f, 0.35f);
         ps.Sprite = Sprite.Circle;
         ps.Blend = BlendMode.Alpha;
-        return ps;
-    }
-
-    /// <summary>A stone breaking: heavy grey chunks that tumble and fall, and a child puff of dust.</summary>
-    public static ParticleSystem StoneExplosion(ParticleSystem ps)
-    {
-        Reset(ps, oneShot: true, duration: 0.8f);
-        var m = ps.Main;
-        m.StartLifetime = new FloatRange(0.7f, 1.1f);
-        m.StartSpeed = new FloatRange(3f, 6.5f);
-        m.StartSize = new FloatRange(0.18f, 0.42f);
-        m.StartColor = ColorRange.OneOf(Color.FromBytes(0x6E, 0x6A, 0x72), Color.FromBytes(0x8C, 0x88, 0x90), Color.FromBytes(0x52, 0x4E, 0x58));
-        m.StartRotation = new FloatRange(0f, 360f);
-        m.RotationSpeed = new FloatRange(-540f, 540f);
-        m.GravityModifier = 2f;
-        m.Drag = 1f;
-        m.SimulationSpace = ParticleSimulationSpace.World;
-        ps.Emission.SetBursts(new ParticleBurst(0f, 14, 18));
-        Shape(ps, ParticleShapeType.Sphere, radius: 0.35f);
-        Fade(ps, holdUntil: 0.75f);
-        ps.Sprite = Sprite.Shard;
-        ps.Blend = BlendMode.Alpha;
-
-        var dust = Child(ps, "Dust");
-        Reset(dust, oneShot: true, duration: 0.5f);
-        var d = dust.Main;
-        d.StartLifetime = new FloatRange(0.5f, 0.9f);
-        d.StartSpeed = new FloatRange(0.8f, 2.2f);
-        d.StartSize = new FloatRange(0.6f, 1.1f);
-        d.StartColor = Color.FromBytes(0xB8, 0xB0, 0xBC, 0x90);
-        d.StartRotation = new FloatRange(0f, 360f);
-        d.Drag = 2.5f;
-        d.GravityModifier = -0.05f;
-        d.SimulationSpace = ParticleSimulationSpace.World;
-        dust.Emission.SetBursts(new ParticleBurst(0f, 8, 10));
-        Shape(dust, ParticleShapeType.Sphere, radius: 0.3f);
-        Fade(dust, holdUntil: 0.1f);
-        Grow(dust, 0.6f, 1.4f);
-        dust.Sprite = Sprite.Glow;
-        dust.Blend = BlendMode.Alpha;
-        return ps;
-    }
-
-    /// <summary>A chain snapping: steel links flung out, spinning, with a bright child flash of sparks.</summary>
-    public static ParticleSystem ChainBreak(ParticleSystem ps)
-    {
-        Reset(ps, oneShot: true, duration: 0.6f);
-        var m = ps.Main;
-        m.StartLifetime = new FloatRange(0.6f, 1.0f);
-        m.StartSpeed = new FloatRange(2.5f, 5f);
-        m.StartSize = new FloatRange(0.26f, 0.4f);
-        m.StartColor = ColorRange.OneOf(Color.FromBytes(0xC9, 0xD1, 0xDC), Color.FromBytes(0x9A, 0xA5, 0xB4), Color.FromBytes(0xE8, 0xEC, 0xF2));
-        m.StartRotation = new FloatRange(0f, 360f);
-        m.RotationSpeed = new FloatRange(-720f, 720f);
-        m.GravityModifier = 1.4f;
-        m.Drag = 1.2f;
-        m.SimulationSpace = ParticleSimulationSpace.World;
-        ps.Emission.SetBursts(new ParticleBurst(0f, 8, 10));
-        Shape(ps, ParticleShapeType.Circle, radius: 0.25f);
-        Fade(ps, holdUntil: 0.7f);
-        ps.Sprite = Sprite.Link;
-        ps.Blend = BlendMode.Alpha;
-
-        var sparks = Child(ps, "Sparks");
-        Reset(sparks, oneShot: true, duration: 0.3f);
-        var s = sparks.Main;
-        s.StartLifetime = new FloatRange(0.2f, 0.45f);
-        s.StartSpeed = new FloatRange(5f, 10f);
-        s.StartSize = new FloatRange(0.16f, 0.3f);
-        s.StartColor = ColorRange.Between(Color.FromBytes(0xFF, 0xF4, 0xD0), Color.FromBytes(0xFF, 0xD0, 0x70));
-        s.Drag = 4f;
-        s.SimulationSpace = ParticleSimulationSpace.World;
-        sparks.Emission.SetBursts(new ParticleBurst(0f, 12, 16));
-        Shape(sparks, ParticleShapeType.Circle, radius: 0.15f);
-        Fade(sparks, holdUntil: 0.3f);
-        Shrink(sparks, 1f, 0.2f);
-        sparks.Sprite = Sprite.Sparkle;
-        sparks.Blend = BlendMode.Additive;
         return ps;
     }
 
@@ -194,7 +116,8 @@ public static class ParticlePresets
         return ps;
     }
 
-    static void Reset(ParticleSystem ps, bool oneShot, float duration)
+    /// <summary>Every setting back to its default, as a one-shot or looping system of the given duration.</summary>
+    public static void Reset(ParticleSystem ps, bool oneShot, float duration)
     {
         var m = ps.Main;
         m.Duration = duration;
@@ -216,7 +139,8 @@ public static class ParticlePresets
         ps.StopAction = ParticleStopAction.None;
     }
 
-    static void Shape(ParticleSystem ps, ParticleShapeType type, float radius, float angle = 25f, bool edge = false, Vector3 rotation = default)
+    /// <summary>Where particles start: the shape, its size and, for a cone, its angle.</summary>
+    public static void Shape(ParticleSystem ps, ParticleShapeType type, float radius, float angle = 25f, bool edge = false, Vector3 rotation = default)
     {
         var s = ps.Shape;
         s.Enabled = true;
@@ -229,7 +153,7 @@ public static class ParticlePresets
     }
 
     /// <summary>Full alpha until holdUntil of the life, then out to nothing.</summary>
-    static void Fade(ParticleSystem ps, float holdUntil)
+    public static void Fade(ParticleSystem ps, float holdUntil)
     {
         ps.ColorOverLifetime.Enabled = true;
         ps.ColorOverLifetime.Color = new Gradient(
@@ -237,7 +161,8 @@ public static class ParticlePresets
             new[] { new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, holdUntil), new GradientAlphaKey(0f, 1f) });
     }
 
-    static void Shrink(ParticleSystem ps, float from, float to)
+    /// <summary>Size over the life, from one factor to another.</summary>
+    public static void Shrink(ParticleSystem ps, float from, float to)
     {
         ps.SizeOverLifetime.Enabled = true;
         ps.SizeOverLifetime.Start = from;
@@ -245,7 +170,8 @@ public static class ParticlePresets
         ps.SizeOverLifetime.Exponent = 1.5f;
     }
 
-    static void Grow(ParticleSystem ps, float from, float to)
+    /// <summary>Size over the life, from one factor to another, for puffs that spread.</summary>
+    public static void Grow(ParticleSystem ps, float from, float to)
     {
         ps.SizeOverLifetime.Enabled = true;
         ps.SizeOverLifetime.Start = from;
@@ -253,7 +179,8 @@ public static class ParticlePresets
         ps.SizeOverLifetime.Exponent = 0.6f;
     }
 
-    static ParticleSystem Child(ParticleSystem parent, string name)
+    /// <summary>The named child layer of a system, made once and reused when a preset is applied again.</summary>
+    public static ParticleSystem Child(ParticleSystem parent, string name)
     {
         var t = parent.Transform.Find(name);
         if (t?.GameObject.GetComponent<ParticleSystem>() is { } existing) return existing;
@@ -261,5 +188,6 @@ public static class ParticlePresets
         return obj.AddComponent<ParticleSystem>(c => c.Main.PlayOnAwake = false);
     }
 
-    static Color Lighten(Color c, float amount) => Color.Lerp(c, Color.White, amount).WithAlpha(c.A);
+    /// <summary>The colour moved towards white by the amount, alpha kept.</summary>
+    public static Color Lighten(Color c, float amount) => Color.Lerp(c, Color.White, amount).WithAlpha(c.A);
 }

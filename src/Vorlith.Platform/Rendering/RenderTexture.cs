@@ -53,7 +53,7 @@ public sealed class RenderTexture : Texture
     }
 
     /// <summary>The backend calls this when it (re)creates the texture.</summary>
-    internal void MarkCreated() => IsReleased = false;
+    public void MarkCreated() => IsReleased = false;
 
     public override string ToString() => $"{Name} ({_width}x{_height})";
 }

@@ -16,8 +16,8 @@ public abstract class Renderer : Component
     /// <summary>What the draw step checks: enabled, visible, alive and active in the hierarchy.</summary>
     public bool IsDrawn => Visible && IsActiveAndEnabled;
 
-    /// <summary>The draw backend's cache for this renderer (encoded text, a loaded texture); never read by the engine.</summary>
-    internal object? BackendState;
+    /// <summary>The draw backend's cache for this renderer (encoded text, a loaded texture); never read by the engine or the game.</summary>
+    public object? BackendState { get; set; }
 
     internal override bool WantsUpdate => false;
 }

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Board;
 
 /// <summary>The board's part of the state dump: the running targets and whether they are all met.</summary>
 public static class BoardDiagnostics

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
+using Vorlith.Feedback;
+using Vorlith.Jellies;
 
-namespace Vorlith;
+namespace Vorlith.Board;
 
 /// <summary>
 /// The number on a jelly and its type: sizes the jelly's visual by the count, writes and animates

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
+using Vorlith.Feedback;
+using Vorlith.Jellies;
 
-namespace Vorlith;
+namespace Vorlith.Board;
 
 /// <summary>
 /// The board's list operations that need none of the level's own state: the orderings used when the
@@ -10,6 +13,8 @@ namespace Vorlith;
 /// </summary>
 public sealed class JellyDistributer
 {
+    public JellyDistributer() => _neighbours = new ChainNeighbours(this);
+
     /// <summary>
     /// A sorted copy: optionally the given type first, then by stack count, highest first; equal counts
     /// by ascending type value. Jellies of equal count and type keep no particular order.
@@ -145,7 +150,7 @@ public sealed class JellyDistributer
     /// <summary>Where a collected jelly of the type flies; the zero vector when no target takes it.</summary>
     public static Vector3 GetTargetPos(JellyTypes type)
     {
-        if (GlobalReferences.Instance?.uiLevelTarget is { IsDestroyed: false } strip) return strip.GetTargetUiPos(type, UiLevelTarget.FLY_TO_DEPTH);
+        if (GlobalReferences.Instance?.TargetFlyPoint is { IsDestroyed: false } strip) return strip.GetFlyPoint(type);
         var targets = GlobalReferences.Instance?.levelTargetDataController;
         return targets == null ? Vector3.Zero : targets.GetFallbackTargetPos(type);
     }
@@ -206,37 +211,76 @@ public sealed class JellyDistributer
         return result;
     }
 
-    // One scratch list per depth of the search, kept between searches, so the aiming preview's
-    // search allocates only while it reaches deeper than ever before.
-    readonly List<List<JellyController>> _levels = new();
-    int _depth;
+    // The search runs over a snapshot of the jellies it meets; physics only says who touches whom.
+    readonly ChainSearch _chain = new();
+    readonly ChainNeighbours _neighbours;
+    readonly List<int> _start = new(), _found = new();
 
     /// <summary>As <see cref="RecursiveSearch"/>, appending to result instead of making a list.</summary>
     public void SearchInto(JellyTypes jellyTypes, List<JellyController> jellies, bool addSpecialJelly, List<JellyController> result)
     {
+        _neighbours.Begin();
+        _start.Clear();
         for (int i = 0; i < jellies.Count; i++)
+            if (jellies[i] is { } jelly) _start.Add(_neighbours.NodeOf(_chain, jelly));
+        _chain.Search(_neighbours, jellyTypes, _start, addSpecialJelly, _found);
+        for (int i = 0; i < _found.Count; i++) result.Add(_neighbours.Jellies[_found[i]]);
+        _neighbours.End(_chain);
+        _found.Clear();
+        _start.Clear();
+    }
+
+    /// <summary>The jellies of one search as chain nodes, and the sphere cast that finds the touching ones.</summary>
+    sealed class ChainNeighbours(JellyDistributer owner) : IChainNeighbours
+    {
+        public readonly List<JellyController> Jellies = new();
+        readonly Dictionary<JellyController, int> _index = new();
+        readonly List<RaycastHit> _hits = new();
+
+        public void Begin()
         {
-            var jelly = jellies[i];
-            if (jelly == null) continue;
-            if (jelly.isStoneBall || jelly.isLockedJelly)
+            Jellies.Clear();
+            _index.Clear();
+        }
+
+        public int NodeOf(ChainSearch search, JellyController jelly)
+        {
+            if (_index.TryGetValue(jelly, out int index)) return index;
+            bool hasSphere = jelly.Transform.ChildCount > 0;
+            var visual = hasSphere ? jelly.Transform.GetChild(0) : null;
+            index = search.Add(new ChainNode
             {
-                result.Add(jelly);
-                continue;
-            }
-            if (jelly.getJellyData?.jellyType != jellyTypes || jelly.Transform.ChildCount == 0) continue;
-            var visual = jelly.Transform.GetChild(0);
-            if (_depth == _levels.Count) _levels.Add(new List<JellyController>());
-            var found = _levels[_depth];
-            found.Clear();
-            CastInto(visual.Position, jellyTypes, GetJellySize(visual), addSpecialJelly, found);
-            if (found.Count > 0)
-            {
-                _depth++;
-                try { SearchInto(jellyTypes, found, addSpecialJelly, result); }
-                finally { _depth--; }
-            }
-            found.Clear();
-            result.Add(jelly);
+                Centre = visual?.Position ?? default,
+                Radius = visual != null ? owner.GetJellySize(visual) : 0f,
+                Type = jelly.getJellyData?.jellyType,
+                Locked = jelly.isLockedJelly,
+                Stone = jelly.isStoneBall,
+                Active = jelly.isJellyActive,
+                HasSphere = hasSphere,
+            });
+            Jellies.Add(jelly);
+            _index.Add(jelly, index);
+            return index;
+        }
+
+        public void Touching(ChainSearch search, Vector3 centre, float radius, List<int> nodes)
+        {
+            var physics = GameContext.Engine.Physics;
+            int mask = ~(1 << LayerTable.IGNORE_RAYCAST);
+            physics.SphereCastAll(centre, radius, Vector3.UnitZ, CHAIN_CAST_DISTANCE, mask, _hits);
+            for (int i = 0; i < _hits.Count; i++)
+                if (_hits[i].RigidBody?.GetComponent<JellyController>() is { } jelly) nodes.Add(NodeOf(search, jelly));
+            _hits.Clear();
+        }
+
+        /// <summary>What the search took is taken in the game too.</summary>
+        public void End(ChainSearch search)
+        {
+            for (int i = 0; i < Jellies.Count; i++)
+                if (!search.Nodes[i].Active && Jellies[i].isJellyActive) Jellies[i].isJellyActive = false;
+            search.Clear();
+            Jellies.Clear();
+            _index.Clear();
         }
     }
 

@@ -1,8 +1,9 @@
 using System.Collections.Immutable;
 using System.Text.Json;
 using Vorlith.Platform;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Board;
 
 /// <summary>
 /// The spawn data asset: jelly sizes and counts, and per type the jelly template, the small

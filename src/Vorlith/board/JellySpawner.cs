@@ -1,7 +1,9 @@
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
+using Vorlith.Jellies;
 
-namespace Vorlith;
+namespace Vorlith.Board;
 
 /// <summary>A spawn point of a level template: makes one jelly when the level is set up, and new ones during play.</summary>
 /// <remarks>Obstacles come only from overriding spawners at set-up: a random jelly is never a stone or locked.</remarks>

@@ -1,4 +1,4 @@
-namespace Vorlith;
+namespace Vorlith.Board;
 
 /// <summary>A jelly's colour, or one of the obstacle kinds. The values are stable: saves and traces carry them.</summary>
 public enum JellyTypes

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Board;
 
 /// <summary>
 /// The finish check after every completed shot: a second after it, a level whose targets are met is won,
@@ -21,7 +22,7 @@ public sealed partial class Level
         if (GlobalReferences.Instance?.levelTargetDataController is not { levelTargetCompleted: true }) yield break;
         if (currentMoveCount > 0)
         {
-            GlobalReferences.Instance?.cannonHandler?.SetCannonActive(false);
+            GlobalReferences.Instance?.Cannon?.SetCannonActive(false);
             yield return DistributeExtraMove();
             yield break;
         }
@@ -55,7 +56,7 @@ public sealed partial class Level
     /// <summary>Where reward units start: the move counter; the bottom middle of the view while the scene has none.</summary>
     Vector3 GetMoveCounterPosition()
     {
-        if (GlobalReferences.Instance?.moveController is { IsDestroyed: false } moves) return moves.GetMoveUiScreenToWorldPos();
+        if (GlobalReferences.Instance?.MoveCounter is { IsDestroyed: false } moves) return moves.GetMoveUiScreenToWorldPos();
         var camera = Camera.Main(Engine);
         return camera == null ? Vector3.Zero : camera.ViewportToWorldPoint(new Vector3(0.5f, 0.1f, MOVE_COUNTER_DEPTH));
     }

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
+using Vorlith.Jellies;
 
-namespace Vorlith;
+namespace Vorlith.Board;
 
 /// <summary>
 /// The hit: a shot's first contact with the cloud becomes a chain (the connected jellies of its type

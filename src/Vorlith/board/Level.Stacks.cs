@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Vorlith.Core;
+using Vorlith.Feedback;
+using Vorlith.Jellies;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Board;
 
 /// <summary>
 /// Stacks after a merge: a centre of ten or more hands the units above its last full ten to jellies that

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
+using Vorlith.Jellies;
 
-namespace Vorlith;
+namespace Vorlith.Board;
 
 /// <summary>
 /// The root of a level template: its targets, move budget, colours and reward, the cloud's pivot
@@ -110,7 +112,7 @@ public sealed partial class Level : Component
     /// <summary>The intro: the frozen, outlined cloud grows in with a bounce and turns, then the jellies come alive.</summary>
     public IEnumerator AnimateLevel()
     {
-        GlobalReferences.Instance?.cannonHandler?.SetCannonActive(false);
+        GlobalReferences.Instance?.Cannon?.SetCannonActive(false);
         yield return CoroutineWaitDelay.ZeroPointOneSeconds;
         foreach (var jelly in spawnedJellies)
         {
@@ -128,7 +130,7 @@ public sealed partial class Level : Component
         pivot.DOScale(1f, _cloudScaleTime).SetEase(_cloudScaleEase).OnComplete(() =>
         {
             IntroScaleCompleted = true;
-            GlobalReferences.Instance?.cannonHandler?.SetCannonActive(true);
+            GlobalReferences.Instance?.Cannon?.SetCannonActive(true);
         });
         pivot.DORotate(_cloudRotAmount, _cloudRotTime).SetEase(_cloudRotEase);
         yield return new WaitForSeconds(_cloudScaleTime * 0.3f);

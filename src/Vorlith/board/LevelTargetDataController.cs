@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Board;
 
 /// <summary>
 /// The running copy of the level's targets: counts every collected stack, stone and broken chain against

@@ -1,7 +1,7 @@
 using System.Collections.Immutable;
 using System.Numerics;
 
-namespace Vorlith;
+namespace Vorlith.Board;
 
 /// <summary>
 /// One designer-made level, as read from content/levels/. The property names are those of the

@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
+using Vorlith.Board;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Cannon;
 
 /// <summary>
 /// The preview while the player aims, for the dump: whether the aim is allowed, the line's points and

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Cannon;
 
 /// <summary>The cannon side's part of the state dump: moves, the loaded ball, the tray, the cannon and the aiming area.</summary>
 /// <remarks>Screen values are window pixels with the origin at the top-left, the space of --input.</remarks>

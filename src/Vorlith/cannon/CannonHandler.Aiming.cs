@@ -1,8 +1,10 @@
 using System.Numerics;
 using Corvani;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Cannon;
 
 // Aiming: the aiming area, the cancel line, the traced trajectory with its near-miss sweep, the
 // placement check and the landing preview. Runs per pointer move, so nothing here allocates: the
@@ -105,6 +107,20 @@ public sealed partial class CannonHandler
         Vector3 start = _trajactoryStartTrans != null ? _trajactoryStartTrans.Position : Transform.Position;
         points.Add(start);
 
+        TraceFromMuzzle(ball, start);
+
+        var line = _trajactoryLineRenderer;
+        if (line != null)
+        {
+            line.PositionCount = points.Count;
+            for (int i = 0; i < points.Count; i++) line.SetPosition(i, points[i] with { Z = 0f });
+        }
+        CheckCloudPlacementValidation();
+    }
+
+    /// <summary>The near-miss radius of the ball, the sweep's mask and side, and the trace, on a world synced once.</summary>
+    void TraceFromMuzzle(JellyData ball, Vector3 start)
+    {
         float radius = _cannonDetectionExtraRadiusOffset + 0.5f * BallDiameter(ball);
         _tempCollidedBalls.Clear();
         var physics = Engine.Physics;
@@ -125,14 +141,6 @@ public sealed partial class CannonHandler
         {
             physics.AutoSyncTransforms = autoSync;
         }
-
-        var line = _trajactoryLineRenderer;
-        if (line != null)
-        {
-            line.PositionCount = points.Count;
-            for (int i = 0; i < points.Count; i++) line.SetPosition(i, points[i] with { Z = 0f });
-        }
-        CheckCloudPlacementValidation();
     }
 
     /// <summary>The segments of the trajectory, from the start point, into the point and near-miss lists.</summary>
@@ -206,6 +214,26 @@ public sealed partial class CannonHandler
     public void CheckCloudPlacementValidation()
     {
         var ball = LoadedBallData;
+        if (!PlacementAllowed(ball))
+        {
+            Refuse();
+            return;
+        }
+
+        _isValidAim = true;
+        ShowRefusedMark(false);
+        if (_trajactoryLineRenderer != null && _tempTrajactoryColor != null) _trajactoryLineRenderer.ColorGradient = _tempTrajactoryColor;
+        if (!LandingTarget(ball, out var target, out var landing))
+        {
+            HidePreview();
+            return;
+        }
+        ProjectionOnLastRaycastPos(target, landing);
+    }
+
+    /// <summary>The placement rule on the traced path: false when the ball would rest outside the cloud beside another colour.</summary>
+    bool PlacementAllowed(JellyData? ball)
+    {
         bool valid = true;
         var result = _tempTrajactoryResult;
         if (result != null && result.Tag == Tags.JellyBall && ball != null
@@ -218,24 +246,21 @@ public sealed partial class CannonHandler
                 var c = _tempCollidedBalls[i];
                 if (TypeOf(c) == ball.jellyType) continue;
                 if (!IsOutside(c, ball)) valid = true;
-                else
-                {
-                    Refuse();
-                    return;
-                }
+                else return false;
             }
         }
-        if (!valid)
-        {
-            Refuse();
-            return;
-        }
+        return valid;
+    }
 
-        _isValidAim = true;
-        ShowRefusedMark(false);
-        if (_trajactoryLineRenderer != null && _tempTrajactoryColor != null) _trajactoryLineRenderer.ColorGradient = _tempTrajactoryColor;
+    /// <summary>
+    /// The jelly an allowed path lands on and where: the one the last segment hit, else the first the
+    /// sweep found beside it. Also sets the direction the ghost is pulled back along. False when the
+    /// path lands on no jelly.
+    /// </summary>
+    bool LandingTarget(JellyData? ball, out Transform target, out Vector3 landing)
+    {
+        var result = _tempTrajactoryResult;
         var points = _tempTrajactoryPoints;
-        Transform target;
         if (result != null && result.Tag == Tags.JellyBall && points.Count >= 2)
         {
             _shootingDir = points[^1] - points[^2];
@@ -248,10 +273,12 @@ public sealed partial class CannonHandler
         }
         else
         {
-            HidePreview();
-            return;
+            target = null!;
+            landing = default;
+            return false;
         }
-        ProjectionOnLastRaycastPos(target, _tempCollidedBalls.Count > 0 ? NearMissLanding(_tempCollidedBalls[0], ball!) : points[^1]);
+        landing = _tempCollidedBalls.Count > 0 && ball != null ? NearMissLanding(_tempCollidedBalls[0], ball) : points[^1];
+        return true;
     }
 
     /// <summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Vorlith.Core;
+using Vorlith.Feedback;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Cannon;
 
 // A refused aim, released: the ball shakes its head and a short text says why nothing happened.
 public sealed partial class CannonHandler
@@ -25,11 +27,11 @@ public sealed partial class CannonHandler
         Engine.Tweens.Kill(visual, true);
         visual.DOShakePosition(REFUSED_SHAKE_TIME, new Vector3(REFUSED_SHAKE_STRENGTH, 0f, 0f), REFUSED_SHAKE_VIBRATO).SetTarget(visual);
         HapticsHandler.SoftImpactHaptic();
-        var texts = GlobalReferences.Instance?.floatingTextManager;
+        var texts = GlobalReferences.Instance?.FloatingMessages;
         var camera = MainCamera();
         if (texts == null || texts.IsDestroyed || camera == null) return;
         var from = _trajactoryStartTrans != null ? _trajactoryStartTrans.Position : Transform.Position;
         var p = camera.WorldToScreenPoint(from);
-        texts.SpawnFloatingText(new Vector3(p.X, p.Y + REFUSED_TEXT_RISE, 0f), REFUSED_AIM_TEXT);
+        texts.ShowMessage(new Vector3(p.X, p.Y + REFUSED_TEXT_RISE, 0f), REFUSED_AIM_TEXT);
     }
 }

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
+using Vorlith.Board;
+using Vorlith.Core;
+using Vorlith.Feedback;
+using Vorlith.Jellies;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Cannon;
 
 // Shooting: initialisation, activation, reload, the shot, the discard and its block.
 public sealed partial class CannonHandler
@@ -56,7 +60,7 @@ public sealed partial class CannonHandler
     {
         var powerups = GlobalReferences.Instance?.powerupUsageManager;
         if (powerups is { buyPopupActive: true }) state = false;
-        if (OnboardingManager.Instance is { IsDestroyed: false, isOnboardingActive: true }) state = false;
+        if (GlobalReferences.Instance?.tutorials is { HoldsScreen: true }) state = false;
         if (powerups != null) powerups.canUsePowerups = state;
         cannonActive = state;
         _isAiming = false;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Corvani;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Cannon;
 
 /// <summary>
 /// The cannon at the bottom of the screen: aims while a finger is down inside the aiming area,

@@ -2,8 +2,11 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
+using Vorlith.Jellies;
 
-namespace Vorlith;
+namespace Vorlith.Cannon;
 
 /// <summary>
 /// The queue of balls waiting beside the cannon: the level's fixed list first, then random balls,

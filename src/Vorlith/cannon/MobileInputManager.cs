@@ -1,6 +1,6 @@
 using System.Numerics;
-using Vorlith;
 using Vorlith.Platform;
+using Vorlith.Core;
 
 namespace Corvani;
 

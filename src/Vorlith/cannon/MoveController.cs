@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Vorlith.Board;
+using Vorlith.Core;
 using Vorlith.Platform;
+using Vorlith.PowerUps;
 
-namespace Vorlith;
+namespace Vorlith.Cannon;
 
 /// <summary>
 /// The move budget: every shot and every discard costs a move, the counter on screen shows what is
@@ -14,7 +17,7 @@ namespace Vorlith;
 /// to <see cref="TotalMove"/> here. Running out of moves offers the revive when the player can afford
 /// it (<see cref="BuyMove"/> when bought, <see cref="SkipBuyingMove"/> when declined) and fails the level otherwise.
 /// </remarks>
-public sealed class MoveController : Component
+public sealed class MoveController : Component, IMoveCounterPoint
 {
     /// <summary>Depth in front of the camera at which the counter's world position is taken (reward units fly from there).</summary>
     public const float UI_WORLD_DEPTH = 7.8f;

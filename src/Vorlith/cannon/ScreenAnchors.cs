@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Cannon;
 
 /// <summary>
 /// Interface rectangles that place world objects: the cannon, the tray, the move counter and the

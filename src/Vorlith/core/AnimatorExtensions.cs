@@ -1,6 +1,6 @@
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>Helpers on the engine's animation controller.</summary>
 public static class AnimatorExtensions

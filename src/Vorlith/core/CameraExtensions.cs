@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>Camera moves, field-of-view changes and the shake. Each stops what the camera was doing first.</summary>
 public static class CameraExtensions

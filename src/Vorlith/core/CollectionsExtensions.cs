@@ -1,6 +1,6 @@
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>Random picks, shuffling, null filtering and debug dumps for lists and arrays, on the shared generator.</summary>
 public static class CollectionsExtensions

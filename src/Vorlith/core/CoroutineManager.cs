@@ -1,7 +1,7 @@
 using System.Collections;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>The shared routine host: routines started here outlive the object that asked for them.</summary>
 public sealed class CoroutineManager : Singleton<CoroutineManager>

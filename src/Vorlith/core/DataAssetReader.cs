@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 using Vorlith.Platform;
+using Vorlith.Board;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>
 /// Strict reading of the data-asset files (content/jelly/*.json): one JSON object per file, every

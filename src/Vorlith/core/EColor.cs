@@ -1,6 +1,6 @@
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>Named colours of the editing annotations; unrelated to jelly colours.</summary>
 public enum EColor

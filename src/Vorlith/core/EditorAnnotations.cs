@@ -1,4 +1,4 @@
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>
 /// Draws a labelled separator line above a designer-set field in the editing tools.

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Feedback;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>Start-up of every scene load, the device settings, and the reload after a level ends.</summary>
 public sealed class GameManager : StaticInstance<GameManager>

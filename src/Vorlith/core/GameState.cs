@@ -1,4 +1,3 @@
-using Vorlith;
 
 /// <summary>The game's states; each change raises one event of the hub.</summary>
 public enum EGameState
@@ -11,7 +10,7 @@ public enum EGameState
     Fail = 5,
 }
 
-namespace Vorlith
+namespace Vorlith.Core
 {
     /// <summary>The game-state machine. Board logic acts only while Started.</summary>
     public sealed class GameState : Singleton<GameState>
@@ -32,7 +31,7 @@ namespace Vorlith
 
         public void InvokeListeners()
         {
-            if (GameDiagnostics.Tracing) GameDiagnostics.Trace(new TraceRecord("GameState", _currentGameState.ToString(), null));
+            if (GameContext.Current is { Tracing: true } game) game.Trace(new TraceRecord("GameState", _currentGameState.ToString(), null));
             var hub = GameEvents.Instance;
             switch (_currentGameState)
             {

@@ -1,4 +1,4 @@
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>
 /// The project's layer table: which number each named layer carries. Gameplay that sets layers by

@@ -1,4 +1,4 @@
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>One named layer; its number comes from the project's layer table.</summary>
 public sealed class Layer

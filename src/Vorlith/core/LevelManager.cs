@@ -1,7 +1,9 @@
 using System.Collections;
+using Vorlith.Board;
 using Vorlith.Platform;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>One level template, in play order.</summary>
 public sealed class LevelData
@@ -102,7 +104,7 @@ public sealed class LevelManager : Component
         if (levelEnded) return;
         levelEnded = true;
         AnalyticsHandler.LevelCompleted(levelIndex + 1);
-        if (OnboardingData.Instance is { } onboarding) onboarding.ShowOnboarding = true;
+        GlobalReferences.Instance?.tutorials?.LevelWon();
         // Saved now, so leaving on the win page keeps the win; Continue advances the index itself.
         SaveManager.SaveInt(KEY_LEVEL_INDEX, levelIndex + 1);
         StartCoroutine(LevelCompleteEndSeq());
@@ -111,7 +113,7 @@ public sealed class LevelManager : Component
     IEnumerator LevelCompleteEndSeq()
     {
         // A tutorial panel that came up with the winning shot is read to the end before the win screen.
-        while (OnboardingManager.Instance is { IsDestroyed: false, isOnboardingActive: true }) yield return null;
+        while (GlobalReferences.Instance?.tutorials is { HoldsScreen: true }) yield return null;
         yield return CoroutineWaitDelay.ZeroPointFiveSeconds;
         GameState.Instance?.UpdateCurrentState(EGameState.Win);
         if (LevelSelectionDataHolder.Instance is { } holder)

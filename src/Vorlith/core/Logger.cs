@@ -1,7 +1,7 @@
 using System.Globalization;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>
 /// The game's log lines, as rich text: an optional tag in cyan inside square brackets, then the

@@ -1,6 +1,6 @@
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>
 /// The game's only door to the save store. Keys in use: "LevelIndex" (int), "Onboarding" (int),

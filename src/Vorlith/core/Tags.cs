@@ -1,4 +1,4 @@
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>The project's tags; each constant is its own name.</summary>
 public static class Tags

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>Small stateless helpers on numbers, angles, text, random draws and layers.</summary>
 public static class Utils
@@ -136,7 +136,7 @@ public static class Utils
     static SharedRandom Random => GameContext.Engine.Random;
 
     /// <summary>The running time-scale tween; at most one at a time.</summary>
-    static TweenHandle _timeScaleTween;
+    static ref TweenHandle _timeScaleTween => ref GameContext.Running.TimeScaleTween;
 
     /// <summary>
     /// Eases the global time scale on real time (so it runs while the game is slowed or stopped);

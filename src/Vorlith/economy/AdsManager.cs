@@ -1,6 +1,7 @@
+using Vorlith.Core;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Economy;
 
 /// <summary>Whether an advert is on screen.</summary>
 public enum ADStates

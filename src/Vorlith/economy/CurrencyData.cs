@@ -1,7 +1,9 @@
 using System.Text.Json;
+using Vorlith.Core;
 using Vorlith.Platform;
+using Vorlith.PowerUps;
 
-namespace Vorlith;
+namespace Vorlith.Economy;
 
 /// <summary>How coins of one kind of flight are flown: the coin template and the most coins flown for one award.</summary>
 public sealed class CurrencySpawnData

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Vorlith;
+namespace Vorlith.Economy;
 
 /// <summary>Short text for a balance: 1500 is "1.5K", 10^15 is "1aa"; truncated to two decimals, never rounded.</summary>
 public static class CurrencyFormat

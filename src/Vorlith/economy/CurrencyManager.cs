@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Vorlith.Core;
+using Vorlith.Feedback;
 using Vorlith.Platform;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Economy;
 
 /// <summary>
 /// The coin balance: saved on every change, shown on the counter (which pulses when coins come in),
@@ -97,7 +100,7 @@ public sealed class CurrencyManager : Component
         if (_currencyText is { IsDestroyed: false } label) label.Text = CurrencyFormat.FormatNumber(currencyOwned);
         if (after != before)
         {
-            GameDiagnostics.Trace(new TraceRecord("CurrencyChanged", null, new object?[] { after - before, after }));
+            GameContext.Current?.Trace(new TraceRecord("CurrencyChanged", null, new object?[] { after - before, after }));
             OnCurrencyChanged?.Invoke(after - before);
         }
     }

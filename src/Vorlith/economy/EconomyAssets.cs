@@ -1,4 +1,7 @@
-namespace Vorlith;
+using Vorlith.Core;
+using Vorlith.PowerUps;
+
+namespace Vorlith.Economy;
 
 /// <summary>The coin and power-up data assets, read and checked once at start-up.</summary>
 public sealed record EconomyAssets(CurrencyData Currency, PowerUpDataHolder Powerups)

@@ -1,6 +1,8 @@
 using System.Text.Json.Nodes;
+using Vorlith.Core;
+using Vorlith.PowerUps;
 
-namespace Vorlith;
+namespace Vorlith.Economy;
 
 /// <summary>The economy's part of the state dump: the balance, the stock of each power-up and the open popup.</summary>
 public static class EconomyDiagnostics

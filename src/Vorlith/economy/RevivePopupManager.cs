@@ -1,6 +1,8 @@
 using System.Globalization;
-using Vorlith;
+using Vorlith.Core;
 using Vorlith.Platform;
+using Vorlith.PowerUps;
+using Vorlith.UI;
 
 /// <summary>
 /// The second chance: when a level runs out of moves and the player can afford it, extra moves are
@@ -120,6 +122,6 @@ public sealed class RevivePopupManager : Component
 
     void Trace(string step)
     {
-        if (GameDiagnostics.Tracing) GameDiagnostics.Trace(new TraceRecord(step, null, new object?[] { CostShown, currentReviveData.movesToAdd }));
+        if (GameContext.Current is { Tracing: true } game) game.Trace(new TraceRecord(step, null, new object?[] { CostShown, currentReviveData.movesToAdd }));
     }
 }

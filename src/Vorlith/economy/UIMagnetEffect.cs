@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using Vorlith.Feedback;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Economy;
 
 /// <summary>
 /// Scatters pooled interface icons around a point and pulls them to a target, optionally crediting

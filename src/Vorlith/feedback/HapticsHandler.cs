@@ -1,4 +1,6 @@
-namespace Vorlith;
+using Vorlith.Core;
+
+namespace Vorlith.Feedback;
 
 /// <summary>Short vibrations on the events of play, behind one saved switch.</summary>
 public static class HapticsHandler
@@ -13,10 +15,22 @@ public static class HapticsHandler
         MediumImpact = 5, HeavyImpact = 6, RigidImpact = 7, SoftImpact = 8,
     }
 
-    static double _lastHapticTimestamp = -1;
+    // The switch and the pacing belong to the running game.
+    static GameContext Game => GameContext.Running;
 
-    public static bool IsHapticEnabled { get; private set; } = true;
-    public static double LastHapticTimestamp => _lastHapticTimestamp;
+    public static bool IsHapticEnabled
+    {
+        get => GameContext.Current?.HapticEnabled ?? true;
+        private set => Game.HapticEnabled = value;
+    }
+
+    public static double LastHapticTimestamp => GameContext.Current?.LastHapticTimestamp ?? -1;
+
+    static double _lastHapticTimestamp
+    {
+        get => Game.LastHapticTimestamp;
+        set => Game.LastHapticTimestamp = value;
+    }
 
     /// <summary>Creates the switch as on when missing, then reads it.</summary>
     public static void Initialize()

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Jellies;
 
 /// <summary>
 /// Holds the cloud's radius and gives the cloud origin a short turn a moment after each landing,

@@ -1,4 +1,6 @@
-namespace Vorlith;
+using Vorlith.Board;
+
+namespace Vorlith.Jellies;
 
 /// <summary>The jelly data assets of content/jelly/, read and checked once at start-up.</summary>
 public sealed record JellyAssets(JellySpawnDataHolder SpawnData, JellyPhysicsSO Physics, JellyMergeSO Merge)

@@ -2,8 +2,12 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
+using Vorlith.Feedback;
+using Vorlith.PowerUps;
 
-namespace Vorlith;
+namespace Vorlith.Jellies;
 
 /// <summary>
 /// The event-driven half of the jelly body: the launch and the flight, the contact that reports a shot
@@ -194,7 +198,7 @@ public sealed partial class JellyController
 
         if (tag == Tags.JellyBall && isOnboardingJelly && shooter)
         {
-            OnboardingManager.Instance?.activeOnboardingLevel?.OnBallShot(this);
+            GlobalReferences.Instance?.tutorials?.TutorialBallShot(this);
             if (_rigidBody != null) _rigidBody.Velocity = Vector3.Zero;
             shooter = false;
         }

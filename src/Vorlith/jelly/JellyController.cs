@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Jellies;
 
 /// <summary>
 /// The body of a jelly: pulled into the cloud, frozen once it has settled, re-parented under the
@@ -175,7 +177,7 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
 
     /// <summary>A tutorial jelly is drawn to its tutorial's own centre, any other to the level's cloud.</summary>
     Transform? CloudCentre() => isOnboardingJelly
-        ? OnboardingManager.Instance?.activeOnboardingLevel?.centerPivotTrans
+        ? GlobalReferences.Instance?.tutorials?.TutorialCloudCentre
         : GlobalReferences.Instance?.cloudOriginPoint;
 
     /// <summary>The settle routine: after the cool-down the jelly freezes where it is.</summary>
@@ -322,7 +324,7 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         var data = _jellyData._jellySpawnData ?? GlobalReferences.Instance?.jellySpawnData;
         var entry = data?.GetSpawnableJelly(targetCol);
         if (entry?.jellyPrefab == null || _jellyRenderer == null) return;
-        if (JellyTemplates.LookOf(entry.jellyPrefab) is not { } look) return;
+        if (JellyLooks.Of(entry.jellyPrefab) is not { } look) return;
         _jellyRenderer.Material = look.Material;
         _jellyRenderer.Color = look.Color;
     }

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Vorlith;
+using Vorlith.Core;
 
 /// <summary>Attraction tuning of the jellies: how hard they are pulled into the cloud and when they freeze.</summary>
 /// <remarks>A read-only data asset, shared by every jelly template; loaded from content/jelly/jelly_physics.json.</remarks>
@@ -36,7 +36,7 @@ public sealed class JellyPhysicsSO
     }
 }
 
-namespace Vorlith
+namespace Vorlith.Jellies
 {
     /// <summary>Merge-motion tuning of the jellies.</summary>
     /// <remarks>A read-only data asset, shared by every jelly template; loaded from content/jelly/jelly_merge.json.</remarks>

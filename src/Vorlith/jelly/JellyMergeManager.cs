@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Jellies;
 
 /// <summary>
 /// Runs one merge: holds the centre jelly still, jiggles the neighbourhood, lets the obstacles of the

@@ -1,7 +1,8 @@
 using System.Collections;
 using Vorlith.Platform;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Jellies;
 
 /// <summary>
 /// The particle effects a jelly carries (children of the jelly in its template), and the operations

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Jellies;
 
 /// <summary>
 /// Makes a jelly look soft: a touch squashes its visual sphere along the push, around a pivot on its

@@ -1,8 +1,14 @@
 using System.Collections;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
+using Vorlith.Jellies;
+using Vorlith.PowerUps;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Onboarding;
 
 /// <summary>
 /// The power-up tutorial: the hand taps a jelly, the power-up flies onto the tutorial jelly nearest the

@@ -1,8 +1,14 @@
 using System.Collections.Immutable;
 using System.Numerics;
 using System.Text.Json;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
+using Vorlith.Jellies;
+using Vorlith.PowerUps;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Onboarding;
 
 /// <summary>The kinds of tutorial a template can run, by the component that plays it.</summary>
 public enum OnboardingKind { OnboardingLevelOneAction, MagnetOnboardingActions, ObstacleOnboardingActions }

@@ -1,4 +1,10 @@
-namespace Vorlith;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
+using Vorlith.Jellies;
+using Vorlith.PowerUps;
+using Vorlith.UI;
+namespace Vorlith.Onboarding;
 
 /// <summary>
 /// The in-run gate of the tutorials: survives reloads, is cleared when a tutorial starts and set again

@@ -1,8 +1,14 @@
 using System.Collections;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
+using Vorlith.Jellies;
+using Vorlith.PowerUps;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Onboarding;
 
 /// <summary>
 /// A tutorial: the template names the level it runs at and builds a copy of itself, which spawns its own

@@ -2,8 +2,14 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
+using Vorlith.Jellies;
+using Vorlith.PowerUps;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Onboarding;
 
 /// <summary>
 /// The first level's tutorial in two phases: aim and shoot (the aim demonstration, then one real shot),

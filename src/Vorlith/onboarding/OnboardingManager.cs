@@ -1,6 +1,12 @@
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
+using Vorlith.Jellies;
+using Vorlith.PowerUps;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Onboarding;
 
 /// <summary>
 /// Starts the tutorial of the level being played, shows and hides its panel over a dimmed game, and
@@ -11,7 +17,7 @@ namespace Vorlith;
 /// power-ups off. The panel's phase is one field: a press of continue counts only while the panel is
 /// fully in, so a second press in the same frame or during the fade does nothing.
 /// </remarks>
-public sealed class OnboardingManager : Singleton<OnboardingManager>
+public sealed class OnboardingManager : Singleton<OnboardingManager>, ITutorialGate
 {
     public const string KEY_ONBOARDING = "Onboarding";
 
@@ -178,6 +184,14 @@ public sealed class OnboardingManager : Singleton<OnboardingManager>
     {
         if (_phase != PanelPhase.Shown) return;
         HideOnboardingPanel(null);
+    }
+
+    public bool HoldsScreen => !IsDestroyed && isOnboardingActive;
+    public Transform? TutorialCloudCentre => activeOnboardingLevel is { IsDestroyed: false } level ? level.centerPivotTrans : null;
+    public void TutorialBallShot(JellyController ball) => activeOnboardingLevel?.OnBallShot(ball);
+    public void LevelWon()
+    {
+        if (OnboardingData.Instance is { } gate) gate.ShowOnboarding = true;
     }
 
     /// <summary>The settings switch: saved at once, read by the next level start.</summary>

@@ -1,6 +1,12 @@
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
+using Vorlith.Jellies;
+using Vorlith.PowerUps;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Onboarding;
 
 /// <summary>The switch that turns tutorials on and off: a button whose label says the saved state; a press flips it.</summary>
 public sealed class TutorialSwitch : Component

@@ -1,13 +1,13 @@
 using System.Numerics;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.PowerUps;
 
 /// <summary>How a jelly pulled by the magnet hops into the tapped jelly: its time, arc and eases.</summary>
-/// <remarks>A read-only data asset shared by the jelly templates; <see cref="Default"/> holds the code's defaults.</remarks>
+/// <remarks>A data asset of the jelly templates; <see cref="Default"/> gives a fresh copy of the code's defaults, so no game can change another's.</remarks>
 public sealed class MagnetPowerSO
 {
-    public static readonly MagnetPowerSO Default = new();
+    public static MagnetPowerSO Default => new();
 
     /// <summary>Seconds a magnet-pulled jelly takes to reach the tapped jelly.</summary>
     public float jumpReachTime = 1f;

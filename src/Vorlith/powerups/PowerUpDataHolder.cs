@@ -1,7 +1,8 @@
 using System.Text.Json;
+using Vorlith.Core;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.PowerUps;
 
 /// <summary>Price of a power-up in one level: the first purchase, and the factor after each one.</summary>
 public sealed record PowerupCostData(int baseCost, float multiplierValue);

@@ -1,7 +1,9 @@
 using System.Globalization;
+using Vorlith.Core;
 using Vorlith.Platform;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.PowerUps;
 
 /// <summary>
 /// One power-up's button on the gameplay screen: its stock, locked below a level, equips the power-up
@@ -167,7 +169,7 @@ public sealed class PowerupButton : Component
         manager.buyPopupActive = true;
         UpdateCurrencyPopup();
         GlobalReferences.Instance?.cannonHandler?.SetCannonActive(false);
-        if (GameDiagnostics.Tracing) GameDiagnostics.Trace(new TraceRecord("PowerupPopupOpened", null, new object?[] { Key, currentCost }));
+        if (GameContext.Current is { Tracing: true } game) game.Trace(new TraceRecord("PowerupPopupOpened", null, new object?[] { Key, currentCost }));
     }
 
     public void UpdateCurrencyPopup() =>
@@ -188,7 +190,7 @@ public sealed class PowerupButton : Component
         SavePowerupAmount();
         UpdateCurrencyPopup();
         Pulse();
-        if (GameDiagnostics.Tracing) GameDiagnostics.Trace(new TraceRecord("PowerupBought", null, new object?[] { Key, paid, _currentAmount }));
+        if (GameContext.Current is { Tracing: true } game) game.Trace(new TraceRecord("PowerupBought", null, new object?[] { Key, paid, _currentAmount }));
     }
 
     void Pulse()

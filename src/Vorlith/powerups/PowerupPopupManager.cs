@@ -1,7 +1,9 @@
 using System.Globalization;
+using Vorlith.Core;
 using Vorlith.Platform;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.PowerUps;
 
 /// <summary>The shop for one power-up at a time: its picture, name, description and price, and a buy button that is live only when affordable.</summary>
 public sealed class PowerupPopupManager : Component

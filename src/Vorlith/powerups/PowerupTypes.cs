@@ -1,4 +1,4 @@
-namespace Vorlith;
+namespace Vorlith.PowerUps;
 
 /// <summary>The three power-ups. The names are also the save keys of the stocks.</summary>
 public enum PowerupTypes

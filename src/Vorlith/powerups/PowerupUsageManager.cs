@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Numerics;
+using Vorlith.Board;
+using Vorlith.Core;
+using Vorlith.Feedback;
+using Vorlith.Jellies;
 using Vorlith.Platform;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.PowerUps;
 
 /// <summary>
 /// Runs one use of a power-up: equipping switches the cannon off, darkens the screen and flies the
@@ -342,6 +347,6 @@ public sealed class PowerupUsageManager : Component
 
     void Trace(string step)
     {
-        if (GameDiagnostics.Tracing) GameDiagnostics.Trace(new TraceRecord(step, null, new object?[] { _tempActivePower.ToString() }));
+        if (GameContext.Current is { Tracing: true } game) game.Trace(new TraceRecord(step, null, new object?[] { _tempActivePower.ToString() }));
     }
 }

@@ -1,8 +1,12 @@
 using System.Numerics;
 using Corvani;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
 using Vorlith.Platform;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>What the scene registers after the cannon side is built.</summary>
 public sealed class CannonSceneRefs

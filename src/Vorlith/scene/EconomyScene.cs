@@ -1,8 +1,12 @@
 using System.Numerics;
+using Vorlith.Cannon;
+using Vorlith.Economy;
 using Vorlith.Platform;
-using static Vorlith.UiScene;
+using Vorlith.PowerUps;
+using Vorlith.UI;
+using static Vorlith.Scenes.UiScene;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>What the scene registers after the economy is built.</summary>
 public sealed class EconomySceneRefs

@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Vorlith.Platform;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>The floating-text layer of the game scene: its canvas, its manager and the default text template.</summary>
 public static class FloatingTextScene

@@ -1,7 +1,12 @@
 using System.Numerics;
+using Vorlith.Board;
+using Vorlith.Core;
+using Vorlith.Economy;
+using Vorlith.Jellies;
+using Vorlith.Onboarding;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>The game scene, built in code: every object, its designer-set values and its wiring.</summary>
 /// <remarks>
@@ -13,6 +18,10 @@ namespace Vorlith;
 public static class GameScene
 {
     // Camera: portrait view looking along +z at the cloud.
+    /// <summary>Waits of the merge manager after a merge: before the centre is released, then before its body moves again.</summary>
+    public const float MERGE_COMPLETE_DELAY = 0.5f;
+    public const float MERGE_KINEMATIC_DISABLE_DELAY = 0.25f;
+
     public static readonly Vector3 CameraPosition = new(0f, 0.5f, -21f);
     public const float CameraFieldOfView = 45f;
     public static readonly Color BackgroundTop = Color.FromBytes(0x1B, 0x1F, 0x4B);
@@ -68,7 +77,13 @@ public static class GameScene
             c._cloudAngleLock = new Vector3(0f, 0f, 1f);
         });
 
-        var mergeManager = engine.CreateObject("JellyMergeManager").AddComponent<JellyMergeManager>();
+        var mergeManager = engine.CreateObject("JellyMergeManager").AddComponent<JellyMergeManager>(m =>
+        {
+            // A merging turn gives the cannon back within about 3 s: the centre is released once the last
+            // member's 0.3 s pull-in and its count's 0.1 s label run are over, not a full second later.
+            m._mergeCompleteDelay = MERGE_COMPLETE_DELAY;
+            m._kinematicDisableDelay = MERGE_KINEMATIC_DISABLE_DELAY;
+        });
         var levelTargets = engine.CreateObject("LevelTargetDataController").AddComponent<LevelTargetDataController>();
 
         var ui = UiScene.Build(engine);
@@ -79,6 +94,7 @@ public static class GameScene
         var economy = EconomyScene.Build(engine, ui, economyData);
         cannonSide.moveController._revivePopupManager = economy.revivePopup;
         var onboarding = OnboardingScene.Build(engine, onboardingAssets ?? new OnboardingAssets(), ui);
+        HintScene.Build(engine, ui.gamePlay._trashButton!.Transform.Parent!);
 
         engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r =>
         {
@@ -98,7 +114,7 @@ public static class GameScene
             r.currencyManager = economy.currencyManager;
             r.powerupData = economyData.Powerups;
             r.powerupUsageManager = economy.powerupUsageManager;
-            r.onboardingManager = onboarding;
+            r.tutorials = onboarding;
         });
 
         BuildWalls(engine);

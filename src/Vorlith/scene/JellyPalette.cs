@@ -1,6 +1,7 @@
 using Vorlith.Platform;
+using Vorlith.Board;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>
 /// The one place the jelly colours live. They start from the Okabe–Ito palette, which was made

@@ -1,12 +1,13 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
+using Vorlith.Jellies;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>How a template's jelly is drawn: the shading and the colour of its sphere.</summary>
-public readonly record struct JellyLook(JellyMaterial Material, Color Color);
-
 /// <summary>
 /// The jelly templates, one per spawnable type, and the small distribution templates, built in code.
 /// </summary>
@@ -45,7 +46,6 @@ public sealed class JellyTemplates
     public static readonly PhysicsMaterial JellySurface = new(friction: 0.1f, bounciness: 0f, name: "Jelly");
 
     static readonly Ease[] SquishCurves = [Ease.OutQuad, Ease.OutBack, Ease.OutSine];
-    static readonly ConditionalWeakTable<Prefab, StrongBox<JellyLook>> Looks = new();
 
     readonly Dictionary<JellyTypes, Prefab> _jellies = new();
     readonly Dictionary<JellyTypes, Prefab> _distribution = new();
@@ -59,7 +59,7 @@ public sealed class JellyTemplates
     }
 
     /// <summary>The drawing of the jellies a template makes; null for a prefab that is not a jelly template.</summary>
-    public static JellyLook? LookOf(Prefab prefab) => Looks.TryGetValue(prefab, out var look) ? look.Value : null;
+    public static JellyLook? LookOf(Prefab prefab) => JellyLooks.Of(prefab);
 
     /// <summary>The sphere's look for a type: glossy in its colour, or a grey stone.</summary>
     public static JellyLook LookFor(JellyTypes type) => type == JellyTypes.StoneBall
@@ -72,7 +72,7 @@ public sealed class JellyTemplates
         if (_jellies.TryGetValue(type, out var prefab)) return prefab;
         var look = LookFor(type);
         prefab = new Prefab(_engine, $"Jelly_{type}", (e, parent) => BuildJelly(e, parent, type, look));
-        Looks.AddOrUpdate(prefab, new StrongBox<JellyLook>(look));
+        JellyLooks.Set(prefab, look);
         _jellies[type] = prefab;
         return prefab;
     }
@@ -95,7 +95,7 @@ public sealed class JellyTemplates
             });
             return root;
         });
-        Looks.AddOrUpdate(prefab, new StrongBox<JellyLook>(look));
+        JellyLooks.Set(prefab, look);
         _distribution[type] = prefab;
         return prefab;
     }
@@ -167,9 +167,9 @@ public sealed class JellyTemplates
         var particles = new JellyParticleController
         {
             _splashParticle = Effect(e, effects, "Splash", ps => ParticlePresets.Splash(ps, look.Color)),
-            _stoneExplosionParticle = type == JellyTypes.StoneBall ? Effect(e, effects, "StoneExplosion", ParticlePresets.StoneExplosion) : null,
-            _chainBreakParticle = Effect(e, effects, "ChainBreak", ParticlePresets.ChainBreak),
-            _lockBreakParticle = Effect(e, effects, "LockBreak", ParticlePresets.ChainBreak),
+            _stoneExplosionParticle = type == JellyTypes.StoneBall ? Effect(e, effects, "StoneExplosion", EffectPresets.StoneExplosion) : null,
+            _chainBreakParticle = Effect(e, effects, "ChainBreak", EffectPresets.ChainBreak),
+            _lockBreakParticle = Effect(e, effects, "LockBreak", EffectPresets.ChainBreak),
             _nonTargetMatchParticle = Effect(e, effects, "NonTargetMatch", ps => ParticlePresets.BurstInPlace(ps, look.Color)),
         };
 

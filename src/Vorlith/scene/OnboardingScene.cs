@@ -1,8 +1,13 @@
 using System.Numerics;
+using Vorlith.Core;
+using Vorlith.Board;
+using Vorlith.Onboarding;
 using Vorlith.Platform;
-using static Vorlith.UiScene;
+using Vorlith.PowerUps;
+using Vorlith.UI;
+using static Vorlith.Scenes.UiScene;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>
 /// The tutorials of the game scene, built in code: the manager with its panel on its own canvas over the

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>The banner that says progress cannot be saved, at the top of the screen over every page.</summary>
 public static class SaveNoticeScene

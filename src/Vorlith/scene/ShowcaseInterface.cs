@@ -1,8 +1,9 @@
 using System.Numerics;
 using Vorlith.Platform;
-using static Vorlith.UiScene;
+using static Vorlith.Scenes.UiScene;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>
 /// The interface half of the showcase, under the world: a rounded card with a soft shadow and a

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>
 /// A scene that shows every world renderer at once: the jelly colours with counts 1 to 10, a
@@ -82,8 +84,8 @@ public static class ShowcaseScene
         var effects = engine.CreateObject("Effects").AddComponent<ShowcaseEffects>();
         // One row of six: the five one-shot effects and the glowing jelly in the middle.
         effects.Add(Effect(engine, "Splash", new Vector3(-4.75f, EffectsY, 0f), ps => ParticlePresets.Splash(ps, JellyPalette.Red)), 0.22f);
-        effects.Add(Effect(engine, "Stone", new Vector3(-2.85f, EffectsY, 0f), ParticlePresets.StoneExplosion), 0.3f);
-        effects.Add(Effect(engine, "Chain", new Vector3(-0.95f, EffectsY, 0f), ParticlePresets.ChainBreak), 0.22f);
+        effects.Add(Effect(engine, "Stone", new Vector3(-2.85f, EffectsY, 0f), EffectPresets.StoneExplosion), 0.3f);
+        effects.Add(Effect(engine, "Chain", new Vector3(-0.95f, EffectsY, 0f), EffectPresets.ChainBreak), 0.22f);
         effects.Add(Effect(engine, "Burst", new Vector3(2.85f, EffectsY, 0f), ps => ParticlePresets.BurstInPlace(ps, JellyPalette.Yellow)), 0.18f);
         effects.Add(Effect(engine, "Confetti", new Vector3(4.75f, EffectsY + 0.3f, 0f), ps => ParticlePresets.Confetti(ps)), 0.7f);
 

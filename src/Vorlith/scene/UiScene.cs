@@ -1,7 +1,9 @@
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Scenes;
 
 /// <summary>What the scene wires after the interface is built.</summary>
 public sealed class UiSceneRefs

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// Keeps a backdrop (a ring, a base disc) behind its parent on the camera's ray through the parent, so

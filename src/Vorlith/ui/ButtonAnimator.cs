@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// Sits on a button: a press plays a short squash and only then raises <see cref="_onClickEvents"/>,

@@ -1,6 +1,6 @@
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>Wires what a button does: after its press animation when it has a <see cref="ButtonAnimator"/>, at once otherwise.</summary>
 public static class ButtonPress

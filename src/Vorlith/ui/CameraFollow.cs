@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// Follows a target at the offset it had on start, each axis scaled by its follow ratio (0 pins that axis

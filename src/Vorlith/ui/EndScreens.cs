@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
+using Vorlith.Feedback;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// The win page or the fail page. Once visible it plays the win or fail feedback, shows the level's

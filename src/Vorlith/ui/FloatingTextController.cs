@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// Runs one floating text from its start to its finish, then gives the object back to the pool it came

@@ -1,6 +1,6 @@
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>Motion and colour of a floating text; shared by reference, so a text keeps the last record it was given.</summary>
 [Serializable]

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// Spawns floating texts under <see cref="_objectParent"/>, from the engine's pool or as new copies of a
@@ -12,7 +13,7 @@ namespace Vorlith;
 /// on creation; a pool key is a template's name. The pool is topped up to <see cref="_poolSize"/> free or
 /// busy copies per template, so a scene reload that builds this manager again adds no copies.
 /// </remarks>
-public sealed class FloatingTextManager : Component
+public sealed class FloatingTextManager : Component, IFloatingMessages
 {
     /// <summary>Texts are created under this transform (a canvas, usually); at the scene root when not set.</summary>
     public Transform? _objectParent;
@@ -36,6 +37,8 @@ public sealed class FloatingTextManager : Component
         int missing = _poolSize - pool.CountInactive(template) - pool.CountActive(template);
         if (missing > 0) pool.Prewarm(template, missing);
     }
+
+    void IFloatingMessages.ShowMessage(Vector3 screenPoint, string message) => SpawnFloatingText(screenPoint, message);
 
     /// <summary>A copy of the default template from the pool; punch, rise and fade.</summary>
     public FloatingTextController? SpawnFloatingText(Vector3 spawnPosition, string message,

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// Moves an object along a figure eight about where it started, on the time since the level loaded:

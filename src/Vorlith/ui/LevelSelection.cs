@@ -1,7 +1,8 @@
 using System.Globalization;
 using Vorlith.Platform;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>One level's icon on the level menu: lock, tick, highlight, unlock and hard-level marks and the number.</summary>
 public sealed class LevelIconHandler : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// Flies a 3D object to a target: an optional burst, then straight at a constant speed. The target is a

@@ -1,6 +1,7 @@
 using Vorlith.Platform;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>A width and a height in pixels.</summary>
 public readonly record struct Resolution(int Width, int Height);

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// Tells the player, once a run, that progress cannot be saved (the data folder refused a write):

@@ -1,7 +1,7 @@
 using System.Collections;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// Shows a list of pictures one after another, then pauses, and again; on an interface image, a sprite

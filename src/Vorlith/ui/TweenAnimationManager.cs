@@ -1,6 +1,7 @@
 using System.Numerics;
-using Vorlith;
 using Vorlith.Platform;
+using Vorlith.Core;
+using Vorlith.UI;
 
 /// <summary>
 /// Plays a designer-authored list of tween steps on one object, one step after another, and chains

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json.Serialization;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>What one step of a <see cref="TweenAnimationManager"/> animates.</summary>
 public enum TweenAnimationTypes

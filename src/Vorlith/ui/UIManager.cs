@@ -1,7 +1,7 @@
-using System.Collections;
 using Vorlith.Platform;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// The screen flow: the start page or the gameplay overlay first, the win or fail page when the

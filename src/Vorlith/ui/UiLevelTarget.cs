@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>
 /// A strip of target badges: per target an icon in the jelly's colour and the number still to collect.
@@ -14,7 +17,7 @@ namespace Vorlith;
 /// The strip keeps the target array the controller hands it, which the controller lowers in place, so
 /// <see cref="levelTargetJellies"/> always holds the current amounts.
 /// </remarks>
-public sealed class UiLevelTarget : Component
+public sealed class UiLevelTarget : Component, ITargetFlyPoint
 {
     /// <summary>Depth in front of the camera at which the interface asks for badge positions.</summary>
     public const float FLY_TO_DEPTH = 7.8f;
@@ -104,6 +107,9 @@ public sealed class UiLevelTarget : Component
     /// first badge whose target takes it (its own colour while open, or a Random target); the zero
     /// vector when no badge does or every target is met.
     /// </summary>
+    /// <summary>The badge's point at the depth collected jellies fly to.</summary>
+    public Vector3 GetFlyPoint(JellyTypes type) => GetTargetUiPos(type, FLY_TO_DEPTH);
+
     public Vector3 GetTargetUiPos(JellyTypes jellyTypes, float z)
     {
         if (GlobalReferences.Instance?.levelTargetDataController is { levelTargetCompleted: true }) return Vector3.Zero;

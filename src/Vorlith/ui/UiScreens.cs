@@ -1,8 +1,8 @@
 using System.Collections;
-using System.Numerics;
 using Vorlith.Platform;
+using Vorlith.Core;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>The start page: its button reports the page done, which opens the gameplay overlay.</summary>
 public sealed class UiStartPage : UiStateBase

@@ -1,7 +1,7 @@
 using System.Collections;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>The four full-screen views; exactly one is the current screen.</summary>
 public enum UiState

@@ -1,4 +1,4 @@
-namespace Vorlith;
+namespace Vorlith.UI;
 
 /// <summary>When a follower or billboard does its work each frame.</summary>
 public enum UpdateLoopType

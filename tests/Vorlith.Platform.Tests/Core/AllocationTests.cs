@@ -3,6 +3,7 @@ using System.Collections;
 namespace Vorlith.Platform.Tests.Core;
 
 /// <summary>Steady-state frames allocate nothing.</summary>
+[Collection(nameof(AllocationChecks))]
 public class AllocationTests
 {
     sealed class Spinner : Component

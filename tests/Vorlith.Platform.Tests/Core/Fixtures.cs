@@ -54,7 +54,7 @@ sealed class Host : Component { }
 
 static class EngineExtensions
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = Engine.FixedFrameTime;
 
     public static void Frames(this Engine engine, int count)
     {

@@ -23,7 +23,7 @@ public class RoutineTests
     [InlineData("seconds", 0.5f, 1f, 30)]
     [InlineData("seconds", 0.5f, 2f, 15)]
     [InlineData("seconds", 0.5f, 0.5f, 60)]
-    [InlineData("seconds", 1f / 60f, 1f, 1)]
+    [InlineData("seconds", Engine.FixedFrameTime, 1f, 1)]
     [InlineData("seconds", 0.5f, 0f, -1)]
     [InlineData("realtime", 0.5f, 1f, 30)]
     [InlineData("realtime", 0.5f, 2f, 30)]

@@ -3,6 +3,7 @@ using Vorlith.Platform;
 
 namespace Vorlith.Platform.Tests.Physics;
 
+[Collection(nameof(AllocationChecks))]
 public class AllocationTests
 {
     /// <summary>Pulls its body towards the origin every physics step, like the jellies of a cloud.</summary>

@@ -3,6 +3,7 @@ using Vorlith.Platform;
 
 namespace Vorlith.Platform.Tests.Physics;
 
+[Collection(nameof(AllocationChecks))]
 public class QueryTests
 {
     /// <summary>Unit boxes centred at x = 2, 5 and 8 on layers 1, 2 and 3, plus a box off the ray's path.</summary>

@@ -3,6 +3,7 @@ using Vorlith.Platform.Tests.Core;
 
 namespace Vorlith.Platform.Tests.Rendering;
 
+[Collection(nameof(AllocationChecks))]
 public class ParticleSystemTests
 {
     const float Frame = EngineExtensions.Frame;
@@ -408,13 +409,12 @@ public class ParticleSystemTests
 
 public class ParticlePresetTests
 {
-    public static TheoryData<string> Presets => new() { "Splash", "StoneExplosion", "ChainBreak", "BurstInPlace", "Confetti" };
+    // The game's own effects (stone, chain) are checked the same way in the game's tests.
+    public static TheoryData<string> Presets => new() { "Splash", "BurstInPlace", "Confetti" };
 
     static ParticleSystem Apply(string name, ParticleSystem ps) => name switch
     {
         "Splash" => ParticlePresets.Splash(ps, new Color(1f, 0.3f, 0.2f)),
-        "StoneExplosion" => ParticlePresets.StoneExplosion(ps),
-        "ChainBreak" => ParticlePresets.ChainBreak(ps),
         "BurstInPlace" => ParticlePresets.BurstInPlace(ps, new Color(0.2f, 0.8f, 0.5f)),
         "Confetti" => ParticlePresets.Confetti(ps),
         _ => throw new ArgumentException(name),

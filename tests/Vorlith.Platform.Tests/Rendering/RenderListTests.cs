@@ -2,6 +2,7 @@ using Vorlith.Platform.Tests.Core;
 
 namespace Vorlith.Platform.Tests.Rendering;
 
+[Collection(nameof(AllocationChecks))]
 public class RenderListTests
 {
     readonly Engine _engine = new(1);

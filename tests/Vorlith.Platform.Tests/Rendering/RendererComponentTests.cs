@@ -57,7 +57,7 @@ public class RendererComponentTests
         Approx.Equal(Vector3.UnitY, jelly.StretchDirection);
 
         Component.Destroy(pivot);
-        _engine.RunFrame(1f / 60f);
+        _engine.RunFrame(Engine.FixedFrameTime);
         Approx.Equal(Vector3.UnitX, jelly.StretchDirection);
     }
 

@@ -11,6 +11,15 @@ public class EaseTests
         return data;
     }
 
+    /// <summary>Only the in-out curves: each row checks something.</summary>
+    public static TheoryData<Ease> InOutEases()
+    {
+        var data = new TheoryData<Ease>();
+        foreach (var e in Enum.GetValues<Ease>())
+            if (e.ToString().StartsWith("InOut")) data.Add(e);
+        return data;
+    }
+
     public static TheoryData<Ease, Ease> InOutPairs() => new()
     {
         { Ease.InSine, Ease.OutSine }, { Ease.InQuad, Ease.OutQuad }, { Ease.InCubic, Ease.OutCubic },
@@ -48,10 +57,9 @@ public class EaseTests
     }
 
     [Theory]
-    [MemberData(nameof(AllEases))]
+    [MemberData(nameof(InOutEases))]
     public void InOut_curves_pass_the_middle_at_one_half(Ease ease)
     {
-        if (!ease.ToString().StartsWith("InOut")) return;
         Assert.Equal(0.5f, EaseFunctions.Evaluate(ease, 0.5f), 1e-5);
         // and are point-symmetric about it
         for (float t = 0.05f; t < 0.5f; t += 0.05f)

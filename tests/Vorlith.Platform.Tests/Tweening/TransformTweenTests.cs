@@ -19,7 +19,7 @@ public class TransformTweenTests
         var local = engine.CreateObject("local", parent).Transform;
         world.DOMove(new Vector3(14, 0, 0), 1f);
         local.DOLocalMove(new Vector3(1, 1, 0), 1f);
-        for (int i = 0; i < 60; i++) engine.RunFrame(1f / 60f);
+        for (int i = 0; i < 60; i++) engine.RunFrame(Engine.FixedFrameTime);
         Near(new Vector3(14, 0, 0), world.Position);
         Near(new Vector3(2, 0, 0), world.LocalPosition);
         Near(new Vector3(1, 1, 0), local.LocalPosition);
@@ -136,7 +136,7 @@ public class TransformTweenTests
         float most = 0f, least = 0f;
         for (int i = 0; i < 30; i++)
         {
-            rig.Step(1f / 60f);
+            rig.Step(Engine.FixedFrameTime);
             float d = t.LocalScale.X - start.X;
             most = Math.Max(most, d);
             least = Math.Min(least, d);
@@ -156,7 +156,7 @@ public class TransformTweenTests
         t.LocalPosition = new Vector3(0.3f, -1.7f, 0f);
         t.DOPunchPosition(new Vector3(0, 1, 0), 0.4f, vibrato: 6);
         bool moved = false;
-        for (int i = 0; i < 24; i++) { rig.Step(1f / 60f); moved |= t.LocalPosition.Y > -1.5f; }
+        for (int i = 0; i < 24; i++) { rig.Step(Engine.FixedFrameTime); moved |= t.LocalPosition.Y > -1.5f; }
         Assert.True(moved);
         Assert.Equal(new Vector3(0.3f, -1.7f, 0f), t.LocalPosition);
     }
@@ -206,7 +206,7 @@ public class TransformTweenTests
         float reach = 0f;
         for (int i = 0; i < 30; i++)
         {
-            rig.Step(1f / 60f);
+            rig.Step(Engine.FixedFrameTime);
             var d = t.LocalPosition - start;
             Assert.InRange(Math.Abs(d.X), 0f, 0.4001f);
             Assert.InRange(Math.Abs(d.Y), 0f, 0.2001f);

@@ -3,6 +3,7 @@ using Vorlith.Platform;
 
 namespace Vorlith.Platform.Tests.Tweening;
 
+[Collection(nameof(AllocationChecks))]
 public class TweenKillTests
 {
     [Theory]
@@ -276,9 +277,9 @@ public class TweenKillTests
                 .AppendCallback(static () => { }).Append(tr.DOLocalMoveX(3f, 0.2f))
                 .SetLoops(-1, LoopType.Yoyo);
         }
-        rig.Steps(10, 1f / 60f);
+        rig.Steps(10, Engine.FixedFrameTime);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Steps(120, 1f / 60f);
+        rig.Steps(120, Engine.FixedFrameTime);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
@@ -294,7 +295,7 @@ public class TweenKillTests
                 rig.Tweens.To(static () => 0f, static _ => { }, 1f, 0.05f);
                 tr.DOPunchScale(new Vector3(0.2f), 0.05f);
             }
-            rig.Steps(4, 1f / 60f);
+            rig.Steps(4, Engine.FixedFrameTime);
         }
         for (int i = 0; i < 5; i++) Churn();
         long before = GC.GetAllocatedBytesForCurrentThread();

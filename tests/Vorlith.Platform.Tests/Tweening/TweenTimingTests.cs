@@ -39,9 +39,9 @@ public class TweenTimingTests
         var rig = new TweenRig();
         bool done = false;
         rig.Float(1f, 1f).OnComplete(() => done = true);
-        rig.Steps(59, 1f / 60f);
+        rig.Steps(59, Engine.FixedFrameTime);
         Assert.False(done);
-        rig.Step(1f / 60f);
+        rig.Step(Engine.FixedFrameTime);
         Assert.True(done);
         Assert.Equal(1f, rig.Value);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Vorlith.Platform.Tests.UI;
 
+[Collection(nameof(AllocationChecks))]
 public sealed class SteadyStateTests
 {
     [Fact]

@@ -8,7 +8,7 @@ namespace Vorlith.Platform.Tests.UI;
 /// </summary>
 sealed class UiRig
 {
-    public const float FrameTime = 1f / 60f;
+    public const float FrameTime = Engine.FixedFrameTime;
 
     bool _held;
     Vector2 _last;

@@ -5,6 +5,7 @@ using Vorlith.Tests.Cloud;
 namespace Vorlith.Tests.Board;
 
 /// <summary>A shot that lands: the chain it finds, the merge into the shot, and the completed shot.</summary>
+[Collection(nameof(AllocationChecks))]
 public class HitAndMergeTests
 {
     [Fact]
@@ -19,11 +20,11 @@ public class HitAndMergeTests
         Assert.Equal(new[] { four, shot }.ToHashSet(), level.jellysChain.ToHashSet());
         Assert.DoesNotContain(four, level.spawnedJellies);
 
-        // The only other member's pull-in starts the release: attraction a second later, the report half a second after.
+        // The only other member's pull-in starts the release: attraction after the scene's complete delay, the report after its kinematic delay.
         h.RunUntil(() => !four._isMergingInJelly, 120);
         long pullIn = h.Engine.Time.FrameCount;
         h.RunUntil(() => h.Count("OnMergeComplete") == 1, 200);
-        Assert.InRange(h.Engine.Time.FrameCount - pullIn, 89, 92);
+        Assert.InRange(h.Engine.Time.FrameCount - pullIn, MergeManagerTests.ReleaseFrames - 1, MergeManagerTests.ReleaseFrames + 2);
 
         Assert.Equal(7, shot.getJellyData!.stackCount);
         Assert.False(four.GameObject.ActiveSelf);

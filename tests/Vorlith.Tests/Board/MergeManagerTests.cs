@@ -7,6 +7,9 @@ namespace Vorlith.Tests.Board;
 /// <summary>The merge manager's own rules: the release without members, and the centre's pulse past ten.</summary>
 public class MergeManagerTests
 {
+    /// <summary>Frames from the release's start to OnMergeComplete: the scene's two waits of the merge manager.</summary>
+    public static readonly int ReleaseFrames = (int)MathF.Round((GameScene.MERGE_COMPLETE_DELAY + GameScene.MERGE_KINEMATIC_DISABLE_DELAY) * 60f);
+
     [Fact]
     public void A_chain_of_the_centre_and_stones_only_releases_at_once_and_the_stone_stays()
     {
@@ -21,7 +24,7 @@ public class MergeManagerTests
         Assert.Equal(new[] { centre }, level.jellysChain);
         h.RunUntil(() => h.Count("OnMergeComplete") == 1, 120);
 
-        Assert.InRange(h.Engine.Time.FrameCount - start, 89, 92);
+        Assert.InRange(h.Engine.Time.FrameCount - start, ReleaseFrames - 1, ReleaseFrames + 2);
         Assert.False(stone.isJellyFlying);
         Assert.Contains(stone, level.spawnedJellies);
         Assert.Empty(h.Matches());

@@ -4,6 +4,7 @@ using Vorlith.Platform;
 namespace Vorlith.Tests.Cannon;
 
 /// <summary>Aiming: where an aim may start, the traced line and its colour, the ghost jelly, the cancel line.</summary>
+[Collection(nameof(AllocationChecks))]
 public class AimingTests
 {
     /// <summary>

@@ -91,7 +91,8 @@ public class CloudLifeTests
     [Fact]
     public void Activating_the_cloud_clears_the_chain_and_the_shot_flags()
     {
-        using var h = CloudScenario.BootCloud(level: 6);
+        // A shipped level with stones and a lock.
+        using var h = CloudScenario.BootCloud(level: 29);
         h.RunUntilSettled();
         var level = h.Level();
         var movable = level.spawnedJellies.First(j => !j.isLockedJelly && !j.isStoneBall);

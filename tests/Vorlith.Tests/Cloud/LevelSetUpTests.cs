@@ -38,7 +38,8 @@ public class LevelSetUpTests
     [Fact]
     public void Obstacles_come_only_from_overriding_spawners_at_set_up()
     {
-        using var h = CloudScenario.BootCloud(level: 6);
+        // A shipped level with stones and a lock.
+        using var h = CloudScenario.BootCloud(level: 29);
         var level = h.Level();
         var spawnerStones = level.jellySpawnersInScene.Count(s => s._overrideJellyData && s._overrideValues.jellyType == JellyTypes.StoneBall);
         var spawnerLocks = level.jellySpawnersInScene.Count(s => s._isLockedJelly);

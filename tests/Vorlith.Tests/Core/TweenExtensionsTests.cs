@@ -12,7 +12,7 @@ public class TweenExtensionsTests
     void Run(float seconds)
     {
         int frames = (int)MathF.Round(seconds * 60f);
-        for (int i = 0; i < frames; i++) _engine.RunFrame(1f / 60f);
+        for (int i = 0; i < frames; i++) _engine.RunFrame(Engine.FixedFrameTime);
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public class PointerOnUiTests
         rt.GameObject.AddComponent<Image>();
         rt.GameObject.Layer = panelLayer;
         engine.Input.Source = ScriptedPointerSource.Parse("1 down 270 480\n");
-        engine.RunFrame(1f / 60f);
+        engine.RunFrame(Engine.FixedFrameTime);
         Assert.Equal(expected, askedLayer == null ? Utils.IsPointerOnUI() : Utils.IsPointerOnUI(askedLayer));
     }
 }

@@ -6,8 +6,8 @@ using Vorlith.Platform;
 
 namespace Vorlith.Tests.Desktop;
 
-/// <summary>The trace hook is one static event: nothing else may raise or hear it while these run.</summary>
-[CollectionDefinition(nameof(GameDiagnosticsCollection), DisableParallelization = true)]
+/// <summary>Once kept the runs apart when the trace hook was process-wide; each game has its own now, so it only groups.</summary>
+[CollectionDefinition(nameof(GameDiagnosticsCollection))]
 public sealed class GameDiagnosticsCollection { }
 
 [Collection(nameof(GameDiagnosticsCollection))]
@@ -69,10 +69,11 @@ public class HeadlessRunTests
         using var temp = new TempDir();
         string path = temp.File("nested/t.jsonl");
         var engine = new Engine(1);
+        GameContext.Engine = engine;
         using (TraceWriter.Open(path, engine))
         {
             GameDiagnostics.Trace(new TraceRecord("GameState", "Loading", null));
-            for (int i = 0; i < 40; i++) engine.RunFrame(1f / 60f);
+            for (int i = 0; i < 40; i++) engine.RunFrame(Engine.FixedFrameTime);
             GameDiagnostics.Trace(new TraceRecord("OnShoot", null, [false]));
             GameDiagnostics.Trace(new TraceRecord("OnMatched", null,
                 [0, 1L, 0.1f, 2.5, "Red", DayOfWeek.Monday, null, new[] { 1, 2 }, new Vector3(1, 2, 3), float.NaN, new Opaque()]));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Xunit.Abstractions;
 
@@ -24,18 +23,10 @@ public class InterfaceDrawingTest
         { "level menu", UiScene.PlayButtonName, 3, 2 },
     };
 
-    [Theory]
+    [WindowTheory]
     [MemberData(nameof(Screens))]
     public async Task A_button_on_screen_is_drawn_rounded_in_its_colour_with_its_label(string screen, string button, int? level, int? savedLevel)
     {
-        string? xvfbRun = FindOnPath("xvfb-run");
-        if (xvfbRun == null)
-        {
-            // xunit 2 cannot skip at run time; say why nothing was checked.
-            _output.WriteLine($"xvfb-run is not installed: the {screen} was not drawn (.ci/run installs it)");
-            return;
-        }
-
         using var temp = new TempDir();
         string data = temp.File("data");
         Directory.CreateDirectory(data);
@@ -44,7 +35,7 @@ public class InterfaceDrawingTest
         string shot = temp.File("shot.png"), dump = temp.File("dump.json");
         var args = new List<string> { "--frames", "120", "--screenshot", shot, "--dump", dump, "--data-dir", data, "--seed", "3" };
         if (level is { } l) args.AddRange(new[] { "--level", l.ToString() });
-        await RunInWindow(xvfbRun, args);
+        await WindowRun.Run(_output, args);
 
         var state = JsonNode.Parse(File.ReadAllText(dump))!.AsObject();
         var found = state["buttons"]!.AsArray().FirstOrDefault(b => (string)b!["name"]! == button);
@@ -79,50 +70,4 @@ public class InterfaceDrawingTest
 
     static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
         Math.Abs(a.R - b.R) <= Tolerance && Math.Abs(a.G - b.G) <= Tolerance && Math.Abs(a.B - b.B) <= Tolerance;
-
-    async Task RunInWindow(string xvfbRun, IEnumerable<string> gameArgs)
-    {
-        var start = new ProcessStartInfo(xvfbRun)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        // xvfb-run -a alone starts every server at :99, and two runs at once can both take it and one
-        // loses its display: start the search from a number of our own.
-        string server = Random.Shared.Next(1000, 30000).ToString();
-        foreach (var arg in new[] { "-a", "-n", server, "-s", "-screen 0 1280x1024x24", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "vorlith.dll") })
-            start.ArgumentList.Add(arg);
-        foreach (var arg in gameArgs) start.ArgumentList.Add(arg);
-
-        using var process = Process.Start(start)!;
-        var stdoutTask = process.StandardOutput.ReadToEndAsync();
-        var stderrTask = process.StandardError.ReadToEndAsync();
-        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
-        {
-            try { await process.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the window run did not finish within 120 s");
-            }
-        }
-        string stdout = await stdoutTask, stderr = await stderrTask;
-        _output.WriteLine(stdout);
-        _output.WriteLine(stderr);
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr}");
-    }
-
-    // The SDK tells child processes which dotnet runs them; fall back to the one on PATH.
-    static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-
-    static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Vorlith.Platform;
 using Xunit.Abstractions;
 
@@ -11,35 +10,12 @@ public class ShowcaseWindowTest
 
     public ShowcaseWindowTest(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [WindowFact]
     public async Task The_showcase_draws_each_jelly_colour_with_a_white_outlined_number()
     {
-        string? xvfbRun = FindOnPath("xvfb-run");
-        if (xvfbRun == null)
-        {
-            _output.WriteLine("xvfb-run is not installed: the showcase window test did not run (.ci/run installs it)");
-            return;
-        }
-
         using var temp = new TempDir();
         string shot = temp.File("showcase.png");
-        var start = new ProcessStartInfo(xvfbRun) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "vorlith.dll"),
-                     "--scene", "showcase", "--frames", "90", "--screenshot", shot, "--data-dir", temp.File("data"), "--seed", "3" })
-            start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
-        {
-            try { await process.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the showcase run did not finish within 120 s");
-            }
-        }
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {await stderr}");
+        await WindowRun.Run(_output, ["--scene", "showcase", "--frames", "90", "--screenshot", shot, "--data-dir", temp.File("data"), "--seed", "3"]);
         var png = Png.Read(shot);
 
         // The first row: counts 1 to 5 in the five colours, seen straight on by the camera.
@@ -70,16 +46,4 @@ public class ShowcaseWindowTest
     }
 
     static float Sq(float v) => v * v;
-
-    static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-
-    static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
 }

@@ -22,6 +22,7 @@ public class WindowClickTest
             _output.WriteLine("xvfb-run or xdotool is not installed: the click test did not run (.ci/run installs them)");
             return;
         }
+        using var turn = await WindowRun.TakeTurn();
         using var temp = new TempDir();
         string exe = Path.Combine(AppContext.BaseDirectory, "vorlith.dll");
         string dump = temp.File("dump.json");

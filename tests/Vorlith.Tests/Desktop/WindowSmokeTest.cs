@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Vorlith.Tests.Desktop;
@@ -10,50 +9,13 @@ public class WindowSmokeTest
 
     public WindowSmokeTest(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [WindowFact]
     public async Task The_window_draws_frames_and_saves_a_screenshot()
     {
-        string? xvfbRun = FindOnPath("xvfb-run");
-        if (xvfbRun == null)
-        {
-            // xunit 2 cannot skip at run time; say why nothing was checked.
-            _output.WriteLine("xvfb-run is not installed: the window smoke test did not run (.ci/run installs it)");
-            return;
-        }
-
         using var temp = new TempDir();
         string shot = temp.File("shots/last.png");
-        string exe = Path.Combine(AppContext.BaseDirectory, "vorlith.dll");
-        var start = new ProcessStartInfo(xvfbRun)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        // xvfb-run -a alone starts every server at :99, and two runs at once can both take it and one
-        // loses its display: start the search from a number of our own.
-        string server = Random.Shared.Next(1000, 30000).ToString();
-        foreach (var arg in new[] { "-a", "-n", server, "-s", "-screen 0 1280x1024x24", DotnetHost(), exe,
-                     "--frames", "120", "--screenshot", shot, "--data-dir", temp.File("data"), "--seed", "3" })
-            start.ArgumentList.Add(arg);
+        await WindowRun.Run(_output, ["--frames", "120", "--screenshot", shot, "--data-dir", temp.File("data"), "--seed", "3"]);
 
-        using var process = Process.Start(start)!;
-        var stdoutTask = process.StandardOutput.ReadToEndAsync();
-        var stderrTask = process.StandardError.ReadToEndAsync();
-        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120)))
-        {
-            try { await process.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the window run did not finish within 120 s");
-            }
-        }
-        string stdout = await stdoutTask, stderr = await stderrTask;
-        _output.WriteLine(stdout);
-        _output.WriteLine(stderr);
-
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr}");
         Assert.True(File.Exists(shot), "no screenshot written");
         Assert.True(new FileInfo(shot).Length > 2000, "the screenshot is suspiciously small");
 
@@ -66,18 +28,5 @@ public class WindowSmokeTest
                 colours.Add(png.Pixel(x, y));
         _output.WriteLine($"{colours.Count} colours; top-left {png.Pixel(0, 0)}, bottom-left {png.Pixel(0, png.Height - 40)}");
         Assert.True(colours.Count >= 16, $"only {colours.Count} colours in the screenshot");
-    }
-
-    // The SDK tells child processes which dotnet runs them; fall back to the one on PATH.
-    internal static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-
-    internal static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }

@@ -34,8 +34,8 @@ public class EconomyContentTests
     public static TheoryData<string, string> Broken => new()
     {
         { "drop magnetData", "magnetData: missing" },
-        { "drop one revive", "reviveData: expected one record per level (15 levels are shipped), found 14" },
-        { "drop a syringe price", "syringeData.powerupCosts: expected one record per level (15 levels are shipped), found 14" },
+        { "drop one revive", $"reviveData: expected one record per level ({ShippedLevels} levels are shipped), found {ShippedLevels - 1}" },
+        { "drop a syringe price", $"syringeData.powerupCosts: expected one record per level ({ShippedLevels} levels are shipped), found {ShippedLevels - 1}" },
         { "drop movesToAdd", "reviveData[0].movesToAdd: missing" },
         { "negative cost", "colorBombData.powerupCosts[2].baseCost: must be between 0 and 1000000, found -5" },
         { "zero multiplier", "magnetData.powerupCosts[0].multiplierValue: must be above 0 and at most 10, found 0" },
@@ -57,7 +57,7 @@ public class EconomyContentTests
             case "zero multiplier": json["magnetData"]!["powerupCosts"]![0]!["multiplierValue"] = 0; break;
             case "empty name": json["syringeData"]!["powerupName"] = " "; break;
         }
-        var e = Assert.Throws<ContentException>(() => PowerUpDataHolder.Parse(PowerUpDataHolder.FILE_NAME, json.ToJsonString(), 15));
+        var e = Assert.Throws<ContentException>(() => PowerUpDataHolder.Parse(PowerUpDataHolder.FILE_NAME, json.ToJsonString(), ShippedLevels));
         Assert.Equal($"{PowerUpDataHolder.FILE_NAME}: {message}", e.Message);
     }
 

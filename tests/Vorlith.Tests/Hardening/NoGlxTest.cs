@@ -7,14 +7,11 @@ namespace Vorlith.Tests.Hardening;
 /// <summary>A display that has no OpenGL: one clear line and exit 1, as with no display at all.</summary>
 public class NoGlxTest(ITestOutputHelper output)
 {
-    [Fact]
+    [WindowFact]
     public async Task A_display_without_GLX_exits_1_with_one_line()
     {
-        if (WindowSmokeTest.FindOnPath("xvfb-run") is not { } xvfbRun)
-        {
-            output.WriteLine("xvfb-run is not installed: the no-GLX test did not run (.ci/run installs it)");
-            return;
-        }
+        string xvfbRun = WindowRun.XvfbRun!;
+        using var turn = await WindowRun.TakeTurn();
         using var temp = new TempDir();
         int exitCode = 0;
         string stderr = "";
@@ -23,7 +20,7 @@ public class NoGlxTest(ITestOutputHelper output)
         {
             var start = new ProcessStartInfo(xvfbRun) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             string server = Random.Shared.Next(1000, 30000).ToString();
-            foreach (var arg in new[] { "-a", "-n", server, "-s", "-screen 0 640x480x24 -extension GLX", WindowSmokeTest.DotnetHost(),
+            foreach (var arg in new[] { "-a", "-n", server, "-s", "-screen 0 640x480x24 -extension GLX", WindowRun.DotnetHost(),
                          Path.Combine(AppContext.BaseDirectory, "vorlith.dll"), "--frames", "30", "--data-dir", temp.File("data") })
                 start.ArgumentList.Add(arg);
 
@@ -43,7 +40,8 @@ public class NoGlxTest(ITestOutputHelper output)
             exitCode = process.ExitCode;
             output.WriteLine(await stdoutTask);
             output.WriteLine(stderr);
-            if (!stderr.Contains("Xvfb failed to start", StringComparison.Ordinal)) break;
+            // xvfb-run's own troubles (the server, its temporary folder) are not the game's answer: try again.
+            if (!stderr.Contains("Xvfb failed to start", StringComparison.Ordinal) && !stderr.Contains(WindowRun.XvfbCleanUpFailed, StringComparison.Ordinal)) break;
         }
 
         Assert.Equal(1, exitCode);

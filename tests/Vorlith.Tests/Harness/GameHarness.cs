@@ -10,19 +10,20 @@ namespace Vorlith.Tests;
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
-    public const float FrameTime = 1f / 60f;
+    public const float FrameTime = GameRunner.FrameTime;
 
-    public Engine Engine { get; }
+    public GameRunner Runner { get; }
+    public Engine Engine => Runner.Engine;
     public string DataDir { get; }
     public MemoryLogSink Log { get; } = new();
     public MemoryAnalyticsSink Analytics { get; } = new();
     public List<(long Frame, TraceRecord Record)> Trace { get; } = new();
 
-    GameHarness(int seed, string dataDir)
+    GameHarness(RunSettings settings, string dataDir)
     {
-        Engine = new Engine(seed) { Log = Log, Analytics = Analytics };
+        Runner = GameRunner.Create(settings with { Log = Log, Analytics = Analytics });
         DataDir = dataDir;
-        GameDiagnostics.Traced += OnTrace;
+        Runner.Context.Traced += OnTrace;
     }
 
     void OnTrace(TraceRecord r) => Trace.Add((Engine.Time.FrameCount, r));
@@ -37,18 +38,22 @@ public sealed class GameHarness : IDisposable
     {
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "vorlith-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var h = new GameHarness(seed, dir);
-        h.Engine.Store = KeyValueStore.Open(Path.Combine(dir, "save.json"), h.Log);
-        if (!tutorials && !h.Engine.Store.HasKey(OnboardingManager.KEY_ONBOARDING)) h.Engine.Store.SetInt(OnboardingManager.KEY_ONBOARDING, 1);
-        prepareSave?.Invoke(h.Engine.Store);
+        var h = new GameHarness(new RunSettings
+        {
+            Seed = seed, Level = level, ContentDirectory = contentDir, DataDirectory = dir, PrepareSave = store =>
+            {
+                if (!tutorials && !store.HasKey(OnboardingManager.KEY_ONBOARDING)) store.SetInt(OnboardingManager.KEY_ONBOARDING, 1);
+                prepareSave?.Invoke(store);
+            },
+        }, dir);
         if (input != null) h.Engine.Input.Source = ScriptedPointerSource.Parse(input);
-        GameBootstrap.Boot(h.Engine, new GameOptions { Level = level, ContentDirectory = contentDir });
+        h.Runner.Boot();
         return h;
     }
 
     public void RunFrames(int frames)
     {
-        for (int i = 0; i < frames; i++) Engine.RunFrame(FrameTime);
+        for (int i = 0; i < frames; i++) Runner.RunFrame();
     }
 
     /// <summary>Runs until the condition holds; fails the test after maxFrames.</summary>
@@ -57,13 +62,13 @@ public sealed class GameHarness : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return;
-            Engine.RunFrame(FrameTime);
+            Runner.RunFrame();
         }
         if (!condition()) throw new Xunit.Sdk.XunitException($"condition not met within {maxFrames} frames");
     }
 
     /// <summary>The dump tools read: the same as --dump writes.</summary>
-    public JsonObject Dump() => GameDiagnostics.Dump(Engine);
+    public JsonObject Dump() => Runner.Dump();
 
     /// <summary>A button visible now, as the dump lists it: window pixels, top-left origin; null when not on screen.</summary>
     public (Rect Rect, bool Interactable)? FindButton(string name)
@@ -105,8 +110,9 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
-        GameDiagnostics.Traced -= OnTrace;
-        Engine.Quit();
+        Runner.Context.Traced -= OnTrace;
+        Runner.Quit();
+        Runner.Dispose();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

@@ -31,7 +31,7 @@ public class GestureTests
         return (manager, recorder);
     }
 
-    void Frames(int n) { for (int i = 0; i < n; i++) _engine.RunFrame(1f / 60f); }
+    void Frames(int n) { for (int i = 0; i < n; i++) _engine.RunFrame(Engine.FixedFrameTime); }
 
     [Fact]
     public void Touch_ReportsExactlyOneGesturePerFrame_ByPhase()

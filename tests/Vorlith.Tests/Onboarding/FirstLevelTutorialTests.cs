@@ -8,7 +8,7 @@ public class FirstLevelTutorialTests
     [Fact]
     public void A_fresh_save_teaches_aiming_then_after_one_real_shot_collecting_and_then_the_level_plays_on()
     {
-        using var h = Boot();
+        using var h = BootTutorial();
         UntilPanelShown(h);
         var tutorial = Assert.IsType<OnboardingLevelOneAction>(Manager.activeOnboardingLevel);
         Assert.Equal("FirstShot", (string?)h.Dump()["tutorial"]);
@@ -60,7 +60,7 @@ public class FirstLevelTutorialTests
     [Fact]
     public void Continue_pressed_twice_in_one_frame_or_during_the_fade_hides_the_panel_once()
     {
-        using var h = Boot();
+        using var h = BootTutorial();
         UntilPanelShown(h);
         int hidden = 0;
         Manager.OnHidden += () => hidden++;
@@ -82,7 +82,7 @@ public class FirstLevelTutorialTests
     [Fact]
     public void A_press_while_the_panel_fades_in_does_nothing()
     {
-        using var h = Boot();
+        using var h = BootTutorial();
         h.RunUntil(() => Manager.Phase == OnboardingManager.PanelPhase.FadingIn, 300);
         Manager._continueButton!.onClick.Invoke();
         UntilPanelShown(h);
@@ -93,7 +93,7 @@ public class FirstLevelTutorialTests
     [Fact]
     public void A_retry_after_a_failure_does_not_show_the_tutorial_again_until_a_level_is_won()
     {
-        using var h = Boot();
+        using var h = BootTutorial();
         UntilPanelShown(h);
         Continue(h);
         h.LevelManager.LevelFailed();
@@ -113,7 +113,7 @@ public class FirstLevelTutorialTests
     [Fact]
     public void The_saved_switch_at_one_shows_no_tutorial_and_switching_it_saves_at_once()
     {
-        using var h = Boot(save: s => s.SetInt(OnboardingManager.KEY_ONBOARDING, 1));
+        using var h = BootTutorial(save: s => s.SetInt(OnboardingManager.KEY_ONBOARDING, 1));
         h.RunFrames(400);
         Assert.False(Manager.hasActiveOnboarding);
         Assert.False(Manager.isOnboardingActive);

@@ -23,9 +23,8 @@ public class OnboardingContentTests
         Assert.Contains(byLevel[firstLock].spawnPoints, s => s._isLockedJelly);
         foreach (var p in EconomyScene.Powerups)
         {
-            // The first level that gives the power-up, or the next free one when an obstacle tutorial has it.
             var t = assets.tutorials.Single(x => x.type == OnboardingKind.MagnetOnboardingActions && x._powerupType == p.Type);
-            Assert.True(t.activationLevel >= p.UnlockLevel && t.activationLevel <= p.UnlockLevel + 1, $"{p.Type} at {t.activationLevel}");
+            Assert.Equal(p.UnlockLevel, t.activationLevel);
         }
     }
 

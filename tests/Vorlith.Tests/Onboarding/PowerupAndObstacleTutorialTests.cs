@@ -11,10 +11,10 @@ public class PowerupAndObstacleTutorialTests
     [Theory]
     [InlineData(2, "ColorBomb", PowerupTypes.ColorBomb)]
     [InlineData(3, "Magnet", PowerupTypes.Magnet)]
-    [InlineData(5, "Syringe", PowerupTypes.Syringe)]
+    [InlineData(4, "Syringe", PowerupTypes.Syringe)]
     public void A_power_up_tutorial_plays_its_power_up_on_the_tutorial_cloud_only(int level, string name, PowerupTypes type)
     {
-        using var h = Boot(level);
+        using var h = BootTutorial(level);
         UntilPanelShown(h);
         var tutorial = Assert.IsType<MagnetOnboardingActions>(Manager.activeOnboardingLevel);
         Assert.Equal(name, (string?)h.Dump()["tutorial"]);
@@ -56,11 +56,11 @@ public class PowerupAndObstacleTutorialTests
     }
 
     [Theory]
-    [InlineData(4, "Stones", true, false)]
-    [InlineData(6, "LockedJellies", true, true)]
+    [InlineData(5, "Stones", true, false)]
+    [InlineData(8, "LockedJellies", true, true)]
     public void The_obstacle_tutorial_shows_its_stones_and_locks_and_the_shot_breaks_them(int level, string name, bool stones, bool locks)
     {
-        using var h = Boot(level);
+        using var h = BootTutorial(level);
         UntilPanelShown(h);
         var tutorial = Assert.IsType<ObstacleOnboardingActions>(Manager.activeOnboardingLevel);
         Assert.Equal(name, (string?)h.Dump()["tutorial"]);

@@ -38,7 +38,7 @@ public class TutorialControlsTests
     [Fact]
     public void A_level_without_a_tutorial_shows_no_question_mark()
     {
-        using var h = Boot(7);
+        using var h = BootTutorial(7);
         h.RunFrames(300);
         Assert.Null(h.FindButton(OnboardingScene.ReplayButtonName));
         Assert.False(Manager.ReplayTutorial());

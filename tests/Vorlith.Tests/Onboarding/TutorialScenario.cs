@@ -10,7 +10,7 @@ internal static class TutorialScenario
     public static CannonHandler TheCannon => GlobalReferences.Instance!.cannonHandler!;
 
     /// <summary>Boots with tutorials on (unless the save says otherwise) and plays the given level.</summary>
-    public static GameHarness Boot(int? level = null, Action<Vorlith.Platform.KeyValueStore>? save = null, string? dataDir = null, int seed = 7)
+    public static GameHarness BootTutorial(int? level = null, Action<Vorlith.Platform.KeyValueStore>? save = null, string? dataDir = null, int seed = 7)
     {
         var h = GameHarness.Boot(seed, level: level, prepareSave: save, dataDir: dataDir, tutorials: true);
         try

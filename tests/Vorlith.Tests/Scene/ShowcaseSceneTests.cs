@@ -17,7 +17,7 @@ public class ShowcaseSceneTests
         var seenPlaying = new HashSet<string>();
         for (int frame = 0; frame < 400; frame++)
         {
-            engine.RunFrame(1f / 60f);
+            engine.RunFrame(Engine.FixedFrameTime);
             list.Collect(engine);
             foreach (var ps in list.ParticleSystems)
                 if (ps.ParticleCount > 0) seenPlaying.Add(ps.Name);
@@ -39,7 +39,7 @@ public class ShowcaseSceneTests
     {
         var engine = new Engine(3);
         GameBootstrap.Boot(engine, new GameOptions { SceneName = ShowcaseScene.Name });
-        for (int frame = 0; frame < ShowcaseBeat.FirstFrame; frame++) engine.RunFrame(1f / 60f);
+        for (int frame = 0; frame < ShowcaseBeat.FirstFrame; frame++) engine.RunFrame(Engine.FixedFrameTime);
 
         var scene = engine.Scenes;
         var window = new Rect(0f, 0f, engine.Screen.Width, engine.Screen.Height);
@@ -95,7 +95,7 @@ public class ShowcaseSceneTests
         var engine = new Engine(3);
         GameBootstrap.Boot(engine, new GameOptions { SceneName = ShowcaseScene.Name });
         var flights = engine.Scenes.Find("ShowcaseUI")!.GetComponent<ShowcaseFlights>()!;
-        for (int frame = 0; frame < ShowcaseBeat.FirstFrame + ShowcaseBeat.PeriodFrames; frame++) engine.RunFrame(1f / 60f);
+        for (int frame = 0; frame < ShowcaseBeat.FirstFrame + ShowcaseBeat.PeriodFrames; frame++) engine.RunFrame(Engine.FixedFrameTime);
 
         // Both coins of the first flight and of the first beat have come in.
         Assert.Equal(ShowcaseInterface.StartCoins + 4 * ShowcaseInterface.CoinsPerFlight, flights.Coins);

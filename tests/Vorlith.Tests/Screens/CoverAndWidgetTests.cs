@@ -6,7 +6,7 @@ namespace Vorlith.Tests.Screens;
 /// <summary>The cover, the loading readout and the level progress bar as components on a bare engine.</summary>
 public class CoverAndWidgetTests
 {
-    const float Dt = 1f / 60f;
+    const float Dt = Engine.FixedFrameTime;
 
     static (Engine Engine, TransitionScreen Cover, Image Image) Cover(TransitionType type)
     {

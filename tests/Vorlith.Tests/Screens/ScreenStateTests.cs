@@ -28,8 +28,8 @@ public class ScreenStateTests
         var dump = h.Dump();
         Assert.Equal("GameplayUI", (string)dump["uiState"]!);
         var buttons = dump["buttons"]!.AsArray();
-        var discard = Assert.Single(buttons);
-        Assert.Equal("Discard", (string)discard!["name"]!);
+        Assert.Equal(new[] { "Discard", HintTuning.BUTTON_NAME }, buttons.Select(b => (string)b!["name"]!).Order().ToArray());
+        var discard = buttons.Single(b => (string)b!["name"]! == "Discard");
         // 540 x 960 window, half the reference scale: a 230-unit button 170 units in from the bottom-right corner.
         Assert.Equal(new[] { 397.5, 817.5, 115.0, 115.0 }, discard["rect"]!.AsArray().Select(v => (double)v!).ToArray());
         Assert.True((bool)discard["interactable"]!);

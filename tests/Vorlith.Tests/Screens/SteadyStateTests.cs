@@ -1,6 +1,7 @@
 namespace Vorlith.Tests.Screens;
 
 /// <summary>Frames with the screens up, and nothing changing, allocate nothing.</summary>
+[Collection(nameof(AllocationChecks))]
 public class ScreensSteadyStateTests
 {
     [Theory]

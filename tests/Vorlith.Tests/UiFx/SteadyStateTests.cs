@@ -3,6 +3,7 @@ using Vorlith.Platform;
 
 namespace Vorlith.Tests.UiFx;
 
+[Collection(nameof(AllocationChecks))]
 public class SteadyStateTests : UiFxRig
 {
     [Fact]

@@ -6,7 +6,7 @@ namespace Vorlith.Tests.UiFx;
 /// <summary>A real engine at 1/60 s frames with its log kept, set as the game's engine.</summary>
 public abstract class UiFxRig
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = Engine.FixedFrameTime;
 
     protected readonly Engine Engine = new(5);
     protected readonly MemoryLogSink Log = new();

@@ -1,4 +1,6 @@
-namespace Vorlith;
+using Vorlith.Jellies;
+
+namespace Vorlith.Core;
 
 /// <summary>The event hub: the subsystems talk through these without knowing each other.</summary>
 public sealed class GameEvents : Singleton<GameEvents>

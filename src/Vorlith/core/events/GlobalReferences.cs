@@ -1,6 +1,12 @@
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Economy;
+using Vorlith.Jellies;
 using Vorlith.Platform;
+using Vorlith.PowerUps;
+using Vorlith.UI;
 
-namespace Vorlith;
+namespace Vorlith.Core;
 
 /// <summary>
 /// Registry of the scene-wide managers, set by the scene. Only cloudOriginPoint is written by code
@@ -33,5 +39,12 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
     /// <summary>The power-up prices, texts and pictures, and the revive prices, per level.</summary>
     public PowerUpDataHolder? powerupData;
     public PowerupUsageManager? powerupUsageManager;
-    public OnboardingManager? onboardingManager;
+    /// <summary>The onboarding manager, as the folders below it see it.</summary>
+    public ITutorialGate? tutorials;
+
+    // The same objects as the board and the cannon see them, so they need not know the interface.
+    public ICannonSwitch? Cannon => cannonHandler;
+    public IMoveCounterPoint? MoveCounter => moveController;
+    public ITargetFlyPoint? TargetFlyPoint => uiLevelTarget;
+    public IFloatingMessages? FloatingMessages => floatingTextManager;
 }

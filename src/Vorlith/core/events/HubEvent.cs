@@ -1,4 +1,5 @@
-namespace Vorlith;
+
+namespace Vorlith.Core;
 
 /// <summary>
 /// One event of the hub: listeners run synchronously in subscription order. Every raise
@@ -24,7 +25,7 @@ public sealed class HubEvent : HubEventBase
 
     public void Invoke()
     {
-        if (GameDiagnostics.Tracing) GameDiagnostics.Trace(new TraceRecord(Name, null, Array.Empty<object?>()));
+        if (GameContext.Current is { Tracing: true } game) game.Trace(new TraceRecord(Name, null, Array.Empty<object?>()));
         if (_listeners.Count == 0) return;
         foreach (var l in _listeners.ToArray()) l();
     }
@@ -41,7 +42,7 @@ public sealed class HubEvent<T> : HubEventBase
 
     public void Invoke(T arg)
     {
-        if (GameDiagnostics.Tracing) GameDiagnostics.Trace(new TraceRecord(Name, null, new object?[] { arg }));
+        if (GameContext.Current is { Tracing: true } game) game.Trace(new TraceRecord(Name, null, new object?[] { arg }));
         if (_listeners.Count == 0) return;
         foreach (var l in _listeners.ToArray()) l(arg);
     }
@@ -58,7 +59,7 @@ public sealed class HubEvent<T1, T2> : HubEventBase
 
     public void Invoke(T1 a, T2 b)
     {
-        if (GameDiagnostics.Tracing) GameDiagnostics.Trace(new TraceRecord(Name, null, new object?[] { a, b }));
+        if (GameContext.Current is { Tracing: true } game) game.Trace(new TraceRecord(Name, null, new object?[] { a, b }));
         if (_listeners.Count == 0) return;
         foreach (var l in _listeners.ToArray()) l(a, b);
     }

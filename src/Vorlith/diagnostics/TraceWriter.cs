@@ -4,14 +4,15 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vorlith.Platform;
+using Vorlith.Core;
 
-namespace Vorlith.Desktop;
+namespace Vorlith.Diagnostics;
 
 /// <summary>
 /// Writes the game's trace as JSON lines: {"frame", "time", "event", then "state" or "args"}.
 /// Listens from construction (so Boot's own events are caught) until disposed.
 /// </summary>
-internal sealed class TraceWriter : IDisposable
+public sealed class TraceWriter : IDisposable
 {
     // Arguments nest rarely; the cap only guards against a collection that contains itself.
     const int MaxDepth = 8;
@@ -28,7 +29,7 @@ internal sealed class TraceWriter : IDisposable
         _file = file;
         _json = new Utf8JsonWriter(_line);
         _handler = Write;
-        GameDiagnostics.Traced += _handler;
+        GameContext.For(engine).Traced += _handler;
     }
 
     /// <summary>Creates (or empties) the file, making its folder if needed. Throws IOException or UnauthorizedAccessException.</summary>
@@ -108,7 +109,7 @@ internal sealed class TraceWriter : IDisposable
 
     public void Dispose()
     {
-        GameDiagnostics.Traced -= _handler;
+        GameContext.For(_engine).Traced -= _handler;
         _json.Dispose();
         _file.Dispose();
     }

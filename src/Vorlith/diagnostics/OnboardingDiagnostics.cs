@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
+using Vorlith.Onboarding;
 
-namespace Vorlith;
+namespace Vorlith.Diagnostics;
 
 /// <summary>The dump's view of the tutorials: which one runs now, and whether its panel holds the screen.</summary>
 public static class OnboardingDiagnostics

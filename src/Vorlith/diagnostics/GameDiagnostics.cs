@@ -1,78 +1,34 @@
 using System.Text.Json.Nodes;
+using Vorlith.Board;
+using Vorlith.Cannon;
+using Vorlith.Core;
+using Vorlith.Economy;
 using Vorlith.Platform;
 
-namespace Vorlith;
+namespace Vorlith.Diagnostics;
 
-/// <summary>What the command line hands the game.</summary>
-public sealed record GameOptions
-{
-    /// <summary>Level to play (1-based) whatever the save holds; null for normal play.</summary>
-    public int? Level { get; init; }
-    /// <summary>Scene to start; null for the game scene.</summary>
-    public string? SceneName { get; init; }
-    /// <summary>Folder holding levels/ and the data assets; null for the copy next to the game.</summary>
-    public string? ContentDirectory { get; init; }
-}
-
-/// <summary>Bad designer data: the file, the field and the problem.</summary>
-public sealed class ContentException : Exception
-{
-    public ContentException(string file, string field, string problem)
-        : base($"{file}: {field}: {problem}")
-    {
-        File = file; Field = field; Problem = problem;
-    }
-
-    public string File { get; }
-    public string Field { get; }
-    public string Problem { get; }
-}
-
-/// <summary>Entry point of the game on an engine.</summary>
-public static class GameBootstrap
-{
-    public const string GameSceneName = "Game";
-
-    /// <summary>Scene names the command line accepts.</summary>
-    public static IReadOnlyList<string> SceneNames { get; } = new[] { GameSceneName, ShowcaseScene.Name };
-
-    /// <summary>Loads and checks content (throws ContentException), registers the scenes and loads the first.</summary>
-    public static void Boot(Engine engine, GameOptions options)
-    {
-        var contentDir = options.ContentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
-        var levels = LevelTemplateLoader.LoadAll(Path.Combine(contentDir, "levels"));
-        var jellyAssets = JellyAssets.Load(Path.Combine(contentDir, JellyAssets.FOLDER));
-        var economy = EconomyAssets.Load(contentDir, levels.Count);
-        var onboarding = OnboardingAssets.Load(contentDir);
-        GameContext.Engine = engine;
-        int testLevel = options.Level ?? LevelManager.TEST_LEVEL_NONE;
-        // The override chooses the first level only; reloads follow the save as in normal play.
-        engine.Scenes.Register(new SceneDefinition(GameSceneName, e =>
-        {
-            int chosen = testLevel;
-            testLevel = LevelManager.TEST_LEVEL_NONE;
-            GameScene.Build(e, levels, jellyAssets, chosen, economy, onboarding);
-        }));
-        engine.Scenes.Register(new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build));
-        engine.Scenes.LoadScene(options.SceneName == null ? 0 : engine.Scenes.IndexOf(options.SceneName));
-    }
-}
-
-/// <summary>One line of the trace: a hub event with its arguments, or a game-state change.</summary>
-public readonly record struct TraceRecord(string Event, string? State, object?[]? Args);
 
 /// <summary>Game-side hooks for the trace and the dump.</summary>
 public static class GameDiagnostics
 {
-    /// <summary>Raised for every hub event and every state change.</summary>
-    public static event Action<TraceRecord>? Traced;
+    /// <summary>Raised for every hub event and every state change of the game current here (see <see cref="GameContext.Traced"/>).</summary>
+    public static event Action<TraceRecord>? Traced
+    {
+        add => CurrentContext().Traced += value;
+        remove => CurrentContext().Traced -= value;
+    }
 
-    internal static bool Tracing => Traced != null;
-    internal static void Trace(TraceRecord record) => Traced?.Invoke(record);
+    static GameContext CurrentContext() =>
+        GameContext.Current ?? throw new InvalidOperationException("No game current: listen on GameContext.For(engine).Traced.");
+
+    internal static bool Tracing => GameContext.Current?.Tracing ?? false;
+    internal static void Trace(TraceRecord record) => GameContext.Current?.Trace(record);
 
     /// <summary>The observable state of the game, in the shape tools read.</summary>
     public static JsonObject Dump(Engine engine)
     {
+        // The engine's own game, whichever is current in the caller.
+        using var game = GameContext.For(engine).Enter();
         var dump = new JsonObject { ["frame"] = engine.Time.FrameCount };
         if (GameState.Instance is { IsDestroyed: false } state) dump["gameState"] = state.CurrentGameState.ToString();
         if (GlobalReferences.Instance?.levelManager is { IsDestroyed: false } lm)
@@ -125,6 +81,18 @@ public static class GameDiagnostics
         var p = camera.WorldToScreenPoint(world);
         return new System.Numerics.Vector2(p.X, camera.PixelHeight - p.Y);
     }
+    /// <summary>The button of this name as the dump lists it (window rectangle, top-left origin), or null when none is on screen.</summary>
+    public static (Rect Rect, bool Interactable)? VisibleButton(Engine engine, string name)
+    {
+        foreach (var b in VisibleButtons(engine))
+        {
+            if ((string?)b!["name"] != name) continue;
+            var r = b["rect"]!.AsArray();
+            return (new Rect((float)(double)r[0]!, (float)(double)r[1]!, (float)(double)r[2]!, (float)(double)r[3]!), (bool)b["interactable"]!);
+        }
+        return null;
+    }
+
     /// <summary>
     /// Every button drawn now that is not hidden under an opaque graphic drawn after it (the loading
     /// cover, a full-screen menu): name, window rectangle (top-left origin) and whether it takes a press.

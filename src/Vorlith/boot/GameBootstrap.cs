@@ -1,0 +1,64 @@
+using Vorlith.Board;
+using Vorlith.Core;
+using Vorlith.Economy;
+using Vorlith.Jellies;
+using Vorlith.Onboarding;
+using Vorlith.Platform;
+using Vorlith.Scenes;
+
+namespace Vorlith.Boot;
+
+/// <summary>What the command line hands the game.</summary>
+public sealed record GameOptions
+{
+    /// <summary>Level to play (1-based) whatever the save holds; null for normal play.</summary>
+    public int? Level { get; init; }
+    /// <summary>Scene to start; null for the game scene.</summary>
+    public string? SceneName { get; init; }
+    /// <summary>Folder holding levels/ and the data assets; null for the copy next to the game.</summary>
+    public string? ContentDirectory { get; init; }
+}
+
+/// <summary>Entry point of the game on an engine.</summary>
+public static class GameBootstrap
+{
+    public const string GameSceneName = "Game";
+
+    /// <summary>Scene names the command line accepts.</summary>
+    public static IReadOnlyList<string> SceneNames { get; } = new[] { GameSceneName, ShowcaseScene.Name };
+
+    /// <summary>Loads and checks content (throws ContentException), registers the scenes and loads the first.</summary>
+    public static void Boot(Engine engine, GameOptions options) => Start(engine, LoadContent(options.ContentDirectory), options);
+
+    /// <summary>Reads and checks the levels and the jelly data assets; throws ContentException on bad data.</summary>
+    /// <param name="contentDirectory">Folder holding levels/ and the data assets; null for the copy next to the game.</param>
+    public static GameContent LoadContent(string? contentDirectory)
+    {
+        var contentDir = contentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
+        var levels = LevelTemplateLoader.LoadAll(Path.Combine(contentDir, "levels"));
+        var jellyAssets = JellyAssets.Load(Path.Combine(contentDir, JellyAssets.FOLDER));
+        var economy = EconomyAssets.Load(contentDir, levels.Count);
+        var onboarding = OnboardingAssets.Load(contentDir);
+        return new GameContent(levels, jellyAssets, economy, onboarding);
+    }
+
+    /// <summary>Registers the scenes on checked content and loads the first.</summary>
+    public static void Start(Engine engine, GameContent content, GameOptions options)
+    {
+        GameContext.Engine = engine;
+        int testLevel = options.Level ?? LevelManager.TEST_LEVEL_NONE;
+        // The override chooses the first level only; reloads follow the save as in normal play.
+        engine.Scenes.Register(new SceneDefinition(GameSceneName, e =>
+        {
+            int chosen = testLevel;
+            testLevel = LevelManager.TEST_LEVEL_NONE;
+            GameScene.Build(e, content.Levels, content.JellyAssets, chosen, content.Economy, content.Onboarding);
+        }));
+        engine.Scenes.Register(new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build));
+        engine.Scenes.LoadScene(options.SceneName == null ? 0 : engine.Scenes.IndexOf(options.SceneName));
+    }
+}
+
+/// <summary>The checked designer data a game is built from; without economy data the scene takes the code's defaults, without tutorials it has none.</summary>
+public sealed record GameContent(IReadOnlyList<LevelTemplate> Levels, JellyAssets JellyAssets, EconomyAssets? Economy = null,
+    OnboardingAssets? Onboarding = null);

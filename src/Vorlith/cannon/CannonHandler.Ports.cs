@@ -1,0 +1,7 @@
+using Vorlith.Board;
+
+namespace Vorlith.Cannon;
+
+public sealed partial class CannonHandler : ICannonSwitch
+{
+}

@@ -1,0 +1,15 @@
+namespace Vorlith.Core;
+
+/// <summary>Bad designer data: the file, the field and the problem.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string file, string field, string problem)
+        : base($"{file}: {field}: {problem}")
+    {
+        File = file; Field = field; Problem = problem;
+    }
+
+    public string File { get; }
+    public string Field { get; }
+    public string Problem { get; }
+}
