@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorlith.Cannon;
 using Vorlith.Core;
 using Vorlith.Board;
 using Vorlith.Onboarding;
@@ -239,12 +240,7 @@ public static class OnboardingScene
         var spawners = Spawners(e, root.Transform, "Spawner", t.spawnPoints);
 
         var launchPoint = new GameObject(e, "LoadPos", root.Transform) { Layer = LayerTable.ONBOARDING };
-        launchPoint.AddComponent<FollowCanvasPoint>(f =>
-        {
-            f._anchor = launch;
-            f._worldZ = 0f;
-        });
-        launchPoint.Transform.Position = new Vector3(0f, -2.2f, 0f);
+        UnderCanvasPoint(launchPoint, launch, 0f);
         var handStart = new GameObject(e, "HandStartPos", launchPoint.Transform) { Layer = LayerTable.ONBOARDING };
         handStart.Transform.LocalPosition = HandStartOffset;
         var target = new GameObject(e, "TargetBall", cloud.Transform) { Layer = LayerTable.ONBOARDING };
@@ -305,11 +301,7 @@ public static class OnboardingScene
             {
                 var (powerup, particle) = PowerupObject(e, root.Transform, t._powerupType);
                 var spot = new GameObject(e, "PowerupLoadPos", root.Transform) { Layer = LayerTable.ONBOARDING };
-                spot.AddComponent<FollowCanvasPoint>(f =>
-                {
-                    f._anchor = powerupSpot;
-                    f._worldZ = TutorialDepthZ * 2f;
-                });
+                UnderCanvasPoint(spot, powerupSpot, TutorialDepthZ * 2f);
                 // Above the card only: the panel stays bright while the scene darkens for the gesture.
                 var dark = new GameObject(e, "BlackOverlay", root.Transform) { Layer = LayerTable.ONBOARDING };
                 dark.Transform.Position = new Vector3(0f, GestureShadeBottom + GestureShadeHeight * 0.5f, 3f);
@@ -348,6 +340,20 @@ public static class OnboardingScene
                 break;
         }
         return root;
+    }
+
+    /// <summary>
+    /// Keeps the object under a canvas point, and puts it there now: the tray ball is made at the launch
+    /// point before the follower's first update, so on a window of another shape it would start elsewhere.
+    /// </summary>
+    static void UnderCanvasPoint(GameObject obj, RectTransform anchor, float worldZ)
+    {
+        obj.AddComponent<FollowCanvasPoint>(f =>
+        {
+            f._anchor = anchor;
+            f._worldZ = worldZ;
+        });
+        obj.Transform.Position = ScreenAnchor.WorldPoint(anchor, Camera.Main(obj.Engine), worldZ);
     }
 
     static GameObject CloudPivot(Engine e, Transform parent, string name)
@@ -445,11 +451,7 @@ public static class OnboardingScene
     static (Transform chip, TextLabel counter, Transform end) TargetChip(Engine e, Transform parent, RectTransform anchor)
     {
         var spot = new GameObject(e, "TargetChip", parent) { Layer = LayerTable.ONBOARDING };
-        spot.AddComponent<FollowCanvasPoint>(f =>
-        {
-            f._anchor = anchor;
-            f._worldZ = TutorialDepthZ * 2f;
-        });
+        UnderCanvasPoint(spot, anchor, TutorialDepthZ * 2f);
         var ring = new GameObject(e, "Ring", spot.Transform) { Layer = LayerTable.ONBOARDING };
         ring.AddComponent<SpriteRenderer>(s =>
         {
