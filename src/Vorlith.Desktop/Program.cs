@@ -78,6 +78,8 @@ internal static class Program
         try
         {
             var engine = runner.Engine;
+            // Links open in the desktop's browser only from a window; a headless run just notes them.
+            if (!options.Headless) engine.Links = new DesktopLinkOpener(() => engine.Log);
             if (!options.Headless)
             {
                 try { host = new RaylibHost(engine, options.Width, options.Height); }
@@ -98,6 +100,9 @@ internal static class Program
             try
             {
                 runner.Boot();
+                // Reported here, once the log file is open, rather than when the window opened.
+                if (host?.AudioProblem is { } audioProblem)
+                    engine.Log.Write(LogLevel.Warning, Logger.FormatMessageWithTag(Logger.COLOR_WARNING, "Audio", audioProblem));
                 if (host != null) host.Run(options.Frames, options.ScreenshotPath);
                 else if (options.Frames == null && options.Autoplay) RunUntilLevelEnds(runner);
                 else runner.RunFrames(options.Frames ?? 0);

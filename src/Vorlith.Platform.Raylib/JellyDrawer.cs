@@ -116,6 +116,7 @@ internal sealed unsafe class JellyDrawer : IDisposable
     {
         _bodies.Clear();
         _outlines.Clear();
+        bool outlines = CameraRenderOptions.OutlinesFor(camera);
         for (int i = 0; i < jellies.Count; i++)
         {
             var j = jellies[i];
@@ -146,7 +147,7 @@ internal sealed unsafe class JellyDrawer : IDisposable
             };
             // Far first: edges blend over what is behind them.
             _bodies.Add(-depth, body);
-            if (j.Outline && j.OutlineWidth > 0f && j.OutlineColor.A > 0f)
+            if (outlines && j.Outline && j.OutlineWidth > 0f && j.OutlineColor.A > 0f)
             {
                 var o = j.OutlineColor;
                 _outlines.Add(-depth, new Jelly

@@ -53,13 +53,19 @@ public sealed class RaylibHost : IDisposable
         Mouse = _mouse;
 
         AlsaQuiet.Apply();
+        // Raylib's own warning about a missing device would be a second line for the same thing: the
+        // game reports it once (AudioProblem), so raylib stays quiet while the device opens.
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         // Without a sound card raylib's calls don't fail but produce nothing valid: use the silent device.
         if (IsAudioDeviceReady())
         {
             _audioOpened = true;
             engine.Audio = new RaylibAudioDevice { MasterVolume = engine.Audio.MasterVolume };
         }
+        engine.Haptics = new GamepadHaptics(engine.Haptics);
+        SyncRefreshRate();
     }
 
     static string Unavailable(string why) => $"cannot open a window: {why}; --headless --frames N runs without one";
@@ -68,6 +74,10 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The mouse as a pointer source; the caller decides whether it or a replay feeds the engine.</summary>
     public IPointerSource Mouse { get; }
     public bool AudioAvailable => _audioOpened;
+
+    /// <summary>The one line to report when no audio device opened; null when sound works.</summary>
+    public string? AudioProblem => _audioOpened ? null : AudioUnavailableMessage;
+    public const string AudioUnavailableMessage = "no audio device could be opened; playing without sound";
 
     /// <summary>
     /// Runs frames until the window is closed (close button or Esc), the game asks to quit, or
@@ -82,6 +92,7 @@ public sealed class RaylibHost : IDisposable
         {
             SyncSettings();
             if (IsWindowResized()) SyncScreen();
+            SyncRefreshRate();
             if (IsKeyPressed(KeyboardKey.F3)) Renderer.ShowDiagnostics = !Renderer.ShowDiagnostics;
 
             float dt = GetFrameTime();
@@ -139,6 +150,19 @@ public sealed class RaylibHost : IDisposable
         _engine.Screen.Height = GetScreenHeight();
     }
 
+    long _refreshCheckedFrame = -1000;
+    long _loopFrames;
+
+    /// <summary>The refresh rate of the monitor the window is on (it can be dragged to another one), checked twice a second.</summary>
+    void SyncRefreshRate()
+    {
+        _loopFrames++;
+        if (_loopFrames - _refreshCheckedFrame < 30) return;
+        _refreshCheckedFrame = _loopFrames;
+        int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
+        _engine.Settings.RefreshRate = refresh > 0 ? refresh : 0;
+    }
+
     void SyncSettings()
     {
         var settings = _engine.Settings;
@@ -170,7 +194,10 @@ public sealed class RaylibHost : IDisposable
         _open = false;
         if (ReferenceEquals(_engine.Renderer, Renderer)) _engine.Renderer = null;
         if (_engine.Audio is RaylibAudioDevice device)
+        {
             _engine.Audio = new SilentAudioDevice { MasterVolume = device.MasterVolume };
+            device.Dispose();
+        }
         Renderer.Dispose();
         _mouse.Dispose();
         if (_audioOpened) CloseAudioDevice();
@@ -219,22 +246,4 @@ public sealed class RaylibPointerSource : IPointerSource, IDisposable
     }
 
     public void Dispose() => _listener?.Dispose();
-}
-
-/// <summary>Raylib's audio device; only made when the device really opened.</summary>
-public sealed class RaylibAudioDevice : IAudioDevice
-{
-    float _volume = 1f;
-
-    public bool IsAvailable => true;
-
-    public float MasterVolume
-    {
-        get => _volume;
-        set
-        {
-            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            SetMasterVolume(_volume);
-        }
-    }
 }

@@ -180,6 +180,14 @@ internal sealed unsafe class SpriteTextures : IDisposable
                 lit = MathX.Clamp01(lit + band);
                 return Tone(lit, lit, lit, a);
             }
+            case SpriteShape.Gear:
+            {
+                // Eight rounded teeth on a ring, a hole in the middle.
+                float ang = MathF.Atan2(v, u);
+                float tooth = MathX.Clamp01((MathF.Cos(ang * 8f) - 0.1f) * 2.2f);
+                float rim = 0.7f + 0.22f * tooth * tooth * (3f - 2f * tooth);
+                return White(Cover(rim - r, aa) * Cover(r - 0.3f, aa));
+            }
             case SpriteShape.Bomb:
                 return PaintBomb(u, v, aa);
             case SpriteShape.Magnet:

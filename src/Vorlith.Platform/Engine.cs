@@ -4,7 +4,7 @@ namespace Vorlith.Platform;
 /// The engine: clock, scenes, components, routines, tweens, physics, input and services,
 /// advanced one frame at a time by a host (the window or the headless runner).
 /// Frame order: input (then <see cref="InputPolled"/>, where the interface dispatches pointer events), Start, physics steps (FixedUpdate, engine step, contacts), Update,
-/// routines, tweens, LateUpdate, draw, deferred destruction, then a pending scene activation.
+/// routines, tweens, LateUpdate, audio, draw, deferred destruction, then a pending scene activation.
 /// </summary>
 public sealed class Engine
 {
@@ -52,6 +52,8 @@ public sealed class Engine
     public IAnalyticsSink Analytics { get; set; } = NullAnalyticsSink.Instance;
     public IHapticsDevice Haptics { get; set; } = new RecordingHapticsDevice();
     public IAudioDevice Audio { get; set; } = SilentAudioDevice.Instance;
+    /// <summary>Opens web links; only <see cref="Vorlith.Platform.Links"/> hands it addresses.</summary>
+    public ILinkOpener Links { get; set; } = new RecordingLinkOpener();
     public KeyValueStore Store { get; set; } = KeyValueStore.InMemory();
 
     /// <summary>Draws the frame; null when headless.</summary>
@@ -108,6 +110,7 @@ public sealed class Engine
         Routines.Tick();
         Tweens.Update(dt, unscaledDeltaTime);
         Lifecycle.RunLateUpdate();
+        Audio.Update();
         Renderer?.Render(this);
         Lifecycle.FlushDestroyed();
         Scenes.AdvanceLoad();

@@ -448,17 +448,26 @@ public sealed class ParticleSystem : Renderer
                 if (at >= to || at >= Main.Duration) break;
                 _burstCyclesFired[b]++;
                 int n = burst.MinCount == burst.MaxCount ? burst.MinCount : random.Range(burst.MinCount, burst.MaxCount + 1);
+                n = Thinned(n);
                 for (int i = 0; i < n && _count < _particles.Length; i++) Spawn();
             }
         }
         float rate = Emission.RateOverTime;
         if (rate > 0f && float.IsFinite(rate))
         {
-            _rateAccumulator += rate * (to - from);
+            _rateAccumulator += rate * Engine.Settings.ParticleDensity * (to - from);
             int n = (int)_rateAccumulator;
             _rateAccumulator -= n;
             for (int i = 0; i < n && _count < _particles.Length; i++) Spawn();
         }
+    }
+
+    /// <summary>A burst at the quality's particle density: fewer, but never none when some were asked for.</summary>
+    int Thinned(int n)
+    {
+        float density = Engine.Settings.ParticleDensity;
+        if (density >= 1f || n <= 0) return n;
+        return Math.Max(1, (int)MathF.Round(n * density));
     }
 
     void Spawn()

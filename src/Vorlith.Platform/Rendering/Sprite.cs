@@ -23,6 +23,8 @@ public enum SpriteShape
     Shard,
     /// <summary>An oval chain link, shaded like metal.</summary>
     Link,
+    /// <summary>A cog with eight teeth and a hole: the settings button.</summary>
+    Gear,
     /// <summary>A round bomb with a lit fuse, in its own colours (tint white).</summary>
     Bomb,
     /// <summary>A red horseshoe magnet with silver tips, in its own colours (tint white).</summary>
@@ -45,6 +47,7 @@ public sealed class Sprite
     public static readonly Sprite Square = new("Square", SpriteShape.Square);
     public static readonly Sprite Shard = new("Shard", SpriteShape.Shard);
     public static readonly Sprite Link = new("Link", SpriteShape.Link);
+    public static readonly Sprite Gear = new("Gear", SpriteShape.Gear);
     public static readonly Sprite Bomb = new("Bomb", SpriteShape.Bomb);
     public static readonly Sprite Magnet = new("Magnet", SpriteShape.Magnet);
     public static readonly Sprite Syringe = new("Syringe", SpriteShape.Syringe);

@@ -51,20 +51,6 @@ public sealed class RecordingHapticsDevice : IHapticsDevice
     public void Play(string preset) => Played.Add(preset);
 }
 
-/// <summary>Sound output. A machine without an audio device gets the silent one.</summary>
-public interface IAudioDevice
-{
-    bool IsAvailable { get; }
-    float MasterVolume { get; set; }
-}
-
-public sealed class SilentAudioDevice : IAudioDevice
-{
-    public static readonly SilentAudioDevice Instance = new();
-    public bool IsAvailable => false;
-    public float MasterVolume { get; set; } = 1f;
-}
-
 /// <summary>Application-wide settings the game may change at run time.</summary>
 public sealed class ApplicationSettings
 {
@@ -78,7 +64,18 @@ public sealed class ApplicationSettings
     /// <summary>Seconds before the screen may sleep; -1 never.</summary>
     public int SleepTimeout { get; set; } = -2;
     public const int NeverSleep = -1;
-    public int QualityLevel { get; set; } = 2;
+    /// <summary>
+    /// Graphics quality, <see cref="LowestQuality"/> to <see cref="HighestQuality"/>; a game starts at the
+    /// top and may step down on a slow machine. What it changes: <see cref="ParticleDensity"/>, and the
+    /// cameras' <see cref="CameraRenderOptions"/> that the game switches with it.
+    /// </summary>
+    public int QualityLevel { get => _quality; set => _quality = Math.Clamp(value, LowestQuality, HighestQuality); }
+    int _quality = HighestQuality;
+    public const int LowestQuality = 0;
+    public const int HighestQuality = 3;
+    /// <summary>Share of the particles effects emit at the current quality: all only at the top level.</summary>
+    public float ParticleDensity => _quality switch { <= 0 => 0.35f, 1 => 0.6f, 2 => 0.8f, _ => 1f };
+    /// <summary>The display's refresh rate in Hz, filled by the window host; 0 when the display does not say.</summary>
     public int RefreshRate { get; set; } = 60;
     public float TimeScale { get => _engine.Time.TimeScale; set => _engine.Time.TimeScale = value; }
     public float GlobalVolume { get => _engine.Audio.MasterVolume; set => _engine.Audio.MasterVolume = value; }

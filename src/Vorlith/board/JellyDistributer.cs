@@ -142,7 +142,7 @@ public sealed class JellyDistributer
         {
             callBack?.Invoke();
             if (GameState.Instance?.CurrentGameState != EGameState.Started) return;
-            // The collect sound plays here once sound is part of the game.
+            AudioManager.Instance?.PlayAudio(AudioType.TenCollect);
             HapticsHandler.SoftImpactHaptic();
         }, target);
     }

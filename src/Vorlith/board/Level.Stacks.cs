@@ -174,8 +174,11 @@ public sealed partial class Level
     {
         if (item == null || target == null) return;
         bool started = GameState.Instance?.CurrentGameState == EGameState.Started;
-        // The spread sound plays here once sound is part of the game.
-        if (started) HapticsHandler.LightImpactHaptic();
+        if (started)
+        {
+            AudioManager.Instance?.PlayAudio(AudioType.JellySpread);
+            HapticsHandler.LightImpactHaptic();
+        }
         var type = item.getJellyData?.jellyType ?? JellyTypes.None;
         var prefab = GlobalReferences.Instance?.jellySpawnData?.GetDistributionJelly(type);
         if (prefab == null)

@@ -34,6 +34,9 @@ public static class GameBootstrap
     /// <param name="contentDirectory">Folder holding levels/ and the data assets; null for the copy next to the game.</param>
     public static GameContent LoadContent(string? contentDirectory)
     {
+        // The sounds are made in code, on a worker thread meanwhile: they are plain data, and the first
+        // scene fills them in when they are ready.
+        AudioScene.Prepare();
         var contentDir = contentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
         var levels = LevelTemplateLoader.LoadAll(Path.Combine(contentDir, "levels"));
         var jellyAssets = JellyAssets.Load(Path.Combine(contentDir, JellyAssets.FOLDER));

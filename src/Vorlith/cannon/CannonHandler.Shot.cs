@@ -53,13 +53,14 @@ public sealed partial class CannonHandler
 
     /// <summary>Switches the cannon on or off; either way the aim starts over and the line goes.</summary>
     /// <remarks>
-    /// The power-up purchase popup and a tutorial panel force it off (the settings popup will too); power-ups
+    /// The power-up purchase popup, the settings popup and a tutorial panel force it off; power-ups
     /// follow the cannon, so they can be used exactly while it could shoot.
     /// </remarks>
     public void SetCannonActive(bool state)
     {
         var powerups = GlobalReferences.Instance?.powerupUsageManager;
         if (powerups is { buyPopupActive: true }) state = false;
+        if (GlobalReferences.Instance?.SettingsHold is { HoldsCannon: true }) state = false;
         if (GlobalReferences.Instance?.tutorials is { HoldsScreen: true }) state = false;
         if (powerups != null) powerups.canUsePowerups = state;
         cannonActive = state;
@@ -104,6 +105,7 @@ public sealed partial class CannonHandler
         if (!cannonActive || !_isAiming) return;
         if (_isValidAim && _canShoot && _cannonBall != null)
         {
+            AudioManager.Instance?.PlayAudio(AudioType.JellyShoot);
             var ball = _cannonBall;
             var visual = ball.ChildCount > 0 ? ball.GetChild(0) : null;
             if (visual != null) Utils.ChangeLayerRecursively(visual.GameObject, SHOT_VISUAL_LAYER);

@@ -37,7 +37,7 @@ public sealed class GameManager : StaticInstance<GameManager>
         GameState.Instance?.UpdateCurrentState(EGameState.Loading);
         InitializeStaticWrappers();
         GameSettings();
-        // The settings popup initialises here once it is part of the game.
+        GlobalReferences.Instance?.settingsHandler?.Init();
         GlobalReferences.Instance?.levelManager?.InitLevel();
         GameState.Instance?.UpdateCurrentState(EGameState.Loaded);
         yield return CoroutineWaitDelay.ZeroPointOneSeconds;

@@ -43,6 +43,7 @@ public static class GameDiagnostics
         dump["buttons"] = VisibleButtons(engine);
         CannonDiagnostics.AddTo(engine, dump);
         EconomyDiagnostics.AddTo(dump);
+        SettingsDiagnostics.AddTo(dump);
         OnboardingDiagnostics.AddTo(dump);
         return dump;
     }

@@ -179,6 +179,8 @@ public sealed class CurrencyManager : Component
         UpdateCurrency(amountToAdd, true, false);
         UpdateCurrency(remainder, true, false);
         if (coin != null && !coin.GameObject.IsDestroyed) Engine.Pool.Release(coin.GameObject);
+        // Coins land in quick runs: spaced, so a run clinks instead of buzzing.
+        AudioManager.Instance?.PlayAudio(AudioType.CoinCollect, true);
         HapticsHandler.LightImpactHaptic();
     }
 

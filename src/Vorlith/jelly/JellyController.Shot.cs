@@ -89,9 +89,33 @@ public sealed partial class JellyController
         for (int i = 0; i < count; i++) points[i] = path[i];
         Vector3 lastFrom = points[count - 2];
         Vector3 lastSegment = points[count - 1] - lastFrom;
-        Transform.DOPath(points, PATH_TIME_PER_POINT * count)
+        float duration = PATH_TIME_PER_POINT * count;
+        Transform.DOPath(points, duration)
             .SetEase(Ease.Linear)
             .OnComplete(() => OnPathEnded(lastFrom, lastSegment));
+        ScheduleBounceSounds(points, duration);
+    }
+
+    /// <summary>The path runs at constant speed; every point between its first and last is a wall it bounces off.</summary>
+    void ScheduleBounceSounds(Vector3[] points, float duration)
+    {
+        if (AudioManager.Instance is not { } audio || points.Length < 3) return;
+        float total = 0f;
+        Vector3 at = Transform.Position;
+        foreach (var p in points)
+        {
+            total += Vector3.Distance(at, p);
+            at = p;
+        }
+        if (total <= 0f) return;
+        float run = 0f;
+        at = Transform.Position;
+        for (int i = 0; i < points.Length - 1; i++)
+        {
+            run += Vector3.Distance(at, points[i]);
+            at = points[i];
+            if (i >= 1) audio.PlayAudio(AudioType.WallBounce, false, duration * run / total);
+        }
     }
 
     void OnPathEnded(Vector3 lastFrom, Vector3 lastSegment)
@@ -194,6 +218,8 @@ public sealed partial class JellyController
             _shootDirection = v.Normalized();
             _rigidBody.Velocity = _shootDirection * _force;
             lastVelocity = _rigidBody.Velocity;
+            // Both walls of a corner report in one step: one knock.
+            AudioManager.Instance?.PlayAudio(AudioType.WallBounce, true);
         }
 
         if (tag == Tags.JellyBall && isOnboardingJelly && shooter)
@@ -333,8 +359,13 @@ public sealed partial class JellyController
         GameObject.SetActive(false);
         if (_targetBallTrans?.GameObject.GetComponent<JellyData>() is { } targetData && _jellyData != null)
             targetData.SetStackCount(_jellyData.stackCount, false, 0.1f, null);
-        // The merge sound plays here once sound is part of the game.
-        if (!isOnboardingJelly) HapticsHandler.LightImpactHaptic();
+        if (!isOnboardingJelly)
+        {
+            // Each further jelly landing in the same merge plops a little higher.
+            int index = GlobalReferences.Instance?.jellyMergeManager?.NextMergeSoundIndex() ?? 0;
+            AudioManager.Instance?.PlayAudio(AudioType.BubbleMerge, false, 0f, AudioManager.Instance.MergePitch(index));
+            HapticsHandler.LightImpactHaptic();
+        }
     }
 
     /// <summary>The obstacle reaction, as a power-up's hit starts it.</summary>
@@ -369,13 +400,13 @@ public sealed partial class JellyController
             else
             {
                 level?.KillShooterJelly(this);
-                // The stone's blast sound plays here once sound is part of the game.
+                AudioManager.Instance?.PlayAudio(AudioType.StoneBlast);
             }
         }
         if (!isLockedJelly) yield break;
 
-        // Every qualifying merge rattles the chains (the sound, once sound is part of the game);
-        // only a merge of the lock's own colour breaks one.
+        // Every qualifying merge rattles the chains; only a merge of the lock's own colour breaks one.
+        if (!isOnboardingJelly) AudioManager.Instance?.PlayAudio(AudioType.ChainBreak);
         // A tutorial's lock loses a chain at every merge beside it: the level's centre is not its business.
         var centre = level?.centerJellyController?.getJellyData;
         if (!isOnboardingJelly && (_jellyData == null || centre == null || _jellyData.jellyType != centre.jellyType)) yield break;

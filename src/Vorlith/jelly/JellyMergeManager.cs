@@ -79,6 +79,7 @@ public sealed class JellyMergeManager : Component
         _tempMergeObjects = targetList;
         _isMerging = true;
         _tempMergeCount = 0;
+        _mergeSoundIndex = 0;
 
         var centre = GlobalReferences.Instance?.levelManager?.activeLevel?.centerJellyController;
         _tempMergeTarget = centre?.Transform;
@@ -110,6 +111,11 @@ public sealed class JellyMergeManager : Component
         // Nothing will report back.
         if (targetList.Count < 2) FinishedMerge();
     }
+
+    int _mergeSoundIndex;
+
+    /// <summary>How many jellies of the running merge have landed before this one; the merge sound climbs with it.</summary>
+    public int NextMergeSoundIndex() => _mergeSoundIndex++;
 
     protected override void Update()
     {

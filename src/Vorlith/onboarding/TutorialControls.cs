@@ -8,50 +8,6 @@ using Vorlith.UI;
 
 namespace Vorlith.Onboarding;
 
-/// <summary>The switch that turns tutorials on and off: a button whose label says the saved state; a press flips it.</summary>
-public sealed class TutorialSwitch : Component
-{
-    public const string ON_TEXT = "Tutorials: On";
-    public const string OFF_TEXT = "Tutorials: Off";
-
-    public Button? _button;
-    public TextLabel? _label;
-    public Image? _face;
-    public Color _onColor = Color.White;
-    public Color _offColor = Color.White;
-
-    bool _shown;
-    readonly Action _flip;
-
-    public TutorialSwitch() => _flip = Flip;
-
-    protected override void Start()
-    {
-        _button?.onClick.AddListener(_flip);
-        Show(OnboardingManager.SavedEnabled());
-    }
-
-    protected override void OnDestroy() => _button?.onClick.RemoveListener(_flip);
-
-    /// <summary>Tutorials are on as far as this switch shows.</summary>
-    public bool IsOn => _shown;
-
-    public void Flip()
-    {
-        bool state = !OnboardingManager.SavedEnabled();
-        if (OnboardingManager.Instance is { IsDestroyed: false } manager) manager.SetOnboardingEnabled(state);
-        else SaveManager.SaveInt(OnboardingManager.KEY_ONBOARDING, state ? 0 : 1);
-        Show(state);
-    }
-
-    void Show(bool on)
-    {
-        _shown = on;
-        if (_label != null) _label.Text = on ? ON_TEXT : OFF_TEXT;
-        if (_face != null) _face.Color = on ? _onColor : _offColor;
-    }
-}
-
 /// <summary>Shows its button while the level being played has a tutorial that could run now; a press shows it again.</summary>
 public sealed class TutorialReplayButton : Component
 {
@@ -73,4 +29,43 @@ public sealed class TutorialReplayButton : Component
     }
 
     void Replay() => OnboardingManager.Instance?.ReplayTutorial();
+}
+
+/// <summary>The settings popup's "Tutorials" row: shows the saved switch and saves a flip at once.</summary>
+public sealed class TutorialSettingRow : Component
+{
+    public SettingButton? _row;
+
+    readonly Action _toggle;
+    readonly Action<bool> _save;
+
+    public TutorialSettingRow()
+    {
+        _toggle = Toggle;
+        _save = Save;
+    }
+
+    protected override void Start()
+    {
+        if (_row == null) return;
+        _row._isSettingOn = OnboardingManager.SavedEnabled();
+        _row.UpdateStatus();
+        _row.OnToggled.AddListener(_save);
+        _row.animBttn?._onClickEvents.AddListener(_toggle);
+    }
+
+    protected override void OnDestroy()
+    {
+        _row?.OnToggled.RemoveListener(_save);
+        _row?.animBttn?._onClickEvents.RemoveListener(_toggle);
+    }
+
+    void Toggle() => _row?.ToggleButtonClicked();
+
+    static void Save(bool on)
+    {
+        if (on == OnboardingManager.SavedEnabled()) return;
+        if (OnboardingManager.Instance is { IsDestroyed: false } manager) manager.SetOnboardingEnabled(on);
+        else SaveManager.SaveInt(OnboardingManager.KEY_ONBOARDING, on ? 0 : 1);
+    }
 }

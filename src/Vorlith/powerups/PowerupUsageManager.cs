@@ -17,7 +17,7 @@ namespace Vorlith.PowerUps;
 /// <remarks>
 /// Phases: idle → equipped (overlay fading in) → awaiting a tap → flying onto the jelly → impact → the
 /// board settles. There is no cancel; power-ups come back when the board reactivates the cannon.
-/// Sounds (PowerUpSelect on equip, PowerUpBlast or MagnetPower on arrival) hook in at the marked lines.
+/// Sounds: PowerUpSelect on equip, PowerUpBlast or MagnetPower on arrival.
 /// </remarks>
 public sealed class PowerupUsageManager : Component
 {
@@ -128,7 +128,7 @@ public sealed class PowerupUsageManager : Component
     {
         var cannon = GlobalReferences.Instance?.cannonHandler;
         if (!canUsePowerups || cannon == null || !cannon.cannonActive) return;
-        // Sound hook: PowerUpSelect.
+        AudioManager.Instance?.PlayAudio(AudioType.PowerUpSelect);
         canUsePowerups = false;
         _tempActivePower = powerup;
         cannon.SetCannonActive(false);
@@ -220,7 +220,7 @@ public sealed class PowerupUsageManager : Component
     {
         var type = _tempActivePower;
         if (type == PowerupTypes.ColorBomb) _tempPowerupTrans?.GameObject.SetActive(false);
-        // Sound hook: PowerUpBlast (colour bomb, syringe) or MagnetPower (magnet).
+        AudioManager.Instance?.PlayAudio(type == PowerupTypes.Magnet ? AudioType.MagnetPower : AudioType.PowerUpBlast);
         StartCoroutine(type switch
         {
             PowerupTypes.ColorBomb => ColorBombImpact(),

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorlith.Board;
 using Vorlith.Core;
 using Vorlith.Economy;
+using Vorlith.Feedback;
 using Vorlith.Jellies;
 using Vorlith.Onboarding;
 using Vorlith.Platform;
@@ -45,7 +46,10 @@ public static class GameScene
         EconomyAssets? economyAssets = null, OnboardingAssets? onboardingAssets = null)
     {
         // Persistent single instances first; their duplicates in a reloaded scene destroy themselves.
-        engine.CreateObject("Systems").AddComponent<Systems>();
+        var systems = engine.CreateObject("Systems");
+        systems.AddComponent<Systems>();
+        // On the persistent object, so a step down holds from one level to the next.
+        systems.AddComponent<DynamicGraphicsQuality>(q => q._followMainCamera = true);
         engine.CreateObject("LevelSelectionDataHolder").AddComponent<LevelSelectionDataHolder>();
         UiScene.BuildSceneLoader(engine);
 
@@ -57,10 +61,12 @@ public static class GameScene
             c.FieldOfView = CameraFieldOfView;
             c.BackgroundColor = BackgroundTop;
         });
+        camera.AddComponent<CameraRenderOptions>();
 
         engine.CreateObject("GameState").AddComponent<GameState>();
         engine.CreateObject("GameEvents").AddComponent<GameEvents>();
         engine.CreateObject("CoroutineManager").AddComponent<CoroutineManager>();
+        AudioScene.Build(engine);
 
         var templates = new JellyTemplates(engine, jellyAssets);
         var spawnData = jellyAssets.SpawnData.WithTemplates(templates.Jelly, templates.Distribution);
@@ -95,11 +101,17 @@ public static class GameScene
         cannonSide.moveController._revivePopupManager = economy.revivePopup;
         var onboarding = OnboardingScene.Build(engine, onboardingAssets ?? new OnboardingAssets(), ui);
         HintScene.Build(engine, ui.gamePlay._trashButton!.Transform.Parent!);
+        // Last on the canvas, so the popup covers everything else on it. It opens only while power-ups may be used.
+        var settings = SettingsScene.Build(engine, ui.canvas, ui.gamePlay);
+        OnboardingScene.AddSettingsRow(engine, settings);
+        var powerups = economy.powerupUsageManager;
+        settings.handler._powerupsUsable = () => powerups.canUsePowerups;
 
         engine.CreateObject("GlobalReferences").AddComponent<GlobalReferences>(r =>
         {
             r.floatingTextManager = floatingTextManager;
             r.levelManager = levelManager;
+            r.settingsHandler = settings.handler;
             r.jellySpawnData = spawnData;
             r.cloudHandler = cloudHandler;
             r.uIManager = ui.uIManager;

@@ -59,12 +59,9 @@ public static class OnboardingScene
 
     public const string SwitchButtonName = "Tutorials";
     public const string ReplayButtonName = "Tutorial";
-    public static readonly Color SwitchOff = Color.FromBytes(0x6C, 0x75, 0x9C);
 
     public static OnboardingManager Build(Engine engine, OnboardingAssets assets, UiSceneRefs? ui = null)
     {
-        if (ui?.levelSelection._menuPanel is { } menu)
-            TutorialSwitchButton(engine, menu.Transform, new Vector2(1f, 1f), new Vector2(-230f, -90f));
         if (ui?.gamePlay._baseData.panel is { } gamePlay) ReplayButton(engine, gamePlay.Transform);
 
         IgnoreOtherLayers(engine);
@@ -147,21 +144,11 @@ public static class OnboardingScene
         });
     }
 
-    /// <summary>The tutorials' on-off switch as a button row; a settings popup adds it with one call.</summary>
-    public static TutorialSwitch TutorialSwitchButton(Engine engine, Transform parent, Vector2 anchor, Vector2 position)
+    /// <summary>The tutorials' row in the settings popup, below its other switches.</summary>
+    public static TutorialSettingRow AddSettingsRow(Engine engine, SettingsScene.Refs settings)
     {
-        var button = RoundButton(engine, SwitchButtonName, parent, TutorialSwitch.ON_TEXT, PlayGreen, 45f, 40f);
-        // The face's own rectangle: the parent may be inactive, so nothing has made it yet.
-        Place(button.GetComponent<Image>()!.RectTransform, anchor, position, new Vector2(400f, 96f));
-        var label = button.Transform.Find("Label")?.GameObject.GetComponent<TextLabel>();
-        return button.GameObject.AddComponent<TutorialSwitch>(t =>
-        {
-            t._button = button;
-            t._label = label;
-            t._face = button.GameObject.GetComponent<Image>();
-            t._onColor = PlayGreen;
-            t._offColor = SwitchOff;
-        });
+        var row = SettingsScene.SwitchRow(engine, settings, SwitchButtonName, "Tutorials");
+        return row.GameObject.AddComponent<TutorialSettingRow>(r => r._row = row);
     }
 
     /// <summary>A round "?" under the coin counter that shows this level's tutorial again.</summary>

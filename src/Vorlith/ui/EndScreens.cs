@@ -31,13 +31,14 @@ public sealed class UiEndScreen : UiStateBase
 
     public void DelayCallBack()
     {
-        // The win and fail sounds play here once audio is part of the game.
         if (_isFailScreen)
         {
+            AudioManager.Instance?.PlayAudio(AudioType.LevelFail);
             HapticsHandler.FailureHaptic();
         }
         else
         {
+            AudioManager.Instance?.PlayAudio(AudioType.LevelWin);
             HapticsHandler.SuccessHaptic();
             CoroutineManager.Instance?.RunRoutine(ConfettiSeq());
         }

@@ -28,6 +28,8 @@ public class HeadlessRunTests
 
         Assert.True(code == Program.ExitOk, stderr.ToString());
         Assert.StartsWith("Vorlith starting, seed 7", stdout.ToString());
+        // Headless never opens a sound device, so it has nothing to warn about.
+        Assert.DoesNotContain("[Audio]", stdout.ToString());
         Assert.True(Directory.Exists(data));
 
         foreach (var line in File.ReadAllLines(trace))

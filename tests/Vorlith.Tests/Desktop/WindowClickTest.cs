@@ -34,13 +34,14 @@ public class WindowClickTest
         int x = (int)((double)rect[0]! + (double)rect[2]! / 2), y = (int)((double)rect[1]! + (double)rect[3]! / 2);
 
         // Each click is one xdotool "click": press and release sent back to back, inside one frame.
-        // A discard blocks the next for a second, so the clicks are 1.4 s apart.
+        // A discard blocks the next for a second of game time, which runs slower than the wall clock on a
+        // loaded machine, so the clicks are 2.5 s apart.
         string script = string.Join("\n",
-            $"\"{DotnetHost()}\" \"{exe}\" --frames 900 --seed 3 --data-dir \"{Onboarding.TutorialsOffSave.Prepare(temp.File("data"))}\" --dump \"{dump}\" &",
+            $"\"{DotnetHost()}\" \"{exe}\" --frames 1500 --seed 3 --data-dir \"{Onboarding.TutorialsOffSave.Prepare(temp.File("data"))}\" --dump \"{dump}\" &",
             "game=$!",
             "for i in $(seq 50); do w=$(xdotool search --name '^Vorlith$' 2>/dev/null | head -1); [ -n \"$w\" ] && break; sleep 0.2; done",
-            "sleep 3",
-            $"for i in $(seq {Clicks}); do xdotool mousemove --window \"$w\" {x} {y} click 1; sleep 1.4; done",
+            "sleep 4",
+            $"for i in $(seq {Clicks}); do xdotool mousemove --window \"$w\" {x} {y} click 1; sleep 2.5; done",
             "wait $game");
         // A virtual screen that is not ready in time (a loaded machine, a server number taken meanwhile)
         // is the test machine's trouble, not the game's: try again on another server.

@@ -93,7 +93,7 @@ public static class WindowRun
             UseShellExecute = false,
         };
         string server = (FirstServer + 20 * Interlocked.Increment(ref s_runs)).ToString();
-        foreach (var arg in new[] { "-a", "-n", server, "-s", "-screen 0 1280x1024x24", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "vorlith.dll") })
+        foreach (var arg in new[] { "-a", "-n", server, "-s", "-screen 0 1280x1024x24 -noreset", DotnetHost(), Path.Combine(AppContext.BaseDirectory, "vorlith.dll") })
             start.ArgumentList.Add(arg);
         foreach (var arg in gameArgs) start.ArgumentList.Add(arg);
 

@@ -14,7 +14,11 @@ public class WindowSmokeTest
     {
         using var temp = new TempDir();
         string shot = temp.File("shots/last.png");
-        await WindowRun.Run(_output, ["--frames", "120", "--screenshot", shot, "--data-dir", temp.File("data"), "--seed", "3"]);
+        string stdout = await WindowRun.Run(_output, ["--frames", "120", "--screenshot", shot, "--data-dir", temp.File("data"), "--seed", "3"]);
+        // Without a sound card the game says so once, and raylib adds no line of its own.
+        var audioLines = stdout.Split('\n').Where(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.True(audioLines.Count <= 1, string.Join("\n", audioLines));
+        Assert.All(audioLines, l => Assert.Contains("[Audio] no audio device could be opened", l));
 
         Assert.True(File.Exists(shot), "no screenshot written");
         Assert.True(new FileInfo(shot).Length > 2000, "the screenshot is suspiciously small");

@@ -20,7 +20,7 @@ public class NoGlxTest(ITestOutputHelper output)
         {
             var start = new ProcessStartInfo(xvfbRun) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             string server = Random.Shared.Next(1000, 30000).ToString();
-            foreach (var arg in new[] { "-a", "-n", server, "-s", "-screen 0 640x480x24 -extension GLX", WindowRun.DotnetHost(),
+            foreach (var arg in new[] { "-a", "-n", server, "-s", "-screen 0 640x480x24 -extension GLX -noreset", WindowRun.DotnetHost(),
                          Path.Combine(AppContext.BaseDirectory, "vorlith.dll"), "--frames", "30", "--data-dir", temp.File("data") })
                 start.ArgumentList.Add(arg);
 

@@ -17,14 +17,20 @@ public sealed class GameHarness : IDisposable
     public string DataDir { get; }
     public MemoryLogSink Log { get; } = new();
     public MemoryAnalyticsSink Analytics { get; } = new();
+    /// <summary>Hears every sound the game plays, in order.</summary>
+    public RecordingAudioDevice Audio { get; } = new();
     public List<(long Frame, TraceRecord Record)> Trace { get; } = new();
 
     GameHarness(RunSettings settings, string dataDir)
     {
         Runner = GameRunner.Create(settings with { Log = Log, Analytics = Analytics });
+        Engine.Audio = Audio;
         DataDir = dataDir;
         Runner.Context.Traced += OnTrace;
     }
+
+    // A directory the test handed in is the test's to remove: a restart boots on it again.
+    bool _ownsDataDir;
 
     void OnTrace(TraceRecord r) => Trace.Add((Engine.Time.FrameCount, r));
 
@@ -45,8 +51,10 @@ public sealed class GameHarness : IDisposable
                 if (!tutorials && !store.HasKey(OnboardingManager.KEY_ONBOARDING)) store.SetInt(OnboardingManager.KEY_ONBOARDING, 1);
                 prepareSave?.Invoke(store);
             },
-        }, dir);
+        }, dir) { _ownsDataDir = dataDir == null };
         if (input != null) h.Engine.Input.Source = ScriptedPointerSource.Parse(input);
+        // The game starts before its sounds are made; a test hears every sound from the first frame.
+        _ = AudioScene.Clips;
         h.Runner.Boot();
         return h;
     }
@@ -113,6 +121,7 @@ public sealed class GameHarness : IDisposable
         Runner.Context.Traced -= OnTrace;
         Runner.Quit();
         Runner.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        if (_ownsDataDir)
+            try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }

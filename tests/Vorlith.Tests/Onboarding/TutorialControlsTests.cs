@@ -2,31 +2,31 @@ using static Vorlith.Tests.Onboarding.TutorialScenario;
 
 namespace Vorlith.Tests.Onboarding;
 
-/// <summary>The switch on the level menu and the button that shows a level's tutorial again, pressed as a player would.</summary>
+/// <summary>The switch in the settings popup and the button that shows a level's tutorial again, pressed as a player would.</summary>
 public class TutorialControlsTests
 {
     [Fact]
-    public void Switching_tutorials_off_on_the_menu_saves_it_and_the_question_mark_still_shows_the_tutorial_again()
+    public void Switching_tutorials_off_in_the_settings_saves_it_and_the_question_mark_still_shows_the_tutorial_again()
     {
-        using var h = GameHarness.Boot(7, level: 2, tutorials: true);
-        h.RunUntil(() => h.FindButton(OnboardingScene.SwitchButtonName) is { Interactable: true } && h.FindButton(UiScene.PlayButtonName) is { Interactable: true }, 300);
-        // The start-up cover is still fading off the menu.
-        h.RunUntil(() => h.Engine.Scenes.FindFirstObjectByType<SceneLoader>()!.TransitionScreen!.IsCovering == false, 300);
-        var toggle = h.Engine.Scenes.FindFirstObjectByType<TutorialSwitch>()!;
-        Assert.True(toggle.IsOn);
+        using var h = BootTutorial(2);
+        UntilPanelShown(h);
+        Continue(h);
+        h.RunUntil(() => TheCannon.cannonActive && h.FindButton(SettingsScene.GearButtonName) is { Interactable: true }, 300);
 
+        h.Press(SettingsScene.GearButtonName);
+        h.RunUntil(() => h.FindButton(OnboardingScene.SwitchButtonName) is { Interactable: true }, 120);
+        // The popup grows in before its switches take a press.
+        h.RunFrames(25);
+        var row = h.Engine.Scenes.FindFirstObjectByType<TutorialSettingRow>()!._row!;
+        Assert.True(row.IsSettingOn);
         h.Press(OnboardingScene.SwitchButtonName);
-        Assert.False(toggle.IsOn);
-        Assert.Equal(TutorialSwitch.OFF_TEXT, toggle._label!.Text);
+        h.RunUntil(() => !row.IsSettingOn, 60);
         Assert.True(h.Engine.Store.TryGetInt(OnboardingManager.KEY_ONBOARDING, out int saved) && saved == 1);
+        Assert.False(Manager.showOnboarding);
+        h.Press(SettingsScene.CloseButtonName);
 
-        h.Press(UiScene.PlayButtonName);
-        h.RunUntil(() => h.State == EGameState.Started, 120);
-        h.RunUntil(() => h.FindButton(OnboardingScene.ReplayButtonName) != null
-            && !h.Engine.Scenes.FindFirstObjectByType<LevelSelectionUIManager>()!.IsMenuShown
-            && !h.UI._startPage!._baseData.panel!.ActiveSelf, 300);
-        Assert.False(Manager.hasActiveOnboarding);
-
+        h.RunUntil(() => h.FindButton(OnboardingScene.ReplayButtonName) is { Interactable: true } && h.FindButton(OnboardingScene.SwitchButtonName) == null, 300);
+        h.RunFrames(20);
         h.Press(OnboardingScene.ReplayButtonName);
         UntilPanelShown(h);
         Assert.Equal("ColorBomb", (string?)h.Dump()["tutorial"]);

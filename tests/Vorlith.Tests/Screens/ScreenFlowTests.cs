@@ -63,6 +63,7 @@ public class ScreenFlowTests
         // Confetti half a second after the page shows.
         h.RunFrames(29);
         Assert.False(ConfettiActive(h));
+        Assert.Contains(nameof(AudioType.LevelWin), h.Audio.Names);
         h.RunFrames(2);
         Assert.True(ConfettiActive(h));
 
@@ -146,6 +147,8 @@ public class ScreenFlowTests
         Assert.Same(h.UI._failedPage, h.UI.currentState);
         Assert.False(h.UI._winPage!.IsShown);
         Assert.Contains("Failure", ((RecordingHapticsDevice)h.Engine.Haptics).Played);
+        h.RunFrames(2);
+        Assert.Contains(nameof(AudioType.LevelFail), h.Audio.Names);
         var fail = h.UI._failedPage!._endScreenWithTargets!;
         // The fail page shows what the win would have paid.
         Assert.Equal(h.LevelManager.activeLevel!.moneyOnWin.ToString(), fail.endScreenBaseData.moneyEarnedText!.Text);

@@ -28,7 +28,7 @@ public class ScreenStateTests
         var dump = h.Dump();
         Assert.Equal("GameplayUI", (string)dump["uiState"]!);
         var buttons = dump["buttons"]!.AsArray();
-        Assert.Equal(new[] { "Discard", HintTuning.BUTTON_NAME }, buttons.Select(b => (string)b!["name"]!).Order().ToArray());
+        Assert.Equal(new[] { "Discard", HintTuning.BUTTON_NAME, SettingsScene.GearButtonName }.Order(), buttons.Select(b => (string)b!["name"]!).Order().ToArray());
         var discard = buttons.Single(b => (string)b!["name"]! == "Discard");
         // 540 x 960 window, half the reference scale: a 230-unit button 170 units in from the bottom-right corner.
         Assert.Equal(new[] { 397.5, 817.5, 115.0, 115.0 }, discard["rect"]!.AsArray().Select(v => (double)v!).ToArray());
@@ -48,7 +48,7 @@ public class ScreenStateTests
         h.RunFrames(40);
         var dump = h.Dump();
         Assert.Equal("StartUI", (string)dump["uiState"]!);
-        Assert.Equal(new[] { "Play", OnboardingScene.SwitchButtonName }, dump["buttons"]!.AsArray().Select(b => (string)b!["name"]!).ToArray());
+        Assert.Equal(new[] { "Play" }, dump["buttons"]!.AsArray().Select(b => (string)b!["name"]!).ToArray());
     }
 
     [Fact]

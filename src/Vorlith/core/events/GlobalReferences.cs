@@ -16,6 +16,7 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
 {
     public FloatingTextManager? floatingTextManager;
     public LevelManager? levelManager;
+    public SettingsHandler? settingsHandler;
     /// <summary>The active level's cloud pivot.</summary>
     public Transform? cloudOriginPoint;
     /// <summary>The spawn data asset: templates, sizes and colours per jelly type.</summary>
@@ -44,6 +45,8 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
 
     // The same objects as the board and the cannon see them, so they need not know the interface.
     public ICannonSwitch? Cannon => cannonHandler;
+    /// <summary>The settings popup, as the cannon sees it: while it holds, the cannon stays off.</summary>
+    public ICannonHold? SettingsHold => settingsHandler;
     public IMoveCounterPoint? MoveCounter => moveController;
     public ITargetFlyPoint? TargetFlyPoint => uiLevelTarget;
     public IFloatingMessages? FloatingMessages => floatingTextManager;
