@@ -30,10 +30,10 @@ public static class PlayedLevel
 
     public static Engine Boot(int level, int seed, int shots = 60)
     {
-        var engine = new Engine(seed);
-        engine.Input.Source = ScriptedPointerSource.Parse(Script(shots));
-        GameBootstrap.Boot(engine, new GameOptions { Level = level });
-        return engine;
+        var runner = GameRunner.Create(new RunSettings { Seed = seed, Level = level });
+        runner.Engine.Input.Source = ScriptedPointerSource.Parse(Script(shots));
+        runner.Boot();
+        return runner.Engine;
     }
 
     /// <summary>

@@ -7,8 +7,8 @@ using static Raylib_cs.Raylib;
 namespace Vorlith.Platform.Raylib;
 
 /// <summary>
-/// Draws jellies and stones: the outlines first, then the bodies far to near, one draw per run of
-/// jellies or stones.
+/// Draws jellies: the outlines first, then the bodies far to near, one draw per run of one material
+/// (the built-in candy, or a material whose fragment code the game gives, see <see cref="JellyMaterial"/>).
 /// </summary>
 /// <remarks>
 /// Software rasterisers pay for every triangle: on llvmpipe 300 spheres of even 80 triangles cost
@@ -23,12 +23,12 @@ namespace Vorlith.Platform.Raylib;
 /// round the body.
 /// Jelly data (the four vec4 attributes): 0 = centre xyz, idle weights as three bytes;
 /// 1 = stretch direction x weight, rgb as three bytes; 2 = radii xyz, material x 2 + alpha
-/// (0 jelly, 1 stone, 2 flat outline); 3 = rotation quaternion xyz (w is positive), seed (bodies)
-/// or outline width (outlines).
+/// (0 candy, 1 a game's material, 2 flat outline); 3 = rotation quaternion xyz (w is positive),
+/// material number + seed (bodies) or outline width (outlines).
 /// </remarks>
 internal sealed unsafe class JellyDrawer : IDisposable
 {
-    const float MaterialJelly = 0f, MaterialStone = 1f, MaterialOutline = 2f;
+    const float MaterialJelly = 0f, MaterialOwn = 1f, MaterialOutline = 2f;
     const int Corners = 8;
     const int IndicesPerJelly = (Corners - 2) * 3;
     /// <summary>First of the five attribute locations the vertex shader declares.</summary>
@@ -94,7 +94,10 @@ internal sealed unsafe class JellyDrawer : IDisposable
         }
     }
 
-    readonly Pass _jelly, _stone, _outline;
+    readonly Pass _jelly, _outline;
+    // The materials drawn so far, the candy first, and their programs (null: it did not compile, drawn as candy).
+    readonly List<JellyMaterial> _materials = new() { JellyMaterial.Jelly };
+    readonly List<Pass?> _passes = new() { null };
     readonly Texture2D _shading;
     readonly Batch _bodies = new(), _outlines = new();
     Vertex[] _vertices = Array.Empty<Vertex>();
@@ -104,12 +107,36 @@ internal sealed unsafe class JellyDrawer : IDisposable
     public JellyDrawer()
     {
         _jelly = new Pass(JellyShader);
-        _stone = new Pass(StoneShader);
         _outline = new Pass(OutlineShader);
         _shading = JellyShading.Paint();
     }
 
-    public bool IsValid => IsShaderValid(_jelly.Shader) && IsShaderValid(_stone.Shader) && IsShaderValid(_outline.Shader);
+    public bool IsValid => IsShaderValid(_jelly.Shader) && IsShaderValid(_outline.Shader);
+
+    /// <summary>Where a material that does not compile is reported.</summary>
+    public ILogSink Log { get; set; } = NullLogSink.Instance;
+
+    /// <summary>The material's number in the list of programs, compiling it the first time it is drawn.</summary>
+    int MaterialNumber(JellyMaterial material)
+    {
+        for (int i = 0; i < _materials.Count; i++)
+            if (ReferenceEquals(_materials[i], material)) return i;
+        Pass? pass = null;
+        if (material.FragmentSource is { } source)
+        {
+            pass = new Pass(FragmentCommon + source);
+            if (!IsShaderValid(pass.Shader))
+            {
+                pass = null;
+                Log.Write(LogLevel.Warning, $"Jelly material '{material.Name}' does not compile; drawing it as candy.");
+            }
+        }
+        _materials.Add(material);
+        _passes.Add(pass);
+        return _materials.Count - 1;
+    }
+
+    Pass PassOf(int number) => _passes[number] ?? _jelly;
 
     /// <summary>Draws the jellies the camera sees. Call between the 3D begin and end.</summary>
     public void Draw(IReadOnlyList<JellyRenderer> jellies, Camera camera, in CameraView view)
@@ -134,16 +161,16 @@ internal sealed unsafe class JellyDrawer : IDisposable
             if (q.W < 0f) q = -q;
             float idle = Pack3(w[JellyRenderer.IdleA], w[JellyRenderer.IdleB], w[JellyRenderer.IdleC], JellyRenderer.MaxWeight);
             float depth = view.Depth(centre);
-            bool stone = j.Material == JellyMaterial.Stone;
-            // A per-object seed keeps a stone's speckles its own while it moves.
+            int material = MaterialNumber(j.Material);
+            // A per-object seed keeps a surface's pattern its own while it moves; the whole part is the material's number.
             float seed = (RuntimeHelpers.GetHashCode(j) & 1023) / 1024f;
 
             var body = new Jelly
             {
                 A = new Vector4(centre, idle),
                 B = new Vector4(stretch, PackRgb(color)),
-                C = new Vector4(radii, (stone ? MaterialStone : MaterialJelly) * 2f + MathX.Clamp01(color.A)),
-                D = new Vector4(q.X, q.Y, q.Z, seed),
+                C = new Vector4(radii, (material == 0 ? MaterialJelly : MaterialOwn) * 2f + MathX.Clamp01(color.A)),
+                D = new Vector4(q.X, q.Y, q.Z, material + seed),
             };
             // Far first: edges blend over what is behind them.
             _bodies.Add(-depth, body);
@@ -179,13 +206,13 @@ internal sealed unsafe class JellyDrawer : IDisposable
         // Bodies stay in far-to-near order across materials: each run of one material is one draw.
         int first = _outlines.Count;
         int start = 0;
-        bool runIsStone = IsStone(_bodies.Items[0]);
+        int run = MaterialOf(_bodies.Items[0]);
         for (int i = 1; i <= _bodies.Count; i++)
         {
-            if (i < _bodies.Count && IsStone(_bodies.Items[i]) == runIsStone) continue;
-            (runIsStone ? _stone : _jelly).Use(view, mvp);
+            if (i < _bodies.Count && MaterialOf(_bodies.Items[i]) == run) continue;
+            PassOf(run).Use(view, mvp);
             Rlgl.DrawVertexArrayElements((first + start) * IndicesPerJelly, (i - start) * IndicesPerJelly, null);
-            if (i < _bodies.Count) { start = i; runIsStone = !runIsStone; }
+            if (i < _bodies.Count) { start = i; run = MaterialOf(_bodies.Items[i]); }
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -194,8 +221,8 @@ internal sealed unsafe class JellyDrawer : IDisposable
         Rlgl.ActiveTextureSlot(0);
     }
 
-    /// <summary>The material half of C.w (material x 2 + alpha): 2 to 3 is stone.</summary>
-    static bool IsStone(in Jelly j) => j.C.W >= MaterialStone * 2f && j.C.W < MaterialOutline * 2f;
+    /// <summary>The whole part of a body's D.w (material number + seed).</summary>
+    static int MaterialOf(in Jelly j) => (int)j.D.W;
 
     /// <summary>Writes outlines then bodies, eight vertices each, into the vertex buffer.</summary>
     void Upload()
@@ -295,7 +322,8 @@ internal sealed unsafe class JellyDrawer : IDisposable
         FreeBuffers();
         UnloadTexture(_shading);
         UnloadShader(_jelly.Shader);
-        UnloadShader(_stone.Shader);
+        foreach (var pass in _passes)
+            if (pass != null) UnloadShader(pass.Shader);
         UnloadShader(_outline.Shader);
     }
 
@@ -402,7 +430,7 @@ internal sealed unsafe class JellyDrawer : IDisposable
             fragRayDepth = dot(point - viewPos, viewForward);
             fragNormals = transpose(toUnit);
             fragColor = vec4(bytes3(c1.w), alpha);
-            fragSeed = c3.w;
+            fragSeed = fract(c3.w);
             gl_Position = mvp * vec4(point, 1.0);
         }
         """;
@@ -449,7 +477,7 @@ internal sealed unsafe class JellyDrawer : IDisposable
         """;
 
     // A software rasteriser runs both sides of a branch that differs between pixels, so each
-    // material has its own shader and jellies never pay for the stone's noise.
+    // material has its own shader and jellies never pay for another surface's noise.
 
     /// <summary>The outline shell shows its far side (the inverted hull) in one flat colour.</summary>
     const string OutlineShader = FragmentCommon + """
@@ -475,61 +503,4 @@ internal sealed unsafe class JellyDrawer : IDisposable
         }
         """;
 
-    /// <summary>Stone: matte mottled grey with round dark pits and a few light grains, fixed to the surface.</summary>
-    const string StoneShader = FragmentCommon + """
-        float hash(vec3 p)
-        {
-            p = fract(p * vec3(0.1031, 0.1030, 0.0973));
-            p += dot(p, p.yxz + 33.33);
-            return fract((p.x + p.y) * p.z);
-        }
-
-        // Distance to the nearest of randomly placed points: round speckles.
-        float cells(vec3 x)
-        {
-            vec3 i = floor(x);
-            vec3 f = fract(x);
-            float best = 8.0;
-            for (int z = -1; z <= 1; z++)
-            for (int y = -1; y <= 1; y++)
-            for (int k = -1; k <= 1; k++)
-            {
-                vec3 g = vec3(float(k), float(y), float(z));
-                vec3 o = vec3(hash(i + g), hash(i + g + 17.1), hash(i + g + 41.7));
-                vec3 d = g + o - f;
-                best = min(best, dot(d, d));
-            }
-            return sqrt(best);
-        }
-
-        float smoothNoise(vec3 x)
-        {
-            vec3 i = floor(x);
-            vec3 f = fract(x);
-            f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(mix(hash(i), hash(i + vec3(1, 0, 0)), f.x),
-                           mix(hash(i + vec3(0, 1, 0)), hash(i + vec3(1, 1, 0)), f.x), f.y),
-                       mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x),
-                           mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
-        }
-
-        void main()
-        {
-            float coverage;
-            vec3 unit = castUnit(false, coverage);
-            vec3 N = normalize(fragNormals * unit);
-            vec3 q = normalize(unit) * 2.6 + vec3(fragSeed * 37.0, fragSeed * 11.0, fragSeed * 23.0);
-            float broad = smoothNoise(q * 1.3) * 0.6 + smoothNoise(q * 2.9) * 0.4;
-            float pits = 1.0 - smoothstep(0.16, 0.24, cells(q * 2.4));
-            float grains = 1.0 - smoothstep(0.08, 0.13, cells(q * 4.1 + 7.3));
-            vec3 base = fragColor.rgb * (0.86 + 0.28 * broad);
-            base = mix(base, base * 0.55, pits * 0.85);
-            base = mix(base, min(base * 1.35 + 0.05, vec3(1.0)), grains * 0.6);
-            float diff = clamp(dot(N, lightDir) * 0.8 + 0.2, 0.0, 1.0);
-            float edge = 1.0 - clamp(-dot(N, viewForward), 0.0, 1.0);
-            vec3 col = base * (0.30 + 0.75 * diff) + base * 0.10 * clamp(dot(N, fillDir), 0.0, 1.0);
-            col += vec3(0.04) * edge * edge;
-            finalColor = vec4(col, fragColor.a * coverage);
-        }
-        """;
 }

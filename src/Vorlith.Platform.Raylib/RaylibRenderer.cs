@@ -94,6 +94,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         int fps = GetFPS();
 
         _spriteTextures.Log = engine.Log;
+        _jellies.Log = engine.Log;
         _list.Collect(engine);
         DrawCameras(engine, w, h);
         RenderTextures.FreeReleased();

@@ -2,13 +2,38 @@ using System.Numerics;
 
 namespace Vorlith.Platform;
 
-/// <summary>How a jelly sphere is shaded.</summary>
-public enum JellyMaterial
+/// <summary>How a jelly sphere is shaded: the built-in candy, or a surface the game writes itself.</summary>
+/// <remarks>
+/// The backend ray-casts the sphere and hands a material's fragment code what it found; the code
+/// writes the pixel. <see cref="FragmentSource"/> is GLSL 330 placed after the shared part, and
+/// defines <c>void main()</c>. It may use <c>vec3 castUnit(bool farSide, out float coverage)</c>
+/// (the hit on the unit sphere, discarding pixels off the silhouette, and setting the depth),
+/// <c>fragNormals</c> (unit-sphere point to normal), <c>fragColor</c> (the renderer's colour),
+/// <c>fragSeed</c> (0 to 1, the same for one renderer while it lives), the uniforms
+/// <c>lightDir</c>, <c>fillDir</c>, <c>viewForward</c>, <c>viewRight</c>, <c>viewUp</c> and the
+/// shading map <c>shading</c>, and writes <c>finalColor</c>. Each material is one program, compiled
+/// when it is first drawn; one that does not compile is drawn as the candy.
+/// </remarks>
+public sealed class JellyMaterial
 {
-    /// <summary>Glossy, saturated, slightly translucent candy.</summary>
-    Jelly,
-    /// <summary>Matte grey rock with speckles.</summary>
-    Stone,
+    /// <summary>Glossy, saturated, slightly translucent candy: the backend's own.</summary>
+    public static JellyMaterial Jelly { get; } = new("jelly");
+
+    JellyMaterial(string name) => Name = name;
+
+    public JellyMaterial(string name, string fragmentSource)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentException.ThrowIfNullOrWhiteSpace(fragmentSource);
+        Name = name;
+        FragmentSource = fragmentSource;
+    }
+
+    public string Name { get; }
+    /// <summary>Null for the built-in candy.</summary>
+    public string? FragmentSource { get; }
+
+    public override string ToString() => Name;
 }
 
 /// <summary>
@@ -29,7 +54,13 @@ public sealed class JellyRenderer : Renderer
     readonly float[] _weights = new float[BlendShapeCount];
 
     public Color Color { get; set; } = Color.White;
-    public JellyMaterial Material { get; set; } = JellyMaterial.Jelly;
+    JellyMaterial _material = JellyMaterial.Jelly;
+    /// <summary>Null puts back the built-in candy.</summary>
+    public JellyMaterial Material
+    {
+        get => _material;
+        set => _material = value ?? JellyMaterial.Jelly;
+    }
 
     /// <summary>Gives the stretch direction (its forward); null stretches along the jelly's own forward.</summary>
     public Transform? StretchPivot { get; set; }

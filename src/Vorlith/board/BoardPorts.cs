@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Vorlith.Board;
 
-// What the board asks of the cannon and the interface without knowing them: they implement these,
+// What the board asks of the cannon, the interface and the coins without knowing them: they implement these,
 // and GlobalReferences hands them out.
 
 /// <summary>Switches the cannon off while the board resolves a shot and back on after.</summary>
@@ -23,4 +23,11 @@ public interface ITargetFlyPoint
 {
     bool IsDestroyed { get; }
     Vector3 GetFlyPoint(JellyTypes type);
+}
+
+/// <summary>Coins that fly from a point on the screen to the coin counter.</summary>
+public interface IRewardCoins
+{
+    bool IsDestroyed { get; }
+    void SpawnCurrency2D(Vector3 spawnPosition, long value, string sourceForAnalytics, bool randomRotation, float startScale, float endScale);
 }

@@ -113,7 +113,7 @@ public sealed class JellyDistributer
         foreach (var jelly in spawnedJellies)
         {
             if (jelly == null || jelly.isLockedJelly || jelly.isStoneBall) continue;
-            if (skipStackMoreOrEqualTen && CountOf(jelly) > 9) continue;
+            if (skipStackMoreOrEqualTen && StackArithmetic.IsFull(CountOf(jelly))) continue;
             valid.Add(jelly);
         }
         if (checkJellyChainList && !skipStackMoreOrEqualTen)

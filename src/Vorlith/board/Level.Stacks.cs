@@ -16,7 +16,9 @@ namespace Vorlith.Board;
 /// <remarks>
 /// One handling runs per merge; <see cref="_distributingStacks"/> guards it until the next hit, merge or
 /// completed shot. With no jelly able to receive units, an over-stacked centre is neither distributed
-/// nor collected. All sequences run on the shared routine host.
+/// nor collected. All sequences run on the shared routine host. The counting is
+/// <see cref="StackArithmetic"/>'s; the routines fold its steps over the live counts, because units of
+/// an earlier hand-out may still land while a later one runs.
 /// </remarks>
 public sealed partial class Level
 {
@@ -44,13 +46,13 @@ public sealed partial class Level
     public IEnumerator DistributeStacks()
     {
         var centre = centerJellyController;
-        if (centre != null && !centre.IsDestroyed && centre.getJellyData is { stackCount: > 9 } data && !_distributingStacks)
+        if (centre != null && !centre.IsDestroyed && centre.getJellyData is { } data && StackArithmetic.IsFull(data.stackCount) && !_distributingStacks)
         {
             _distributingStacks = true;
             var receivers = GetValidJellyControllers(true, false);
             if (receivers.Count > 0)
             {
-                _remainingStacks = data.stackCount / JellyData.FULL_STACK;
+                _remainingStacks = StackArithmetic.FullTens(data.stackCount);
                 yield return JellyStackOverFlow(centre, receivers);
                 yield return OnStackCompletedSpreadJellyByOne(centre);
                 CoroutineManager.Instance?.RunRoutine(CheckJellyStackCompleted());
@@ -65,15 +67,15 @@ public sealed partial class Level
     {
         var source = overStackJelly.getJellyData;
         if (source == null) yield break;
-        int leftover = source.stackCount % JellyData.FULL_STACK;
+        int leftover = StackArithmetic.Leftover(source.stackCount);
         _jellyDistributer.SortByNumber(jellyControllers, source.jellyType, true);
         foreach (var r in jellyControllers)
         {
             var rd = r?.getJellyData;
-            if (r == null || rd == null || r.isLockedJelly || r.isStoneBall || rd.stackCount > 9) continue;
-            int need = Math.Min(JellyData.FULL_STACK - rd.stackCount, leftover);
-            if (leftover <= 0) continue;
-            source.OnDistributingStack(Math.Clamp(source.stackCount - need, JellyData.FULL_STACK, MAX_DISTRIBUTING_COUNT));
+            if (r == null || rd == null || StackNode.Of(r) is not { } node) continue;
+            int need = StackArithmetic.Share(node, leftover);
+            if (need == 0) continue;
+            source.OnDistributingStack(StackArithmetic.GiverLabel(source.stackCount, need));
             yield return CoroutineWaitDelay.ZeroPointZeroFiveSeconds;
             int running = rd.stackCount;
             for (int i = 0; i < need; i++)
@@ -99,7 +101,7 @@ public sealed partial class Level
     {
         _validControllers = GetValidJellyControllers(true, false);
         _validControllers.Sort();
-        int n = Math.Min(BONUS_SPREAD_COUNT, _validControllers.Count);
+        int n = StackArithmetic.BonusReceivers(_validControllers.Count);
         for (int i = 0; i < n; i++)
         {
             target.getJellyData?.OnDistributionStackView();
@@ -144,8 +146,8 @@ public sealed partial class Level
         {
             if (c == null || c.IsDestroyed || !c.GameObject.ActiveInHierarchy || c.shooter) continue;
             var data = c.getJellyData;
-            if (data == null || data.stackCount < JellyData.FULL_STACK) continue;
-            if (data.stackCount > JellyData.FULL_STACK) yield return JellyStackOverFlow(c, GetValidJellyControllers(true, false));
+            if (data == null || !StackArithmetic.IsFull(data.stackCount)) continue;
+            if (StackArithmetic.IsOverStacked(data.stackCount)) yield return JellyStackOverFlow(c, GetValidJellyControllers(true, false));
             full.Add(c);
             c.isJellyActive = false;
         }
@@ -161,7 +163,7 @@ public sealed partial class Level
         yield return CoroutineWaitDelay.ZeroPointFiveSeconds;
         bool more = false;
         foreach (var jelly in spawnedJellies)
-            if (jelly != null && jelly.getJellyData is { stackCount: >= JellyData.FULL_STACK }) more = true;
+            if (jelly != null && jelly.getJellyData is { } d && StackArithmetic.IsFull(d.stackCount)) more = true;
         if (more) yield return CollectAllCompletedStack();
         yield return CoroutineWaitDelay.ZeroPointThreeSeconds;
     }
@@ -234,7 +236,7 @@ public sealed partial class Level
     /// <summary>A reward unit's coins fly from where the jelly shows on screen to the counter.</summary>
     void SpawnRewardCoins(JellyController jelly)
     {
-        if (jelly.IsDestroyed || GlobalReferences.Instance?.currencyManager is not { IsDestroyed: false } coins) return;
+        if (jelly.IsDestroyed || GlobalReferences.Instance?.RewardCoins is not { IsDestroyed: false } coins) return;
         var camera = Camera.Main(Engine);
         if (camera == null) return;
         var screen = camera.WorldToScreenPoint(VisualOf(jelly).Position);

@@ -58,11 +58,11 @@ public sealed partial class CannonHandler
     /// </remarks>
     public void SetCannonActive(bool state)
     {
-        var powerups = GlobalReferences.Instance?.powerupUsageManager;
-        if (powerups is { buyPopupActive: true }) state = false;
+        var powerups = GlobalReferences.Instance?.PowerUpGate;
+        if (powerups is { HoldsCannonOff: true }) state = false;
         if (GlobalReferences.Instance?.SettingsHold is { HoldsCannon: true }) state = false;
         if (GlobalReferences.Instance?.tutorials is { HoldsScreen: true }) state = false;
-        if (powerups != null) powerups.canUsePowerups = state;
+        powerups?.SetPowerUpsUsable(state);
         cannonActive = state;
         _isAiming = false;
         _canShoot = false;

@@ -4,7 +4,6 @@ using System.Numerics;
 using Vorlith.Board;
 using Vorlith.Core;
 using Vorlith.Platform;
-using Vorlith.PowerUps;
 
 namespace Vorlith.Cannon;
 
@@ -147,18 +146,18 @@ public sealed class MoveController : Component, IMoveCounterPoint
             yield break;
         }
         var revive = _revivePopupManager;
-        var coins = GlobalReferences.Instance?.coinManager;
-        if (revive != null && !revive.IsDestroyed && coins != null && revive.currentCost <= coins.currencyOwned)
+        var coins = GlobalReferences.Instance?.CoinBalance;
+        if (revive != null && !revive.IsDestroyed && coins != null && revive.currentCost <= coins.Balance)
         {
             revive.ShowRevivePopup();
-            PowerupUsageManager.SetPowerUseState(false);
+            PowerUpsUsable(false);
             yield break;
         }
         GlobalReferences.Instance?.levelManager?.LevelFailed();
     }
 
     /// <summary>A revive was bought: the budget becomes its moves.</summary>
-    public void BuyMove() => BuyMove(_revivePopupManager?.currentReviveData.movesToAdd ?? 0);
+    public void BuyMove() => BuyMove(_revivePopupManager?.ReviveMoves ?? 0);
 
     /// <summary>Extra moves were bought: the budget becomes that many, and the tray and the cannon start again.</summary>
     public void BuyMove(int movesToAdd)
@@ -169,7 +168,12 @@ public sealed class MoveController : Component, IMoveCounterPoint
         GameEvents.Instance?.PrepareShootEvent.Invoke();
         _revivePopupManager?.HideRevive(false);
         isRevivePopInFocus = false;
-        PowerupUsageManager.SetPowerUseState(true);
+        PowerUpsUsable(true);
+    }
+
+    static void PowerUpsUsable(bool usable)
+    {
+        if (GlobalReferences.Instance?.PowerUpGate is { IsDestroyed: false } gate) gate.SetPowerUpsUsable(usable);
     }
 
     /// <summary>The extra moves were declined: the level fails.</summary>

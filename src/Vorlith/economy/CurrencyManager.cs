@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Vorlith.Board;
+using Vorlith.Cannon;
 using Vorlith.Core;
 using Vorlith.Feedback;
 using Vorlith.Platform;
@@ -11,7 +13,7 @@ namespace Vorlith.Economy;
 /// The coin balance: saved on every change, shown on the counter (which pulses when coins come in),
 /// and fed by coins that fly to the counter from the interface or the world and credit on arrival.
 /// </summary>
-public sealed class CurrencyManager : Component
+public sealed class CurrencyManager : Component, IRewardCoins, ICoinBalance
 {
     public const float PULSE_SCALE = 1.1f;
     public const float PULSE_STEP = 0.1f;
@@ -28,6 +30,7 @@ public sealed class CurrencyManager : Component
     public Transform? _2DObjectParent;
     /// <summary>The balance. Read directly by the affordability checks of the shop and the revive offer.</summary>
     public long currencyOwned;
+    long ICoinBalance.Balance => currencyOwned;
     readonly int _multiplier = 1;
 
     public int Multiplier => _multiplier;

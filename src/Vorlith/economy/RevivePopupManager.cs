@@ -27,6 +27,8 @@ public sealed class RevivePopupManager : Component
     public float currentCost;
     public float currentMultiplier = 1f;
     public ReviveDataHolder currentReviveData = new(0, 1f, 1);
+    /// <summary>Moves the current revive gives.</summary>
+    public int ReviveMoves => currentReviveData.movesToAdd;
 
     /// <summary>A revive was paid; the move budget listens.</summary>
     public event Action? OnBought;

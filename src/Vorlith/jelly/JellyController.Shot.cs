@@ -5,7 +5,6 @@ using Vorlith.Platform;
 using Vorlith.Board;
 using Vorlith.Core;
 using Vorlith.Feedback;
-using Vorlith.PowerUps;
 
 namespace Vorlith.Jellies;
 
@@ -71,6 +70,7 @@ public sealed partial class JellyController
         _force = force;
         _shootDirection = velocity;
         isJellyActive = true;
+        EnterPhase(JellyPhase.Flying);
         LookUpParts();
         if (_jellyCollider != null) _jellyCollider.Enabled = true;
         _jellyData?.InitializeJelly();
@@ -150,6 +150,7 @@ public sealed partial class JellyController
     /// <summary>A shot that reached the kill zone (or left the field): gone, the shot is over, the board may spawn.</summary>
     void MissedShot()
     {
+        EnterPhase(JellyPhase.Killed);
         GameObject.SetActive(false);
         GameEvents.Instance?.OnShootingCompleted.Invoke();
         ActiveLevel?.CheckForNewJellySpawn();
@@ -199,6 +200,7 @@ public sealed partial class JellyController
             // The shot's first touch of the cloud: path following ends here.
             Transform.DOKill();
             _beginAttractingJelly = true;
+            EnterPhase(JellyPhase.Attracted);
             LookUpParts();
             if (_rigidBody != null) _rigidBody.IsKinematic = false;
             if (_jellyData != null) ActiveLevel?.OnJellyHit(_jellyData.jellyType, Transform, this, collision.Transform, false);
@@ -249,6 +251,7 @@ public sealed partial class JellyController
             OnMergeComplete = OnComplete;
             if (_jellyCollider != null) _jellyCollider.Enabled = true;
             _isMergingInJelly = true;
+            EnterPhase(JellyPhase.Merging);
             _distanceFromOriginToMergeTarget = Vector3.Distance(mergeTarget.Position, ColliderPosition);
             if (active) StartCoroutine(ColliderOffAfter(_mergePhysicsDuration));
             else level?.spawnedJellies.Remove(this);
@@ -257,6 +260,7 @@ public sealed partial class JellyController
         {
             _targetBallTrans = mergeTarget;
             OnMergeComplete = OnComplete;
+            EnterPhase(JellyPhase.Merging);
             if (active) StartCoroutine(ColliderOffAfter(MAGNET_COLLIDER_OFF_DELAY));
             MagnetHop(mergeTarget);
         }
@@ -330,6 +334,7 @@ public sealed partial class JellyController
     void PullJellyInwards()
     {
         if (isJellyFlying) return;
+        EnterPhase(JellyPhase.PullingIn);
         _jellyData?.ClearText();
         LookUpParts();
         if (_rigidBody != null)
@@ -381,6 +386,7 @@ public sealed partial class JellyController
         {
             _isMergingInJelly = false;
             _beginAttractingJelly = true;
+            EnterPhase(JellyPhase.Attracted);
         }
         float delay = jellyMergeData?.obstacleActivationDelay ?? 0f;
         if (delay > 0f) yield return new WaitForSeconds(delay);
@@ -450,6 +456,7 @@ public sealed partial class JellyController
         if (isJellyFlying) return;
         isJellyFlying = true;
         isJellyActive = false;
+        EnterPhase(JellyPhase.Killed);
         DisableCompletePhysics();
         var visual = VisualTransform;
         bool flies = targetPos.LengthSquared() >= 1e-10f && (int)targetPos.Y != 0;

@@ -11,9 +11,11 @@ namespace Vorlith.Jellies;
 /// turning cloud, switched on and off by the board, outlined on request, its number kept upright.
 /// </summary>
 /// <remarks>
-/// A jelly has no single state: its phase (tray ball, flying shot, attracted, settled, merging, killed)
-/// is the combination of the flags below and the body's kinematic flag. Flight, contact, merging,
-/// obstacle reactions and death act on the same fields (JellyController.Shot.cs).
+/// The jelly's phase (<see cref="JellyPhase"/>: resting, flying, attracted, settled, merging, pulling in,
+/// killed) is kept in step with the flags below at the controller's turning points, all through
+/// <see cref="EnterPhase"/>, which checks each change against <see cref="JellyPhases"/>. The flags stay
+/// the fields others read and write. Flight, contact, merging, obstacle reactions and death act on
+/// the same fields (JellyController.Shot.cs).
 /// Comparing orders by stack count, highest first; stones count 0.
 /// </remarks>
 public sealed partial class JellyController : Component, IComparable<JellyController>
@@ -88,6 +90,8 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
     RoutineHandle _outlineRoutine;
     public bool _currentOutlineState;
 
+    JellyPhase _phase;
+
     // The settle wait is rebuilt only when the tuning's cool-down changes.
     WaitForSeconds? _cooldownWait;
 
@@ -99,6 +103,22 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
     public bool IsSettling => _disablephyscisRoutine.IsRunning;
     /// <summary>An outline routine is running.</summary>
     public bool IsOutlineRoutineRunning => _outlineRoutine.IsRunning;
+    public JellyPhase Phase => _phase;
+    /// <summary>Phase changes the table refused (the phase stayed); a sound game never makes one.</summary>
+    public int RefusedPhaseChanges { get; private set; }
+
+    /// <summary>
+    /// The one place the phase changes. A change the table refuses leaves the phase as it was and is
+    /// logged and counted; either way the flags, and so the game, carry on as they were told.
+    /// </summary>
+    void EnterPhase(JellyPhase to)
+    {
+        var change = JellyPhases.Change(_phase, to);
+        if (change == JellyPhaseChange.Move) _phase = to;
+        if (change != JellyPhaseChange.Refused) return;
+        RefusedPhaseChanges++;
+        Logger.LogWarning(nameof(JellyController), string.Concat(GameObject.Name, ": phase ", _phase.ToString(), " to ", to.ToString(), " refused"));
+    }
 
     protected override void Awake() => _jellyData = GetComponent<JellyData>();
 
@@ -180,19 +200,6 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         ? GlobalReferences.Instance?.tutorials?.TutorialCloudCentre
         : GlobalReferences.Instance?.cloudOriginPoint;
 
-    /// <summary>The settle routine: after the cool-down the jelly freezes where it is.</summary>
-    IEnumerator StopMotion()
-    {
-        float cooldown = jellyMotionData?.physicsCooldownTime ?? 3f;
-        if (_cooldownWait == null || _cooldownWait.Seconds != cooldown) _cooldownWait = new WaitForSeconds(cooldown);
-        yield return _cooldownWait;
-        // A new jelly still on its way in keeps coming until it is close enough to be hit: it never
-        // freezes out in the field without a collider.
-        while (isSpawnedJelly && _beginAttractingJelly && _jellyCollider is { Enabled: false } && !_isMergingInJelly) yield return null;
-        if (_isMergingInJelly) yield break;
-        Freeze();
-    }
-
     void Freeze()
     {
         LookUpParts();
@@ -203,6 +210,7 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         }
         if (_softBodyCont != null) _softBodyCont.enableSoftBody = false;
         disableCollisionDetection = false;
+        EnterPhase(JellyPhase.Settled);
     }
 
     /// <summary>Pull again from where the jelly is; without the cool-down the jelly never freezes by itself.</summary>
@@ -214,12 +222,17 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         _rotateCloudOnIdle = rotateCloud;
         _beginAttractingJelly = true;
         disableCollisionDetection = true;
+        EnterPhase(PulledPhase);
     }
+
+    // A merging jelly nudged by a neighbour is pulled again, but the merge's approach still leads.
+    JellyPhase PulledPhase => _isMergingInJelly ? JellyPhase.Merging : JellyPhase.Attracted;
 
     public void SetAttraction(bool state, bool enableRotate)
     {
         _beginAttractingJelly = state;
         _rotateCloudOnIdle = enableRotate;
+        if (state) EnterPhase(PulledPhase);
     }
 
     /// <summary>Freezes the resting jelly while a shot flies (not while it merges).</summary>
@@ -280,25 +293,6 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         var host = CoroutineManager.Instance;
         if (host == null || host.IsDestroyed) return;
         _outlineRoutine = host.RunRoutine(OutlineRoutine());
-    }
-
-    IEnumerator OutlineRoutine()
-    {
-        yield return null;
-        yield return null;
-        var outline = _jellyRenderer;
-        if (_currentOutlineState && outline != null && !outline.Outline)
-        {
-            outline.Outline = true;
-            outline.OutlineWidth = OUTLINE_WIDTH * OUTLINE_UNIT;
-        }
-        yield return null;
-        if (!_currentOutlineState && outline != null)
-        {
-            outline.Outline = false;
-            outline.OutlineWidth = 0f;
-        }
-        _outlineRoutine = default;
     }
 
     /// <summary>Keeps the number upright and of constant world size while the jelly grows and the cloud turns.</summary>

@@ -83,28 +83,79 @@ public sealed class SphericalSoftBody : Component
         if (curve is { } e) squash.SetEase(e);
         if (resetSquish)
         {
-            squash.OnComplete(() =>
-            {
-                var random = Engine.Random;
-                var rest = new Vector3(
-                    random.Range(_minOriginalShapeDistortion, _maxOriginalShapeDistortion),
-                    random.Range(_minOriginalShapeDistortion, _maxOriginalShapeDistortion),
-                    random.Range(_minOriginalShapeDistortion, _maxOriginalShapeDistortion));
-                var back = pivot.DOScale(rest, _squishResetTime);
-                if (curve is { } e2) back.SetEase(e2);
-                _activeSqiushTween = back.Handle;
-                back.OnComplete(() => _activeSqiushTween = default);
-            });
+            _squashPivot = pivot;
+            _squashCurve = curve;
+            squash.OnComplete(_afterSquash ??= SpringBack);
         }
         _activeSqiushTween = squash.Handle;
-        StartCoroutine(RefreshCooldown());
+        StartCooldown();
     }
 
-    IEnumerator RefreshCooldown()
+    // At most one squash is alive per body (each new one kills the last), so its spring-back reads the
+    // pivot and curve from fields and the callbacks are made once.
+    Transform? _squashPivot;
+    Ease? _squashCurve;
+    Action? _afterSquash, _afterSpringBack;
+
+    void SpringBack()
     {
-        _canSquish = false;
-        if (_refreshWait == null || _refreshWait.Seconds != _squishRefreshCD) _refreshWait = new WaitForSeconds(_squishRefreshCD);
-        yield return _refreshWait;
-        _canSquish = true;
+        var random = Engine.Random;
+        var rest = new Vector3(
+            random.Range(_minOriginalShapeDistortion, _maxOriginalShapeDistortion),
+            random.Range(_minOriginalShapeDistortion, _maxOriginalShapeDistortion),
+            random.Range(_minOriginalShapeDistortion, _maxOriginalShapeDistortion));
+        var back = _squashPivot!.DOScale(rest, _squishResetTime);
+        if (_squashCurve is { } e2) back.SetEase(e2);
+        _activeSqiushTween = back.Handle;
+        back.OnComplete(_afterSpringBack ??= () => _activeSqiushTween = default);
+    }
+
+    // One cool-down object per body, restarted. A forced squash can start a second cool-down while the
+    // first still runs; that one gets an object of its own.
+    CooldownRoutine? _cooldown;
+    RoutineHandle _cooldownRun;
+
+    void StartCooldown()
+    {
+        if (_cooldown != null && _cooldownRun.IsRunning)
+        {
+            StartCoroutine(new CooldownRoutine(this).Restart());
+            return;
+        }
+        _cooldown ??= new CooldownRoutine(this);
+        _cooldownRun = StartCoroutine(_cooldown.Restart());
+    }
+
+    sealed class CooldownRoutine(SphericalSoftBody body) : IEnumerator
+    {
+        int _step;
+
+        public object? Current { get; private set; }
+
+        public IEnumerator Restart()
+        {
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            var b = body;
+            if (_step == 0)
+            {
+                b._canSquish = false;
+                if (b._refreshWait == null || b._refreshWait.Seconds != b._squishRefreshCD) b._refreshWait = new WaitForSeconds(b._squishRefreshCD);
+                Current = b._refreshWait;
+                _step = 1;
+                return true;
+            }
+            if (_step == 1) b._canSquish = true;
+            _step = 2;
+            Current = null;
+            return false;
+        }
+
+        public void Reset() => Restart();
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Vorlith.Board;
+using Vorlith.Cannon;
 using Vorlith.Core;
 using Vorlith.Feedback;
 using Vorlith.Jellies;
@@ -19,7 +20,7 @@ namespace Vorlith.PowerUps;
 /// board settles. There is no cancel; power-ups come back when the board reactivates the cannon.
 /// Sounds: PowerUpSelect on equip, PowerUpBlast or MagnetPower on arrival.
 /// </remarks>
-public sealed class PowerupUsageManager : Component
+public sealed class PowerupUsageManager : Component, IPowerUpGate
 {
     public const float COLOR_BOMB_MERGE_DELAY = 0.2f;
     public const float IMPACT_END_DELAY = 0.3f;
@@ -70,6 +71,9 @@ public sealed class PowerupUsageManager : Component
     public bool canUsePowerups = true;
     /// <summary>The buy popup is open.</summary>
     public bool buyPopupActive;
+
+    bool IPowerUpGate.HoldsCannonOff => buyPopupActive;
+    void IPowerUpGate.SetPowerUpsUsable(bool usable) => canUsePowerups = usable;
 
     readonly Action _onMergeComplete;
     readonly List<PowerupButton> _buttons = new();

@@ -45,5 +45,5 @@ public static class JellyPalette
     };
 
     /// <summary>Stones are matte rock; everything else is jelly.</summary>
-    public static JellyMaterial MaterialFor(JellyTypes type) => type == JellyTypes.StoneBall ? JellyMaterial.Stone : JellyMaterial.Jelly;
+    public static JellyMaterial MaterialFor(JellyTypes type) => type == JellyTypes.StoneBall ? StoneMaterial.Stone : JellyMaterial.Jelly;
 }

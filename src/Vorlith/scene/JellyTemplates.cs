@@ -63,7 +63,7 @@ public sealed class JellyTemplates
 
     /// <summary>The sphere's look for a type: glossy in its colour, or a grey stone.</summary>
     public static JellyLook LookFor(JellyTypes type) => type == JellyTypes.StoneBall
-        ? new JellyLook(JellyMaterial.Stone, JellyPalette.For(type))
+        ? new JellyLook(StoneMaterial.Stone, JellyPalette.For(type))
         : new JellyLook(JellyMaterial.Jelly, JellyPalette.For(type));
 
     /// <summary>The jelly template of a type (built once per scene).</summary>

@@ -20,6 +20,23 @@ public class RendererComponentTests
         Assert.Equal(new Vector3(0.5f, 1.5f, 1f), jelly.Radii); // mirrored axes still have a size
     }
 
+    [Fact]
+    public void A_jelly_is_candy_unless_given_a_material_with_its_own_fragment_code()
+    {
+        var jelly = _engine.CreateObject("jelly").AddComponent<JellyRenderer>();
+        Assert.Same(JellyMaterial.Jelly, jelly.Material);
+        Assert.Null(JellyMaterial.Jelly.FragmentSource);
+
+        var own = new JellyMaterial("glass", "void main() { finalColor = fragColor; }");
+        jelly.Material = own;
+        Assert.Same(own, jelly.Material);
+        jelly.Material = null!;
+        Assert.Same(JellyMaterial.Jelly, jelly.Material);
+
+        Assert.Throws<ArgumentException>(() => new JellyMaterial("empty", " "));
+        Assert.Throws<ArgumentException>(() => new JellyMaterial("", "void main() { }"));
+    }
+
     [Theory]
     [InlineData(-5f, 0f)]
     [InlineData(42f, 42f)]

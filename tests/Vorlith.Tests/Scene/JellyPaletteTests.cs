@@ -35,7 +35,7 @@ public class JellyPaletteTests
         for (int i = 0; i < JellyTypesExtensions.ColourCount; i++)
             Assert.Equal(JellyPalette.Colours[i], JellyPalette.For((JellyTypes)i));
         Assert.Equal(JellyPalette.Stone, JellyPalette.For(JellyTypes.StoneBall));
-        Assert.Equal(JellyMaterial.Stone, JellyPalette.MaterialFor(JellyTypes.StoneBall));
+        Assert.Equal(StoneMaterial.Stone, JellyPalette.MaterialFor(JellyTypes.StoneBall));
         Assert.Equal(JellyMaterial.Jelly, JellyPalette.MaterialFor(JellyTypes.ChainBall));
         Assert.Equal(JellyMaterial.Jelly, JellyPalette.MaterialFor(JellyTypes.Red));
     }

@@ -49,5 +49,8 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
     public ICannonHold? SettingsHold => settingsHandler;
     public IMoveCounterPoint? MoveCounter => moveController;
     public ITargetFlyPoint? TargetFlyPoint => uiLevelTarget;
+    public IRewardCoins? RewardCoins => currencyManager;
+    public IPowerUpGate? PowerUpGate => powerupUsageManager;
+    public ICoinBalance? CoinBalance => coinManager;
     public IFloatingMessages? FloatingMessages => floatingTextManager;
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vorlith.Platform;
 
-namespace Vorlith.PowerUps;
+namespace Vorlith.Jellies;
 
 /// <summary>How a jelly pulled by the magnet hops into the tapped jelly: its time, arc and eases.</summary>
 /// <remarks>A data asset of the jelly templates; <see cref="Default"/> gives a fresh copy of the code's defaults, so no game can change another's.</remarks>
