@@ -102,6 +102,10 @@ public sealed class OnboardingManager : Singleton<OnboardingManager>, ITutorialG
     void StartTutorial(OnboardingLevel template)
     {
         hasActiveOnboarding = true;
+        // The screen is the tutorial's from now, not only once its panel is in: a shot taken in the
+        // display delay would still be merging when the tutorial gives the cannon back.
+        isOnboardingActive = true;
+        GlobalReferences.Instance?.cannonHandler?.SetCannonActive(false);
         var copy = template.InitializeOnboarding();
         activeOnboardingLevel = copy;
         if (_headerTxt != null) _headerTxt.Text = copy.headerText;
