@@ -4,6 +4,7 @@ using Vorlith.Cannon;
 using Vorlith.Core;
 using Vorlith.Economy;
 using Vorlith.Platform;
+using Vorlith.UI;
 
 namespace Vorlith.Diagnostics;
 
@@ -45,6 +46,7 @@ public static class GameDiagnostics
         EconomyDiagnostics.AddTo(dump);
         SettingsDiagnostics.AddTo(dump);
         OnboardingDiagnostics.AddTo(dump);
+        if (engine.Scenes.FindFirstObjectByType<PauseMenu>() is { IsDestroyed: false } pause) dump["paused"] = pause.IsPaused;
         return dump;
     }
 
