@@ -97,6 +97,7 @@ public static class UiScene
             c.ReferenceResolution = ReferenceResolution;
             c.SortOrder = ScreensSortOrder;
         });
+        FitWideWindows(canvasObj);
         var root = canvas.RectTransform;
 
         // The manager before the level menu: both start on Loaded, and pressing start needs the page entered.
@@ -637,6 +638,19 @@ public static class UiScene
         image.RectTransform.StretchToParent();
         return image;
     }
+
+    /// <summary>Up to this width over height the interface keeps its portrait layout exactly.</summary>
+    public const float PortraitAspectLimit = 0.75f;
+    /// <summary>From this width over height the interface scales with the window's height alone.</summary>
+    public const float WideAspect = 1f;
+
+    /// <summary>A landscape window scales the canvas to its height, as the camera does the field.</summary>
+    internal static void FitWideWindows(GameObject canvas) =>
+        canvas.AddComponent<WideWindowFit>(f =>
+        {
+            f._portraitAspect = PortraitAspectLimit;
+            f._wideAspect = WideAspect;
+        });
 
     internal static Image Panel(Engine engine, string name, Transform parent, Color colour, float radius, DropShadow? shadow) =>
         engine.CreateObject(name, parent).AddComponent<Image>(i =>
