@@ -11,7 +11,7 @@ namespace Vorlith.Platform.Raylib;
 internal static unsafe class MipChain
 {
     /// <summary>
-    /// Uploads <paramref name="pixels"/> (<paramref name="channels"/> bytes per pixel, 1 grey or 4 RGBA)
+    /// Uploads <paramref name="pixels"/> (<paramref name="channels"/> bytes per pixel: 1 grey, 2 grey and alpha, 4 RGBA)
     /// with every level down to 1×1, each the 2×2 box average of the one above, as GL's own generator does.
     /// </summary>
     public static Texture2D Load(byte[] pixels, int width, int height, int channels)
@@ -51,7 +51,7 @@ internal static unsafe class MipChain
             var image = new Raylib_cs.Image
             {
                 Data = p, Width = width, Height = height, Mipmaps = levels,
-                Format = channels == 1 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8,
+                Format = channels switch { 1 => PixelFormat.UncompressedGrayscale, 2 => PixelFormat.UncompressedGrayAlpha, _ => PixelFormat.UncompressedR8G8B8A8 },
             };
             return LoadTextureFromImage(image);
         }
