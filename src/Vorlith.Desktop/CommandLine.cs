@@ -27,6 +27,16 @@ internal sealed record Options
     public int Width { get; init; } = CommandLine.DefaultWidth;
     public int Height { get; init; } = CommandLine.DefaultHeight;
     public string? SceneName { get; init; }
+    /// <summary>The key and focus lines of the --input file.</summary>
+    public IReadOnlyList<ScriptedKeySource.Event>? KeyEvents { get; init; }
+    /// <summary>Write the real input here in the --input form.</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>--size was given: it wins over the remembered window.</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>Symbols on every jelly colour, whatever the settings say.</summary>
+    public bool ColorBlind { get; init; }
+    /// <summary>Gentler shakes, flashes and confetti, whatever the settings say.</summary>
+    public bool ReducedMotion { get; init; }
     /// <summary>Informational log lines on the terminal too, not only in the log file.</summary>
     public bool Verbose { get; init; }
     /// <summary>The built-in player plays; headless without --frames the run ends with the level.</summary>
@@ -50,7 +60,7 @@ internal static class CommandLine
     const int MaxLevel = LevelManager.MAX_LEVEL_INDEX + 1;
 
     /// <summary>What the game keeps in the data directory; no output option may write over it.</summary>
-    static readonly string[] DataFileNames = [FileLogSink.DefaultFileName, JsonlAnalyticsSink.DefaultFileName];
+    static readonly string[] DataFileNames = [FileLogSink.DefaultFileName, JsonlAnalyticsSink.DefaultFileName, WindowStateFile.FileName];
 
     public static ParsedCommandLine Parse(IReadOnlyList<string> args) =>
         Parse(args, Environment.GetEnvironmentVariable);
@@ -69,7 +79,7 @@ internal static class CommandLine
             "Folder of the save file, the analytics log and the game log [default: $XDG_DATA_HOME/vorlith, else ~/.local/share/vorlith].");
         var seed = WholeNumber("--seed", "N", "Seed of the shared random generator [default: from the clock].", int.MinValue);
         var level = WholeNumber("--level", "N", "Play level N (1-based) whatever the save holds.", 1, MaxLevel);
-        var input = Text("--input", "FILE", "Replay pointer input: lines of \"FRAME down|move|up X Y\", window pixels, top-left origin.");
+        var input = Text("--input", "FILE", "Replay input: lines of \"FRAME down|move|up X Y\" (window pixels, top-left origin), \"FRAME key NAME down|up\" and \"FRAME focus lost|gained\".");
         var trace = Text("--trace", "FILE", "Write every game event and state change as JSON lines.");
         var dump = Text("--dump", "FILE", "At quit, write the observable state of the game as JSON.");
         var screenshot = Text("--screenshot", "FILE", "Save the last frame as PNG before quitting (window only).");
@@ -86,12 +96,16 @@ internal static class CommandLine
             CustomParser = ParseScene,
         };
 
+        var record = Text("--record", "FILE", "Write the real mouse and key input to FILE in the --input form, to replay it.");
+        var colorBlind = new Option<bool>("--colorblind") { Description = "Draw a symbol on every jelly colour." };
+        var reducedMotion = new Option<bool>("--reduced-motion") { Description = "Tone down shakes, flashes and confetti." };
         var verbose = new Option<bool>("--verbose") { Description = "Show informational log lines on the terminal too (they always go to the log file)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "The built-in player plays (headless without --frames: until the level is won or lost)." };
 
         var root = new RootCommand("Vorlith, a casual puzzle game: aim the cannon at a cloud of numbered jelly spheres.")
         {
-            headless, frames, dataDir, seed, level, input, trace, dump, screenshot, size, scene, autoplay,
+            headless, frames, dataDir, seed, level, input, trace, dump, screenshot, size, scene,
+            autoplay, record, colorBlind, reducedMotion,
         };
         root.Options.Add(verbose);
         // Every argument is an option; "[...]" directives would slip past the checks below.
@@ -134,21 +148,27 @@ internal static class CommandLine
         if (File.Exists(dataDirectory))
             return Fail($"--data-dir \"{dataDirectory}\" is a file, not a directory");
 
-        string? tracePath = null, dumpPath = null;
-        if (!OutputFile("--trace", result.GetValue(trace), ref tracePath, out var error)
+        string? tracePath = null, dumpPath = null, recordPath = null;
+        if (!OutputFile("--record", result.GetValue(record), ref recordPath, out var error)
+            || !OutputFile("--trace", result.GetValue(trace), ref tracePath, out error)
             || !OutputFile("--dump", result.GetValue(dump), ref dumpPath, out error)
             || !OutputFile("--screenshot", screenshotPath, ref screenshotPath, out error))
             return Fail(error!);
-        foreach (var (option, path) in new[] { ("--trace", tracePath), ("--dump", dumpPath), ("--screenshot", screenshotPath) })
+        foreach (var (option, path) in new[] { ("--trace", tracePath), ("--dump", dumpPath), ("--screenshot", screenshotPath), ("--record", recordPath) })
             if (path != null && IsDataFile(path, dataDirectory))
                 return Fail($"{option} \"{path}\" would write over the game's own {Path.GetFileName(RealPath(path))} in the data directory; pick another file");
 
         string? inputPath = result.GetValue(input);
         IReadOnlyList<ScriptedPointerSource.Event>? events = null;
+        IReadOnlyList<ScriptedKeySource.Event>? keyEvents = null;
         if (inputPath != null)
         {
-            if (!ReadReplay(inputPath, out events, out error)) return Fail(error!);
+            if (!ReadReplay(inputPath, out var script, out error)) return Fail(error!);
+            events = script!.Pointer;
+            keyEvents = script.Keys;
             inputPath = Path.GetFullPath(inputPath);
+            if (recordPath != null && string.Equals(recordPath, inputPath, StringComparison.Ordinal))
+                return Fail("--record would overwrite the --input file it replays; give another file");
         }
 
         var picked = result.GetValue(size) ?? (DefaultWidth, DefaultHeight);
@@ -167,6 +187,11 @@ internal static class CommandLine
             Width = picked.Width,
             Height = picked.Height,
             SceneName = result.GetValue(scene),
+            KeyEvents = keyEvents,
+            RecordPath = recordPath,
+            SizeGiven = result.GetValue(size) != null,
+            ColorBlind = result.GetValue(colorBlind),
+            ReducedMotion = result.GetValue(reducedMotion),
             Verbose = result.GetValue(verbose),
             Autoplay = isAutoplay,
         }, null, null);
@@ -274,7 +299,7 @@ internal static class CommandLine
         return current;
     }
 
-    static bool ReadReplay(string path, out IReadOnlyList<ScriptedPointerSource.Event>? events, out string? error)
+    static bool ReadReplay(string path, out InputScript? events, out string? error)
     {
         events = null;
         error = null;
@@ -293,7 +318,7 @@ internal static class CommandLine
             error = $"--input file \"{path}\" is not UTF-8 text";
             return false;
         }
-        try { events = ScriptedPointerSource.Parse(text).Events; }
+        try { events = InputScript.Parse(text); }
         catch (FormatException e)
         {
             error = $"--input file \"{path}\": {e.Message}";

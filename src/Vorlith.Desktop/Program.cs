@@ -60,6 +60,8 @@ internal static class Program
                 // Informational lines go to the log file; the terminal shows warnings and errors unless --verbose.
                 Log = options.Verbose ? new ConsoleLogSink(stdout) : new MinimumLevelLogSink(new ConsoleLogSink(stdout), LogLevel.Warning),
                 TracePath = options.TracePath,
+                ColorBlind = options.ColorBlind,
+                ReducedMotion = options.ReducedMotion,
                 DataDirectoryOpened = e =>
                 {
                     WatchSaving(e, stderr);
@@ -75,14 +77,32 @@ internal static class Program
         }
 
         RaylibHost? host = null;
+        InputRecorder? recorder = null;
         try
         {
             var engine = runner.Engine;
             // Links open in the desktop's browser only from a window; a headless run just notes them.
             if (!options.Headless) engine.Links = new DesktopLinkOpener(() => engine.Log);
+            if (options.RecordPath != null)
+            {
+                try { recorder = OpenRecorder(options.RecordPath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"{Prefix}cannot write --record file \"{options.RecordPath}\": {e.Message}");
+                    return ExitBadArguments;
+                }
+            }
+
             if (!options.Headless)
             {
-                try { host = new RaylibHost(engine, options.Width, options.Height); }
+                // Read only: the data directory is written once the content has been accepted.
+                var placement = WindowStateFile.Load(options.DataDirectory, options.Width, options.Height, options.SizeGiven, engine.Log);
+                if (placement is { } p)
+                {
+                    engine.Screen.Width = p.Width;
+                    engine.Screen.Height = p.Height;
+                }
+                try { host = new RaylibHost(engine, placement?.Width ?? options.Width, placement?.Height ?? options.Height, placement); }
                 catch (WindowUnavailableException e)
                 {
                     stderr.WriteLine(Prefix + e.Message);
@@ -90,12 +110,23 @@ internal static class Program
                 }
             }
 
-            // A replay replaces the mouse, in the window as headless.
+            // A replay replaces the mouse and the keys, in the window as headless.
             engine.Input.Source = options.InputEvents != null
                 ? new ScriptedPointerSource(options.InputEvents)
                 : host?.Mouse;
             // In the window the player plays on from level to level; headless it stops with the level unless --frames says otherwise.
             if (options.Autoplay) engine.Input.Source = new AutoPlayer(engine) { PlayOn = !options.Headless || options.Frames != null };
+            engine.Input.KeySource = options.InputEvents != null
+                ? new ScriptedKeySource(options.KeyEvents ?? Array.Empty<ScriptedKeySource.Event>())
+                : host?.Keys;
+            if (recorder != null)
+            {
+                recorder.Attach(engine.Input.Source, engine.Input.KeySource);
+                engine.Input.Source = recorder.Pointer;
+                engine.Input.KeySource = recorder.Keys;
+                // A recording replays headless at 1/60 s a frame: the window runs at the same pace.
+                if (host != null) host.FixedFrameTime = GameRunner.FrameTime;
+            }
 
             try
             {
@@ -103,7 +134,11 @@ internal static class Program
                 // Reported here, once the log file is open, rather than when the window opened.
                 if (host?.AudioProblem is { } audioProblem)
                     engine.Log.Write(LogLevel.Warning, Logger.FormatMessageWithTag(Logger.COLOR_WARNING, "Audio", audioProblem));
-                if (host != null) host.Run(options.Frames, options.ScreenshotPath);
+                if (host != null)
+                {
+                    host.Run(options.Frames, options.ScreenshotPath);
+                    SaveWindow(host, options.DataDirectory, engine.Log);
+                }
                 else if (options.Frames == null && options.Autoplay) RunUntilLevelEnds(runner);
                 else runner.RunFrames(options.Frames ?? 0);
             }
@@ -125,7 +160,26 @@ internal static class Program
         finally
         {
             runner.Dispose();
+            recorder?.Dispose();
             host?.Dispose();
+        }
+    }
+
+    static InputRecorder OpenRecorder(string path)
+    {
+        string? dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        return new InputRecorder(writer);
+    }
+
+    /// <summary>Remembers the window for the next run; a failure to write costs only that.</summary>
+    static void SaveWindow(RaylibHost host, string dataDir, ILogSink log)
+    {
+        try { WindowStateFile.Write(dataDir, host.Placement); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write(LogLevel.Warning, $"cannot remember the window in \"{WindowStateFile.PathIn(dataDir)}\": {e.Message}");
         }
     }
 

@@ -30,7 +30,7 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Opens a resizable window of the given size and sets the engine's renderer, screen and audio device.</summary>
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
-    public RaylibHost(Engine engine, int width, int height)
+    public RaylibHost(Engine engine, int width, int height, WindowPlacement? restore = null)
     {
         _engine = engine;
         string? problem = DisplayCheck.Problem();
@@ -45,12 +45,16 @@ public sealed class RaylibHost : IDisposable
         if (!IsWindowReady())
             throw new WindowUnavailableException(Unavailable("the window did not open"));
         _open = true;
+        // Esc belongs to the game (it pauses); only the window's close button ends the run at once.
+        SetExitKey(KeyboardKey.Null);
+        if (restore is { } placement) _mode.Apply(placement);
         SyncScreen();
 
         Renderer = new RaylibRenderer();
         engine.Renderer = Renderer;
         _mouse = new RaylibPointerSource();
         Mouse = _mouse;
+        Keys = new RaylibKeySource();
 
         AlsaQuiet.Apply();
         // Raylib's own warning about a missing device would be a second line for the same thing: the
@@ -74,13 +78,35 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The mouse as a pointer source; the caller decides whether it or a replay feeds the engine.</summary>
     public IPointerSource Mouse { get; }
     public bool AudioAvailable => _audioOpened;
+    /// <summary>The keyboard, the gamepad and the focus as a key source.</summary>
+    public IKeySource Keys { get; }
+
+    readonly WindowMode _mode = new();
+
+    /// <summary>The window's windowed size and position and whether it is fullscreen now.</summary>
+    public WindowPlacement Placement => _open ? _mode.Current : default;
+
+    /// <summary>When set, every frame advances exactly this long (as headless), so a recording replays to the same state.</summary>
+    public float? FixedFrameTime { get; set; }
+
+    /// <summary>F11, or Alt with Enter: fullscreen on or off.</summary>
+    void WindowKeys()
+    {
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && (IsKeyPressed(KeyboardKey.Enter) || IsKeyPressed(KeyboardKey.KpEnter))))
+        {
+            _mode.Toggle();
+            SyncScreen();
+        }
+        else _mode.Track();
+    }
 
     /// <summary>The one line to report when no audio device opened; null when sound works.</summary>
     public string? AudioProblem => _audioOpened ? null : AudioUnavailableMessage;
     public const string AudioUnavailableMessage = "no audio device could be opened; playing without sound";
 
     /// <summary>
-    /// Runs frames until the window is closed (close button or Esc), the game asks to quit, or
+    /// Runs frames until the window is closed (its close button), the game asks to quit, or
     /// <paramref name="maxFrames"/> frames have run. With a <paramref name="screenshotPath"/>, the last
     /// frame is saved there as PNG.
     /// </summary>
@@ -91,13 +117,15 @@ public sealed class RaylibHost : IDisposable
         while (!WindowShouldClose())
         {
             SyncSettings();
-            if (IsWindowResized()) SyncScreen();
+            WindowKeys();
+            if (IsWindowResized() || GetScreenWidth() != _engine.Screen.Width || GetScreenHeight() != _engine.Screen.Height) SyncScreen();
             SyncRefreshRate();
             if (IsKeyPressed(KeyboardKey.F3)) Renderer.ShowDiagnostics = !Renderer.ShowDiagnostics;
 
             float dt = GetFrameTime();
             if (!(dt > 0f)) dt = 1f / _appliedFrameRate;
             if (dt > MaxFrameTime) dt = MaxFrameTime;
+            if (FixedFrameTime is { } fixedDt) dt = fixedDt;
 
             // Input is read by raylib in EndDrawing, so the engine's poll at the start of RunFrame sees
             // the state of the frame before, as a game loop should.

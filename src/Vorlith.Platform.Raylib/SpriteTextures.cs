@@ -197,6 +197,28 @@ internal sealed unsafe class SpriteTextures : IDisposable
                 return PaintMagnet(u, v, aa);
             case SpriteShape.Syringe:
                 return PaintSyringe(u, v, aa);
+            case SpriteShape.Triangle:
+            {
+                // Equilateral, centred on its centroid, corners rounded by the offset.
+                float d = TriangleDistance(u, v + 0.12f, 0.78f) - 0.1f;
+                return White(Cover(-d, aa));
+            }
+            case SpriteShape.Box:
+            {
+                float d = RoundedBox(u, v, 0.66f, 0.66f, 0.12f);
+                return White(Cover(-d, aa));
+            }
+            case SpriteShape.Diamond:
+            {
+                float d = (MathF.Abs(u) + MathF.Abs(v)) * 0.7071f - 0.62f;
+                return White(Cover(-d, aa));
+            }
+            case SpriteShape.Cross:
+            {
+                float a1 = MathF.Abs(u - v) * 0.7071f, a2 = MathF.Abs(u + v) * 0.7071f;
+                float d = MathF.Max(MathF.Min(a1, a2) - 0.17f, r - 0.9f);
+                return White(Cover(-d, aa));
+            }
             default:
                 return White(Cover(0.94f - r, aa));
         }
@@ -314,6 +336,17 @@ internal sealed unsafe class SpriteTextures : IDisposable
         float flange = Cover(-RoundedBox(p - 0.36f, q, 0.03f, 0.28f, 0.02f), aa);
         c.Over(0.35f, 0.72f, 0.95f, flange);
         return c.ToColor();
+    }
+
+    /// <summary>Signed distance to an upward equilateral triangle of circumradius k, negative inside.</summary>
+    static float TriangleDistance(float u, float v, float k)
+    {
+        // Distance to the three edge lines; the largest is the signed distance of a convex shape (near enough for edges).
+        float inner = k * 0.5f;
+        float d1 = -v - inner;
+        float d2 = (u * 0.8660254f + v * 0.5f) - inner;
+        float d3 = (-u * 0.8660254f + v * 0.5f) - inner;
+        return MathF.Max(d1, MathF.Max(d2, d3));
     }
 
     static float Mix(float a, float b, float t) => a + (b - a) * t;

@@ -30,6 +30,22 @@ public sealed class InputSystem
     internal InputSystem(ScreenInfo screen) => _screen = screen;
 
     public IPointerSource? Source { get; set; }
+    /// <summary>The keyboard and gamepad (and the window's focus); none means no key is ever down and the window has the focus.</summary>
+    public IKeySource? KeySource { get; set; }
+
+    KeySample _keys = KeySample.Idle;
+    KeySample _lastKeys = KeySample.Idle;
+
+    /// <summary>The key is held this frame.</summary>
+    public bool GetKey(Key key) => _keys.IsDown(key);
+    /// <summary>The key went down this frame.</summary>
+    public bool GetKeyDown(Key key) => _keys.IsDown(key) && !_lastKeys.IsDown(key);
+    /// <summary>The key came up this frame.</summary>
+    public bool GetKeyUp(Key key) => !_keys.IsDown(key) && _lastKeys.IsDown(key);
+    /// <summary>Every key held this frame, one bit per key.</summary>
+    public KeySample Keys => _keys;
+    /// <summary>The window has the keyboard focus.</summary>
+    public bool HasFocus => _keys.Focused;
 
     public int TouchCount { get; private set; }
     public Touch GetTouch(int index) => index < TouchCount ? _touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
@@ -51,6 +67,8 @@ public sealed class InputSystem
     internal void Poll()
     {
         _frame++;
+        _lastKeys = _keys;
+        _keys = KeySource?.Sample(_frame) ?? KeySample.Idle;
         var sample = Source?.Sample(_frame) ?? new PointerSample(false, ScreenToWindow(_lastPos));
         var pos = WindowToScreen(sample.WindowPosition);
         MouseButtonDown = false;
@@ -100,30 +118,8 @@ public sealed class ScriptedPointerSource : IPointerSource
 
     public IReadOnlyList<Event> Events => _events;
 
-    /// <summary>Parses a replay; throws FormatException naming the line on a bad one.</summary>
-    public static ScriptedPointerSource Parse(string text)
-    {
-        var list = new List<Event>();
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
-        {
-            var line = lines[i];
-            int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            line = line.Trim();
-            if (line.Length == 0) continue;
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length != 4
-                || !long.TryParse(parts[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out long frame) || frame < 1
-                || parts[1] is not ("down" or "move" or "up")
-                || !float.TryParse(parts[2], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float x)
-                || !float.TryParse(parts[3], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float y)
-                || !float.IsFinite(x) || !float.IsFinite(y))
-                throw new FormatException($"line {i + 1}: expected \"FRAME down|move|up X Y\", got \"{lines[i].Trim()}\"");
-            list.Add(new Event(frame, parts[1], new Vector2(x, y)));
-        }
-        return new ScriptedPointerSource(list);
-    }
+    /// <summary>Parses a replay (key and focus lines are checked and left out); throws FormatException naming the line on a bad one.</summary>
+    public static ScriptedPointerSource Parse(string text) => new(InputScript.Parse(text).Pointer);
 
     public PointerSample Sample(long frame)
     {

@@ -21,6 +21,12 @@ public abstract class Collider : Component
     PhysicsMaterial? _material;
     Vector3 _center;
 
+    /// <summary>
+    /// Contacts that begin in the same physics step are delivered lowest first by this (its body's
+    /// creation order); a collider without a body comes last.
+    /// </summary>
+    public long ContactOrder => Body?.Id ?? long.MaxValue;
+
     // Engine bookkeeping, written by the physics world only.
     internal PhysicsBody? Body;
     internal RigidBodyShape? Shape;

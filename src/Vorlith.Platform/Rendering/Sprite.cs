@@ -31,6 +31,14 @@ public enum SpriteShape
     Magnet,
     /// <summary>A syringe lying diagonally, needle down-left, in its own colours (tint white).</summary>
     Syringe,
+    /// <summary>A triangle standing on its base, rounded corners.</summary>
+    Triangle,
+    /// <summary>A square stood on a corner.</summary>
+    Diamond,
+    /// <summary>A bold X.</summary>
+    Cross,
+    /// <summary>A true square with slightly rounded corners.</summary>
+    Box,
 }
 
 /// <summary>What a sprite renderer or a particle system draws: a built-in shape or an image file.</summary>
@@ -49,6 +57,10 @@ public sealed class Sprite
     public static readonly Sprite Bomb = new("Bomb", SpriteShape.Bomb);
     public static readonly Sprite Magnet = new("Magnet", SpriteShape.Magnet);
     public static readonly Sprite Syringe = new("Syringe", SpriteShape.Syringe);
+    public static readonly Sprite Triangle = new("Triangle", SpriteShape.Triangle);
+    public static readonly Sprite Diamond = new("Diamond", SpriteShape.Diamond);
+    public static readonly Sprite Cross = new("Cross", SpriteShape.Cross);
+    public static readonly Sprite Box = new("Box", SpriteShape.Box);
 
     public Sprite(string name, SpriteShape shape)
     {

@@ -50,14 +50,16 @@ public sealed partial class Level
         {
             _distributingStacks = true;
             var receivers = GetValidJellyControllers(true, false);
+            _remainingStacks = StackArithmetic.FullTens(data.stackCount);
+            // A chain that took the whole cloud leaves no one to hand the leftover and the bonus to; its
+            // tens are collected all the same.
             if (receivers.Count > 0)
             {
-                _remainingStacks = StackArithmetic.FullTens(data.stackCount);
                 yield return JellyStackOverFlow(centre, receivers);
                 yield return OnStackCompletedSpreadJellyByOne(centre);
-                CoroutineManager.Instance?.RunRoutine(CheckJellyStackCompleted());
-                yield break;
             }
+            CoroutineManager.Instance?.RunRoutine(CheckJellyStackCompleted());
+            yield break;
         }
         ShootComplete();
     }

@@ -16,6 +16,10 @@ public sealed record GameOptions
     public string? SceneName { get; init; }
     /// <summary>Folder holding levels/ and the data assets; null for the copy next to the game.</summary>
     public string? ContentDirectory { get; init; }
+    /// <summary>Symbols on every jelly colour for this run, whatever the settings say.</summary>
+    public bool ColorBlind { get; init; }
+    /// <summary>Gentler shakes, flashes and confetti for this run, whatever the settings say.</summary>
+    public bool ReducedMotion { get; init; }
 }
 
 /// <summary>Entry point of the game on an engine.</summary>
@@ -24,7 +28,7 @@ public static class GameBootstrap
     public const string GameSceneName = "Game";
 
     /// <summary>Scene names the command line accepts.</summary>
-    public static IReadOnlyList<string> SceneNames { get; } = new[] { GameSceneName, ShowcaseScene.Name };
+    public static IReadOnlyList<string> SceneNames { get; } = new[] { GameSceneName, ShowcaseScene.Name, ToolkitScene.Name, IconScene.Name };
 
     /// <summary>Loads and checks content (throws ContentException), registers the scenes and loads the first.</summary>
     public static void Boot(Engine engine, GameOptions options) => Start(engine, LoadContent(options.ContentDirectory), options);
@@ -53,9 +57,12 @@ public static class GameBootstrap
         {
             int chosen = testLevel;
             testLevel = LevelManager.TEST_LEVEL_NONE;
+            Accessibility.Ensure(e, options.ColorBlind, options.ReducedMotion);
             GameScene.Build(e, content.Levels, content.JellyAssets, chosen, content.Economy);
         }));
         engine.Scenes.Register(new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build));
+        engine.Scenes.Register(new SceneDefinition(ToolkitScene.Name, ToolkitScene.Build));
+        engine.Scenes.Register(new SceneDefinition(IconScene.Name, IconScene.Build));
         engine.Scenes.LoadScene(options.SceneName == null ? 0 : engine.Scenes.IndexOf(options.SceneName));
     }
 }

@@ -32,6 +32,10 @@ public sealed record RunSettings
     public Action<Engine>? DataDirectoryOpened { get; init; }
     /// <summary>Writes into the save before the scene exists (tests start from a given save).</summary>
     public Action<KeyValueStore>? PrepareSave { get; init; }
+    /// <summary>Symbols on every jelly colour for this run, whatever the save says.</summary>
+    public bool ColorBlind { get; init; }
+    /// <summary>Gentler shakes and confetti for this run, whatever the save says.</summary>
+    public bool ReducedMotion { get; init; }
 
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
@@ -107,6 +111,8 @@ public sealed class GameRunner : IDisposable
             Level = _settings.Level,
             SceneName = _settings.SceneName,
             ContentDirectory = _settings.ContentDirectory,
+            ColorBlind = _settings.ColorBlind,
+            ReducedMotion = _settings.ReducedMotion,
         });
     }
 

@@ -14,7 +14,7 @@ public static class AimDiagnostics
     public static JsonObject Aim(Engine engine, CannonHandler cannon, Level? level)
     {
         var line = new JsonArray();
-        foreach (var p in cannon.TrajectoryPoints)
+        foreach (var p in cannon.DrawnLinePoints)
         {
             var w = CannonDiagnostics.WindowPoint(engine, p);
             line.Add(new JsonArray(CannonDiagnostics.Round(w.X), CannonDiagnostics.Round(w.Y)));

@@ -13,10 +13,6 @@ public sealed partial class CannonHandler
 {
     const float SAME_POSITION_SQR = 1e-10f;
 
-    // The segment the near-miss sweep cut short, for the landing beside the jelly it found.
-    Vector3 _nearMissOrigin;
-    Vector3 _nearMissSegment;
-
     readonly List<RaycastHit> _sweepHits = new();
 
     // The preview's hide asks the level to reset outlines and the cloud's active marks; once done,
@@ -112,8 +108,9 @@ public sealed partial class CannonHandler
         var line = _trajactoryLineRenderer;
         if (line != null)
         {
-            line.PositionCount = points.Count;
-            for (int i = 0; i < points.Count; i++) line.SetPosition(i, points[i] with { Z = 0f });
+            var drawn = _drawnLinePoints;
+            line.PositionCount = drawn.Count;
+            for (int i = 0; i < drawn.Count; i++) line.SetPosition(i, drawn[i] with { Z = 0f });
         }
         CheckCloudPlacementValidation();
     }
@@ -136,6 +133,7 @@ public sealed partial class CannonHandler
         try
         {
             Trace(physics, start, side, radius, sweepMask);
+            TraceContact(physics, 0.5f * BallDiameter(ball));
         }
         finally
         {
@@ -193,8 +191,6 @@ public sealed partial class CannonHandler
                         {
                             points[^1] = sample + push;
                             bouncing = false;
-                            _nearMissOrigin = origin;
-                            _nearMissSegment = hit.Point - origin;
                         }
                         break;
                     }
@@ -253,50 +249,24 @@ public sealed partial class CannonHandler
     }
 
     /// <summary>
-    /// The jelly an allowed path lands on and where: the one the last segment hit, else the first the
-    /// sweep found beside it. Also sets the direction the ghost is pulled back along. False when the
-    /// path lands on no jelly.
+    /// The jelly an allowed path lands on and where: the first the ball's own sweep touches
+    /// (<see cref="PreviewContact"/>), not the one the margin found beside the line. Also sets the
+    /// direction the ghost is pulled back along. False when the ball touches no jelly.
     /// </summary>
     bool LandingTarget(JellyData? ball, out Transform target, out Vector3 landing)
     {
-        var result = _tempTrajactoryResult;
-        var points = _tempTrajactoryPoints;
-        if (result != null && result.Tag == Tags.JellyBall && points.Count >= 2)
-        {
-            _shootingDir = points[^1] - points[^2];
-            target = result.Transform;
-        }
-        else if (result != null && _tempCollidedBalls.Count > 0)
-        {
-            _shootingDir = Transform.Position - points[^1];
-            target = _tempCollidedBalls[0].Transform;
-        }
-        else
+        var contact = PreviewContact;
+        var drawn = _drawnLinePoints;
+        if (ball == null || contact == null || contact.Tag != Tags.JellyBall || drawn.Count < 2)
         {
             target = null!;
             landing = default;
             return false;
         }
-        landing = _tempCollidedBalls.Count > 0 && ball != null ? NearMissLanding(_tempCollidedBalls[0], ball) : points[^1];
+        _shootingDir = drawn[^1] - drawn[^2];
+        target = contact.Transform;
+        landing = PreviewContactPoint;
         return true;
-    }
-
-    /// <summary>
-    /// Where the ball, going on along the cut segment, meets the jelly the line ended beside: the sample
-    /// that found it lies up to the detection margin short of touching, too far for the landing's chain
-    /// search to reach it. Where the ball only grazes the margin, the point nearest the jelly.
-    /// </summary>
-    Vector3 NearMissLanding(Collider jelly, JellyData ball)
-    {
-        float length = _nearMissSegment.Length();
-        if (length <= 1e-5f) return _tempTrajactoryPoints[^1];
-        var dir = _nearMissSegment / length;
-        var toJelly = jelly.Transform.Position - _nearMissOrigin;
-        float along = Vector3.Dot(toJelly, dir);
-        float touch = 0.5f * BallDiameter(ball) + (jelly is SphereCollider sphere ? sphere.WorldRadius : 0f);
-        float aside = (toJelly - along * dir).LengthSquared();
-        if (aside < touch * touch) along -= MathF.Sqrt(touch * touch - aside);
-        return _nearMissOrigin + Math.Clamp(along, 0f, length) * dir;
     }
 
     void Refuse()
@@ -313,8 +283,8 @@ public sealed partial class CannonHandler
     void ShowRefusedMark(bool show)
     {
         if (_refusedMark == null || _refusedMark.IsDestroyed) return;
-        show &= _tempTrajactoryPoints.Count > 0;
-        if (show) _refusedMark.Transform.Position = _tempTrajactoryPoints[^1];
+        show &= _drawnLinePoints.Count > 0;
+        if (show) _refusedMark.Transform.Position = _drawnLinePoints[^1];
         if (_refusedMark.ActiveSelf != show) _refusedMark.SetActive(show);
     }
 
@@ -405,6 +375,8 @@ public sealed partial class CannonHandler
     public void ClearTrajactory()
     {
         _tempTrajactoryPoints.Clear();
+        _drawnLinePoints.Clear();
+        PreviewContact = null;
         HidePreview();
         ShowRefusedMark(false);
         if (_trajactoryLineRenderer != null) _trajactoryLineRenderer.PositionCount = 0;

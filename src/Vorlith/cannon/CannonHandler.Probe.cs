@@ -16,6 +16,7 @@ public sealed partial class CannonHandler
 {
     readonly List<Vector3> _probeSavedPoints = new();
     readonly List<Collider> _probeSavedNearMiss = new();
+    readonly List<Vector3> _probeSavedDrawn = new();
 
     /// <summary>
     /// Traces the aim a finger at this screen position (pixels, bottom-left origin) would make, with
@@ -31,8 +32,10 @@ public sealed partial class CannonHandler
         float pointerX = _pointerX;
         var result = _tempTrajactoryResult;
         var shootingDir = _shootingDir;
-        var nearOrigin = _nearMissOrigin;
-        var nearSegment = _nearMissSegment;
+        var contact = PreviewContact;
+        var contactPoint = PreviewContactPoint;
+        _probeSavedDrawn.Clear();
+        _probeSavedDrawn.AddRange(_drawnLinePoints);
         _probeSavedPoints.Clear();
         _probeSavedPoints.AddRange(_tempTrajactoryPoints);
         _probeSavedNearMiss.Clear();
@@ -67,8 +70,10 @@ public sealed partial class CannonHandler
             _pointerX = pointerX;
             _tempTrajactoryResult = result;
             _shootingDir = shootingDir;
-            _nearMissOrigin = nearOrigin;
-            _nearMissSegment = nearSegment;
+            PreviewContact = contact;
+            PreviewContactPoint = contactPoint;
+            _drawnLinePoints.Clear();
+            _drawnLinePoints.AddRange(_probeSavedDrawn);
             _tempTrajactoryPoints.Clear();
             _tempTrajactoryPoints.AddRange(_probeSavedPoints);
             _tempCollidedBalls.Clear();

@@ -25,7 +25,7 @@ public sealed partial class CannonHandler
         RefusedReleases++;
         var visual = ball.ChildCount > 0 ? ball.GetChild(0) : ball;
         Engine.Tweens.Kill(visual, true);
-        visual.DOShakePosition(REFUSED_SHAKE_TIME, new Vector3(REFUSED_SHAKE_STRENGTH, 0f, 0f), REFUSED_SHAKE_VIBRATO).SetTarget(visual);
+        visual.DOShakePosition(REFUSED_SHAKE_TIME, new Vector3(Accessibility.ShakePower(REFUSED_SHAKE_STRENGTH), 0f, 0f), REFUSED_SHAKE_VIBRATO).SetTarget(visual);
         HapticsHandler.SoftImpactHaptic();
         var texts = GlobalReferences.Instance?.FloatingMessages;
         var camera = MainCamera();

@@ -68,6 +68,24 @@ public sealed class JellyBallTray : Component
 
     public void Init() => Init(DEFAULT_INIT_DELAY);
 
+    // The empty rings show from the level's first frame: they wait under the anchor, not in the middle
+    // of the field until the balls load.
+    bool _placed;
+
+    protected override void Update()
+    {
+        if (!_placed) _placed = PlaceUnderAnchor();
+    }
+
+    bool PlaceUnderAnchor()
+    {
+        var cam = Camera.Main(Engine);
+        if (_targetPos == null || _targetPos.IsDestroyed || cam == null) return false;
+        var p = ScreenAnchor.WorldPoint(_targetPos, cam, Transform.Position.Z);
+        Transform.Position = new Vector3(p.X, p.Y, Transform.Position.Z);
+        return true;
+    }
+
     /// <summary>On the shared host: count from 0 again, wait, move under the anchor, then load and place the balls.</summary>
     public void Init(float delay) => CoroutineManager.Instance?.RunRoutine(InitRoutine(delay));
 
@@ -80,6 +98,7 @@ public sealed class JellyBallTray : Component
         {
             var p = ScreenAnchor.WorldPoint(_targetPos, Camera.Main(Engine), Transform.Position.Z);
             Transform.Position = new Vector3(p.X, p.Y, Transform.Position.Z);
+            _placed = true;
         }
         yield return null;
         if (IsDestroyed) yield break;

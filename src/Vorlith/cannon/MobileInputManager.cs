@@ -74,6 +74,23 @@ public sealed class MobileInputManager : Component
         if (input.GetMouseButtonUp(0)) HasEnded?.Invoke(new TouchData(0, pos));
     }
 
+    /// <summary>
+    /// Reports one gesture of a pointer that is not a touch (the keyboard's and gamepad's aiming point)
+    /// to the same receivers, as touch 0 would: a tap, a move or an end. Nothing while switched off.
+    /// </summary>
+    public void Report(TouchPhase phase, Vector3 screenPosition)
+    {
+        if (!IsActiveAndEnabled) return;
+        var data = new TouchData(0, screenPosition);
+        switch (phase)
+        {
+            case TouchPhase.Began: HasTapped?.Invoke(data); break;
+            case TouchPhase.Moved: HasMoved?.Invoke(data); break;
+            case TouchPhase.Stationary: HasHeld?.Invoke(data); break;
+            case TouchPhase.Ended: HasEnded?.Invoke(data); break;
+        }
+    }
+
     /// <summary>The touch and pinch steps of one frame.</summary>
     internal void ProcessTouches(ReadOnlySpan<Touch> touches)
     {

@@ -46,6 +46,7 @@ public static class CameraExtensions
     {
         var t = cam.Transform;
         cam.Engine.Tweens.Kill(t);
+        power = Accessibility.ShakePower(power);
         var rest = t.LocalEulerAngles;
         var restRotation = t.LocalRotation; // restored as-is: a round trip through angles is not exact
         t.LocalEulerAngles = rest + direction * power;

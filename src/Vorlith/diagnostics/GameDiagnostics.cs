@@ -4,6 +4,7 @@ using Vorlith.Cannon;
 using Vorlith.Core;
 using Vorlith.Economy;
 using Vorlith.Platform;
+using Vorlith.UI;
 
 namespace Vorlith.Diagnostics;
 
@@ -44,6 +45,7 @@ public static class GameDiagnostics
         CannonDiagnostics.AddTo(engine, dump);
         EconomyDiagnostics.AddTo(dump);
         SettingsDiagnostics.AddTo(dump);
+        if (engine.Scenes.FindFirstObjectByType<PauseMenu>() is { IsDestroyed: false } pause) dump["paused"] = pause.IsPaused;
         return dump;
     }
 

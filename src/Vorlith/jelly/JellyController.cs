@@ -208,7 +208,9 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         }
         if (_softBodyCont != null) _softBodyCont.enableSoftBody = false;
         disableCollisionDetection = false;
-        EnterPhase(JellyPhase.Settled);
+        // A magnet's hop is tweened, not pulled: frozen by a settle that comes due meanwhile, it is still
+        // on its way into the merge.
+        EnterPhase(_phase == JellyPhase.Merging ? JellyPhase.Merging : JellyPhase.Settled);
     }
 
     /// <summary>Pull again from where the jelly is; without the cool-down the jelly never freezes by itself.</summary>

@@ -97,6 +97,20 @@ public sealed class PowerupUsageManager : Component, IPowerUpGate
 
     /// <summary>A tap on a jelly is awaited.</summary>
     public bool AwaitingTap => _canUsePowerup;
+
+    /// <summary>
+    /// Uses the power-up in hand on a jelly as a tap on it would: for players who pick the jelly by
+    /// keys or gamepad. False (and nothing happens) when no tap is awaited or the jelly takes none.
+    /// </summary>
+    public bool UseOn(JellyController jelly)
+    {
+        if (_isUsingPowerup || !_canUsePowerup || jelly == null || jelly.IsDestroyed || jelly.isLockedJelly || jelly.isStoneBall) return false;
+        var visual = jelly.GetComponentInChildren<SphereCollider>();
+        if (visual == null || visual.Tag != Tags.JellyBall) return false;
+        UsePowerupOn(visual.Transform, jelly);
+        _canUsePowerup = false;
+        return true;
+    }
     /// <summary>The power-up is flying onto the tapped jelly.</summary>
     public bool IsUsingPowerup => _isUsingPowerup;
     public PowerupTypes ActivePowerup => _tempActivePower;

@@ -34,7 +34,7 @@ public static class CannonScene
     /// <summary>Cannon anchor: from the bottom middle of the canvas.</summary>
     public static readonly Vector2 CannonAnchor = new(0f, 240f);
     /// <summary>Tray anchor (its front slot): from the bottom middle of the canvas.</summary>
-    public static readonly Vector2 TrayAnchor = new(-300f, 240f);
+    public static readonly Vector2 TrayAnchor = new(-282f, 240f);
     /// <summary>Aiming area insets from the canvas edges: bottom (above the cannon and the power-up buttons) and top (below the top bar).</summary>
     public const float AimAreaBottom = 500f;
     public const float AimAreaTop = 370f;
@@ -82,6 +82,8 @@ public static class CannonScene
     public const float BadgeSize = 124f;
     public const float BadgeStep = 160f;
     public const float BadgeNumberSize = 60f;
+    /// <summary>Colour-blind mode's symbol on a light disc at the top-left of a target badge.</summary>
+    public const float BadgeSymbolSize = 56f;
     public const float MoveCountSize = 104f;
 
     /// <summary>Builds the cannon side; the move counter and the target strip go into the gameplay overlay's slots.</summary>
@@ -311,6 +313,23 @@ public static class CannonScene
             });
             glyph.RectTransform.StretchToParent();
             mark.GameObject.SetActive(false);
+            var chip = Disc(engine, "ColourSymbol", badge.Transform, JellyPalette.SymbolChip, BadgeSymbolSize * 0.5f);
+            Place(chip.RectTransform, new Vector2(0f, 1f), new Vector2(BadgeSymbolSize * 0.3f, -BadgeSymbolSize * 0.3f), new Vector2(BadgeSymbolSize, BadgeSymbolSize));
+            var symbol = engine.CreateObject("Symbol", chip.Transform).AddComponent<Image>(im =>
+            {
+                im.Color = JellyPalette.SymbolInk;
+                im.RaycastTarget = false;
+            });
+            symbol.RectTransform.StretchToParent(BadgeSymbolSize * 0.18f);
+            chip.GameObject.SetActive(false);
+            badge.GameObject.AddComponent<BadgeSymbol>(b =>
+            {
+                b._icon = icon;
+                b._chip = chip;
+                b._symbol = symbol;
+                b._colours = JellyPalette.Colours.ToArray();
+                b._symbols = JellyPalette.Symbols;
+            });
             views[i] = badge.GameObject.AddComponent<UiLevelTargetView>(v =>
             {
                 v._targetImages = icon;

@@ -126,6 +126,7 @@ public static class GameScene
         });
 
         BuildWalls(engine);
+        ControlsScene.Build(engine, cannonSide, settings);
 
         engine.CreateObject("GameManager").AddComponent<GameManager>(g => g._targetGravity = Gravity);
     }

@@ -44,6 +44,29 @@ public static class JellyPalette
         _ => Color.White,
     };
 
+    /// <summary>Colour-blind mode: the symbol on each colour, so no two colours need telling apart by hue.</summary>
+    public static Sprite? SymbolFor(JellyTypes type) => type switch
+    {
+        JellyTypes.Red => Sprite.Triangle,
+        JellyTypes.Blue => Sprite.Box,
+        JellyTypes.Yellow => Sprite.Star,
+        JellyTypes.Green => Sprite.Circle,
+        JellyTypes.Purple => Sprite.Diamond,
+        _ => null,
+    };
+
+    /// <summary>The symbols are dark ink: they read on the lightest colour (yellow) and the darkest (blue) alike.</summary>
+    public static readonly Color SymbolInk = Color.FromBytes(0x1C, 0x10, 0x30, 0xE0);
+    /// <summary>The light disc behind a jelly's symbol.</summary>
+    public static readonly Color SymbolChip = Color.FromBytes(0xFF, 0xFF, 0xFF, 0xE8);
+    /// <summary>Symbol and chip sizes as shares of the jelly's diameter, and how far above its centre they sit (over the number).</summary>
+    public const float SymbolSize = 0.24f;
+    public const float SymbolChipSize = 0.36f;
+    public const float SymbolRise = 0.38f;
+
+    /// <summary>The symbols of the five colours by type number, as the colour-blind components take them.</summary>
+    public static Sprite?[] Symbols => new[] { JellyTypes.Red, JellyTypes.Blue, JellyTypes.Yellow, JellyTypes.Green, JellyTypes.Purple }.Select(SymbolFor).ToArray();
+
     /// <summary>Stones are matte rock; everything else is jelly.</summary>
     public static JellyMaterial MaterialFor(JellyTypes type) => type == JellyTypes.StoneBall ? StoneMaterial.Stone : JellyMaterial.Jelly;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Vorlith.Platform;
+using Vorlith.UI;
 using Vorlith.Board;
 using Vorlith.Core;
 using Vorlith.Jellies;
@@ -62,6 +63,8 @@ public sealed class JellyTemplates
     public static JellyLook? LookOf(Prefab prefab) => JellyLooks.Of(prefab);
 
     /// <summary>The sphere's look for a type: glossy in its colour, or a grey stone.</summary>
+    static readonly Sprite?[] SymbolTable = JellyPalette.Symbols;
+
     public static JellyLook LookFor(JellyTypes type) => type == JellyTypes.StoneBall
         ? new JellyLook(StoneMaterial.Stone, JellyPalette.For(type))
         : new JellyLook(JellyMaterial.Jelly, JellyPalette.For(type));
@@ -135,6 +138,34 @@ public sealed class JellyTemplates
             w.OutlineColor = JellyPalette.LabelOutline;
             w.OutlineWidth = 7f;
             w.SortingOrder = 10;
+        });
+
+        // Colour-blind mode's symbol: hidden until the mode is on.
+        var symbol = new GameObject(e, "ColourSymbol", visual.Transform) { Layer = CLOUD_VISUAL_LAYER };
+        var chip = new GameObject(e, "Chip", symbol.Transform) { Layer = CLOUD_VISUAL_LAYER };
+        var chipRenderer = chip.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = Sprite.Circle;
+            s.Color = JellyPalette.SymbolChip;
+            s.Size = new Vector2(JellyPalette.SymbolChipSize);
+            s.SortingOrder = 11;
+            s.Enabled = false;
+        });
+        var symbolRenderer = symbol.AddComponent<SpriteRenderer>(s =>
+        {
+            s.Sprite = JellyPalette.SymbolFor(type) ?? Sprite.Circle;
+            s.Color = JellyPalette.SymbolInk;
+            s.Size = new Vector2(JellyPalette.SymbolSize);
+            s.SortingOrder = 12;
+            s.Enabled = false;
+        });
+        symbol.AddComponent<JellySymbol>(j =>
+        {
+            j._renderer = symbolRenderer;
+            j._chip = chipRenderer;
+            j._symbols = SymbolTable;
+            j._rise = JellyPalette.SymbolRise;
+            j._anchor = visual.Transform;
         });
 
         var lockVisual = new GameObject(e, "LockVisual", visual.Transform) { Layer = CLOUD_VISUAL_LAYER };

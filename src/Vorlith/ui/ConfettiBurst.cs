@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorlith.Core;
 using Vorlith.Platform;
 
 namespace Vorlith.UI;
@@ -21,8 +22,18 @@ public sealed class ConfettiBurst : Component
     public float _fall = 900f;
     public float _duration = 1.8f;
 
-    protected override void OnEnable()
+    /// <summary>Pieces thrown by the last burst: fewer with reduced motion on.</summary>
+    public int ThrownPieces { get; private set; }
+
+    protected override void OnEnable() => Burst();
+
+    /// <summary>Throws the pieces from the pivot.</summary>
+    public void Burst()
     {
+        int thrown = Accessibility.Instance is { ReducedMotion: true }
+            ? (int)MathF.Ceiling(_pieces.Length * Accessibility.REDUCED_CONFETTI)
+            : _pieces.Length;
+        ThrownPieces = thrown;
         for (int i = 0; i < _pieces.Length; i++)
         {
             var piece = _pieces[i];
@@ -30,7 +41,8 @@ public sealed class ConfettiBurst : Component
             Engine.Tweens.Kill(piece);
             piece.AnchoredPosition = Vector2.Zero;
             var image = piece.GetComponent<Image>();
-            if (image != null) image.Color = image.Color.WithAlpha(1f);
+            if (image != null) image.Color = image.Color.WithAlpha(i < thrown ? 1f : 0f);
+            if (i >= thrown) continue;
 
             float a = (_angle + _spread * (2f * Spread(i, 1) - 1f)) * MathF.PI / 180f;
             float d = _distance.X + (_distance.Y - _distance.X) * Spread(i, 2);

@@ -57,6 +57,19 @@ public sealed class UiLevelTarget : Component, ITargetFlyPoint
         controller.OnLevelTargetUpdateEvent += _updateTargetView;
     }
 
+    // The running targets come a few frames and the level's set-up delay after the level: until then the
+    // level's own list fills the live strip, so it never shows empty at level start.
+    bool _filledEarly;
+
+    protected override void Update()
+    {
+        if (!_autoStart || _filledEarly || levelTargetJellies.Length > 0) return;
+        var level = GlobalReferences.Instance?.levelManager?.activeLevel;
+        if (level == null || level.IsDestroyed || level.levelTargets.Length == 0) return;
+        _filledEarly = true;
+        SetTargetData((Jelly[])level.levelTargets.Clone());
+    }
+
     protected override void OnDestroy()
     {
         if (_controller == null) return;

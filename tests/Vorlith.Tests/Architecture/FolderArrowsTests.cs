@@ -19,11 +19,14 @@ public class FolderArrowsTests
         ("board", "Vorlith.Board", ["Vorlith.Core", "Vorlith.Jellies", "Vorlith.Feedback"]),
         ("jelly", "Vorlith.Jellies", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Feedback"]),
         ("cannon", "Vorlith.Cannon", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Feedback", "Corvani"]),
-        ("ui", "Vorlith.UI", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.Feedback"]),
+        // The interface reaches the gesture layer too: key aiming reports its gestures there, the pause switches it off.
+        ("ui", "Vorlith.UI", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.Feedback", "Corvani"]),
         ("economy", "Vorlith.Economy", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps"]),
         ("powerups", "Vorlith.PowerUps", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.Economy"]),
         ("scene", "Vorlith.Scenes", ["Vorlith.Autoplay", "Vorlith.Core", "Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy", "Corvani"]),
         ("diagnostics", "Vorlith.Diagnostics", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy"]),
+        // The developer toolkit: the gesture layer's namespace, leaning on the game's log only.
+        ("toolkit", "Corvani", ["Vorlith.Core"]),
         ("autoplay", "Vorlith.Autoplay", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy", "Vorlith.Scenes", "Vorlith.Diagnostics"]),
         ("boot", "Vorlith.Boot", ["Vorlith.Autoplay", "Vorlith.Core", "Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy", "Vorlith.Scenes", "Vorlith.Diagnostics"]),
     ];

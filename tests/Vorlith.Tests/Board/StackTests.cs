@@ -97,20 +97,18 @@ public class StackTests
     }
 
     [Fact]
-    public void A_cloud_with_no_receiver_keeps_the_centre_uncollected_and_completes_at_once()
+    public void A_cloud_with_no_receiver_still_collects_the_centres_ten_and_keeps_the_leftover_on_it()
     {
+        // Level 4: besides the Red 4 only stones and locked jellies, none of which takes a unit.
         using var h = BoardScenario.BootBoard(4);
         var level = h.Level();
         var shot = h.ShootAt(JellyTypes.Red, 8, h.Jelly(JellyTypes.Red, 4));
 
-        h.RunUntil(() => h.Count("OnMergeComplete") == 1, 300);
-        Assert.Equal(1, h.Count("OnShootingCompleted"));
-        Assert.Equal(h.FrameOf("OnMergeComplete"), h.FrameOf("OnShootingCompleted"));
-        h.RunFrames(120);
+        h.RunUntil(() => h.Count("OnShootingCompleted") == 1, 400);
+        Assert.True(h.FrameOf("OnMergeComplete") < h.FrameOf("OnShootingCompleted"));
+        Assert.True(shot.isJellyFlying);
         Assert.Equal(12, shot.getJellyData!.stackCount);
-        Assert.False(shot.isJellyFlying);
-        Assert.True(shot.GameObject.ActiveSelf);
         Assert.DoesNotContain(shot, level.spawnedJellies);
-        Assert.Empty(h.Matches());
+        Assert.Equal(new[] { ((int)JellyTypes.Red, 1) }, h.Matches());
     }
 }

@@ -74,12 +74,13 @@ public class PlacementTests
                 var sample = end - CannonHandler.POINT_PUSH * s.Cannon.Transform.Up;
                 Assert.True(Vector3.Distance(near[0].Transform.Position, sample) <= sweep + jellyRadius + 1e-3f,
                     $"aim at x {x}: the line ends {Vector3.Distance(near[0].Transform.Position, sample) - jellyRadius:F2} from the jelly's surface");
-                Assert.Equal(points.Count, s.Line.PositionCount);
-                // A jelly of the ball's colour that the ball will touch further on is in the preview, even
+                Assert.Equal(s.Cannon.DrawnLinePoints.Count, s.Line.PositionCount);
+                // A jelly of the ball's colour that the ball will touch first is in the preview, even
                 // though the sample that found it lies short of touching.
                 var jelly = near[0].GameObject.GetComponentInParent<JellyController>(true)!;
                 float aside = Vector3.Cross(jelly.Transform.Position - origin, dir).Length();
-                if (jelly.getJellyData!.jellyType == ball.jellyType && s.Cannon.IsValidAim && aside < sweep - s.Cannon._cannonDetectionExtraRadiusOffset + jellyRadius)
+                if (jelly.getJellyData!.jellyType == ball.jellyType && s.Cannon.IsValidAim && aside < sweep - s.Cannon._cannonDetectionExtraRadiusOffset + jellyRadius
+                    && s.Cannon.PreviewContact == near[0])
                 {
                     touching++;
                     Assert.True(jelly._currentOutlineState, $"aim at x {x}: the jelly the ball meets is not outlined");

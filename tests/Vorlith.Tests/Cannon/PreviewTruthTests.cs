@@ -19,7 +19,7 @@ internal sealed class FirstContact : Component
 /// <summary>
 /// How true the aiming preview is on the shipped levels: random drags, each shot on a fresh boot, and
 /// whether the ball's first contact is a jelly the preview outlined or ended on. The figure goes to the
-/// test output; the floor only catches a preview that has gone badly wrong.
+/// test output; the floors sit a little under today's figures (97.5 % and 96.0 %).
 /// </summary>
 public class PreviewTruthTests(ITestOutputHelper output)
 {
@@ -48,8 +48,8 @@ public class PreviewTruthTests(ITestOutputHelper output)
             }
         }
         output.WriteLine($"{shots} shots ({refused} refused aims left out): first contact as previewed {truthful} ({100.0 * truthful / shots:F1} %), projected sum as merged {sumsAgree} ({100.0 * sumsAgree / shots:F1} %)");
-        Assert.True(truthful >= shots * 0.85, $"first contact as previewed in only {truthful} of {shots} shots");
-        Assert.True(sumsAgree >= shots * 0.85, $"projected sum as merged in only {sumsAgree} of {shots} shots");
+        Assert.True(truthful >= shots * 0.97, $"first contact as previewed in only {truthful} of {shots} shots");
+        Assert.True(sumsAgree >= shots * 0.95, $"projected sum as merged in only {sumsAgree} of {shots} shots");
     }
 
     /// <summary>One drag from inside the aiming area to a random point above the cancel line, then the shot; null when the aim is refused.</summary>
@@ -70,10 +70,7 @@ public class PreviewTruthTests(ITestOutputHelper output)
         // What the player sees: the outlined jellies, and the jelly the line ends beside or on.
         var shown = level.spawnedJellies.Where(j => j._currentOutlineState).ToHashSet();
         int projected = shown.Sum(j => j.getJellyData!.stackCount);
-        var end = cannon.TrajectoryResult;
-        Collider? endedOn = end == null ? null
-            : cannon.NearMissColliders.Count > 0 ? cannon.NearMissColliders[0]
-            : end.Tag == Tags.JellyBall ? end : null;
+        Collider? endedOn = cannon.PreviewContact;
         var endJelly = endedOn?.GameObject.GetComponentInParent<JellyController>(true);
         if (endJelly != null) shown.Add(endJelly);
 

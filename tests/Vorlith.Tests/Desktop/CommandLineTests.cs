@@ -21,7 +21,7 @@ public class CommandLineTests
         { "--size 540x960x2", "--size must be WIDTHxHEIGHT" },
         { "--size -5x10", "--size must be WIDTHxHEIGHT" },
         { "--size 99999x10", "--size must be WIDTHxHEIGHT" },
-        { "--scene Nowhere", "--scene must be one of Game, Showcase (got \"Nowhere\")" },
+        { "--scene Nowhere", "--scene must be one of Game, Showcase, Toolkit, Icon (got \"Nowhere\")" },
         { "--unknown", "unknown option \"--unknown\"" },
         { "stray", "unexpected argument \"stray\"" },
         { "--headless", "--headless needs --frames" },

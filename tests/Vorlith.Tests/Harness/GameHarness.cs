@@ -44,7 +44,12 @@ public sealed class GameHarness : IDisposable
         {
             Seed = seed, Level = level, ContentDirectory = contentDir, DataDirectory = dir, PrepareSave = prepareSave,
         }, dir) { _ownsDataDir = dataDir == null };
-        if (input != null) h.Engine.Input.Source = ScriptedPointerSource.Parse(input);
+        if (input != null)
+        {
+            var script = InputScript.Parse(input);
+            h.Engine.Input.Source = new ScriptedPointerSource(script.Pointer);
+            h.Engine.Input.KeySource = new ScriptedKeySource(script.Keys);
+        }
         // The game starts before its sounds are made; a test hears every sound from the first frame.
         _ = AudioScene.Clips;
         h.Runner.Boot();

@@ -31,10 +31,10 @@ public class AimDumpTests
         var aim = dump["aim"]!;
         Assert.True((bool)aim["valid"]!);
         var line = aim["line"]!.AsArray().Select(p => Point(p!)).ToArray();
-        Assert.Equal(s.Cannon.TrajectoryPoints.Count, line.Length);
+        Assert.Equal(s.Cannon.DrawnLinePoints.Count, line.Length);
         Assert.True(line.Length >= 2);
         for (int i = 0; i < line.Length; i++)
-            Assert.True(Vector2.Distance(s.WindowOf(s.Cannon.TrajectoryPoints[i]), line[i]) < 0.2f);
+            Assert.True(Vector2.Distance(s.WindowOf(s.Cannon.DrawnLinePoints[i]), line[i]) < 0.2f);
         // The ghost sits where the line ends, over the red jelly, and shows 4 + 3.
         var ghost = Point(aim["ghost"]!);
         Assert.True(Vector2.Distance(ghost, s.WindowOf(red.Transform.Position)) < 60f, $"ghost at {ghost}");
@@ -81,7 +81,7 @@ public class AimDumpTests
         // A ring marks where the refused line ends.
         var mark = s.Cannon._refusedMark!;
         Assert.True(mark.ActiveSelf);
-        Assert.True(Vector3.Distance(mark.Transform.Position, s.Cannon.TrajectoryPoints[^1]) < 1e-4f);
+        Assert.True(Vector3.Distance(mark.Transform.Position, s.Cannon.DrawnLinePoints[^1]) < 1e-4f);
 
         // Released there: no shot, but the ball shakes and a text says why.
         s.Release(2);
