@@ -10,13 +10,10 @@ namespace Vorlith.Platform.Raylib;
 /// </summary>
 internal static unsafe class MipChain
 {
-    /// <summary>
-    /// Uploads <paramref name="pixels"/> (<paramref name="channels"/> bytes per pixel: 1 grey, 2 grey and alpha, 4 RGBA)
-    /// with every level down to 1×1, each the 2×2 box average of the one above, as GL's own generator does.
-    /// </summary>
-    public static Texture2D Load(byte[] pixels, int width, int height, int channels)
+    /// <summary>The levels one after another, the full image first; <paramref name="levels"/> counts them.</summary>
+    public static byte[] Build(byte[] pixels, int width, int height, int channels, out int levels)
     {
-        int levels = 1;
+        levels = 1;
         long total = (long)width * height;
         for (int w = width, h = height; w > 1 || h > 1; levels++)
         {
@@ -46,6 +43,16 @@ internal static unsafe class MipChain
             }
             src = dst; sw = dw; sh = dh;
         }
+        return chain;
+    }
+
+    /// <summary>
+    /// Uploads <paramref name="pixels"/> (<paramref name="channels"/> bytes per pixel: 1 grey, 2 grey and alpha, 4 RGBA)
+    /// with every level down to 1×1, each the 2×2 box average of the one above, as GL's own generator does.
+    /// </summary>
+    public static Texture2D Load(byte[] pixels, int width, int height, int channels)
+    {
+        var chain = Build(pixels, width, height, channels, out int levels);
         fixed (byte* p = chain)
         {
             var image = new Raylib_cs.Image
