@@ -197,6 +197,8 @@ internal sealed unsafe class SpriteTextures : IDisposable
                 return PaintMagnet(u, v, aa);
             case SpriteShape.Syringe:
                 return PaintSyringe(u, v, aa);
+            case SpriteShape.Hand:
+                return PaintHand(u, v, aa);
             case SpriteShape.Triangle:
             {
                 // Equilateral, centred on its centroid, corners rounded by the offset.
@@ -336,6 +338,49 @@ internal sealed unsafe class SpriteTextures : IDisposable
         float flange = Cover(-RoundedBox(p - 0.36f, q, 0.03f, 0.28f, 0.02f), aa);
         c.Over(0.35f, 0.72f, 0.95f, flange);
         return c.ToColor();
+    }
+
+    /// <summary>A cartoon hand pointing up: index finger, folded fingers, thumb, a sleeve cuff, all outlined.</summary>
+    static Raylib_cs.Color PaintHand(float u, float v, float aa)
+    {
+        // Signed distances, negative inside.
+        float finger = Capsule(u, v, -0.08f, -0.15f, -0.08f, 0.8f, 0.13f);
+        float palm = RoundedBox(u - 0.06f, v + 0.32f, 0.36f, 0.3f, 0.2f);
+        float k1 = Circle(u, v, 0.16f, -0.04f, 0.135f);
+        float k2 = Circle(u, v, 0.37f, -0.1f, 0.125f);
+        float k3 = Circle(u, v, 0.5f, -0.27f, 0.11f);
+        float thumb = Capsule(u, v, -0.24f, -0.48f, -0.5f, -0.16f, 0.12f);
+        float hand = MathF.Min(MathF.Min(MathF.Min(finger, palm), MathF.Min(k1, k2)), MathF.Min(k3, thumb));
+        float cuff = RoundedBox(u - 0.06f, v + 0.78f, 0.36f, 0.14f, 0.06f);
+        float all = MathF.Min(hand, cuff);
+        const float rim = 0.055f;
+
+        var c = new Layers();
+        c.Over(0.22f, 0.13f, 0.18f, Cover(rim - all, aa));
+        // Skin, lit from the top left, a little darker towards the palm's bottom.
+        float lit = MathX.Clamp01(0.6f + (v - u) * 0.25f);
+        c.Over(Mix(0.93f, 1f, lit), Mix(0.70f, 0.86f, lit), Mix(0.56f, 0.72f, lit), Cover(-hand, aa));
+        // The creases between the folded fingers and the line of the thumb.
+        float crease = MathF.Min(MathF.Min(MathF.Abs(k1 - k2), MathF.Abs(k2 - k3)), MathF.Abs(thumb - palm));
+        c.Over(0.75f, 0.45f, 0.38f, Cover(0.018f - crease, aa) * Cover(-hand - 0.02f, aa) * 0.8f);
+        float nail = RoundedBox(u + 0.08f, v - 0.68f, 0.065f, 0.07f, 0.05f);
+        c.Over(1f, 0.93f, 0.88f, Cover(-nail, aa) * 0.85f);
+        float shine = Capsule(u, v, -0.13f, 0.05f, -0.13f, 0.55f, 0.03f);
+        c.Over(1f, 0.97f, 0.92f, Cover(-shine, aa) * 0.5f);
+        c.Over(0.3f, 0.62f, 0.98f, Cover(-cuff, aa));
+        c.Over(0.55f, 0.8f, 1f, Cover(-RoundedBox(u - 0.06f, v + 0.7f, 0.34f, 0.03f, 0.02f), aa) * Cover(-cuff, aa));
+        return c.ToColor();
+    }
+
+    static float Circle(float u, float v, float cx, float cy, float r) => MathF.Sqrt((u - cx) * (u - cx) + (v - cy) * (v - cy)) - r;
+
+    /// <summary>Signed distance to a segment's capsule of radius r.</summary>
+    static float Capsule(float u, float v, float ax, float ay, float bx, float by, float r)
+    {
+        float px = u - ax, py = v - ay, ex = bx - ax, ey = by - ay;
+        float h = MathX.Clamp01((px * ex + py * ey) / (ex * ex + ey * ey));
+        float dx = px - ex * h, dy = py - ey * h;
+        return MathF.Sqrt(dx * dx + dy * dy) - r;
     }
 
     /// <summary>Signed distance to an upward equilateral triangle of circumradius k, negative inside.</summary>

@@ -8,6 +8,7 @@ global using Vorlith.Diagnostics;
 global using Vorlith.Economy;
 global using Vorlith.Feedback;
 global using Vorlith.Jellies;
+global using Vorlith.Onboarding;
 global using Vorlith.PowerUps;
 global using Vorlith.Scenes;
 global using Vorlith.UI;

@@ -31,6 +31,8 @@ public enum SpriteShape
     Magnet,
     /// <summary>A syringe lying diagonally, needle down-left, in its own colours (tint white).</summary>
     Syringe,
+    /// <summary>A pointing hand, index finger up, in its own colours (tint white; the tint's alpha fades it).</summary>
+    Hand,
     /// <summary>A triangle standing on its base, rounded corners.</summary>
     Triangle,
     /// <summary>A square stood on a corner.</summary>
@@ -57,6 +59,7 @@ public sealed class Sprite
     public static readonly Sprite Bomb = new("Bomb", SpriteShape.Bomb);
     public static readonly Sprite Magnet = new("Magnet", SpriteShape.Magnet);
     public static readonly Sprite Syringe = new("Syringe", SpriteShape.Syringe);
+    public static readonly Sprite Hand = new("Hand", SpriteShape.Hand);
     public static readonly Sprite Triangle = new("Triangle", SpriteShape.Triangle);
     public static readonly Sprite Diamond = new("Diamond", SpriteShape.Diamond);
     public static readonly Sprite Cross = new("Cross", SpriteShape.Cross);

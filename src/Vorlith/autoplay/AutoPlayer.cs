@@ -222,18 +222,27 @@ public sealed class AutoPlayer : IPointerSource
 
     /// <summary>
     /// The cannon has stayed off a while in play: a popup (the revive offer, the shop) may be waiting.
-    /// The player buys nothing: it closes it, so a level is won or lost on its own moves.
+    /// The player buys nothing: it closes it, so a level is won or lost on its own moves. A tutorial's
+    /// panel it reads briefly and continues.
     /// </summary>
     PointerSample ClosePopup(long frame)
     {
         if (_busySince < 0) _busySince = frame;
         long waited = frame - _busySince;
+        // During play a Continue on screen is a tutorial's panel: read it a moment, then go on.
+        var tutorial = waited >= AutoPlayerTuning.SCREEN_BUTTON_DELAY_FRAMES ? GameDiagnostics.VisibleButton(_engine, UiScene.ContinueButtonName) : null;
+        if (tutorial is { Interactable: true } t) return PressPopupButton(t.Rect);
         if (waited < AutoPlayerTuning.POPUP_WAIT_FRAMES || waited % AutoPlayerTuning.POPUP_CHECK_FRAMES != 0) return Up();
         if (GameDiagnostics.VisibleButton(_engine, EconomyScene.CloseButtonName) is not { Interactable: true } b) return Up();
+        return PressPopupButton(b.Rect);
+    }
+
+    PointerSample PressPopupButton(Rect rect)
+    {
         _script.Clear();
         _scriptStep = 0;
         _gesture = Gesture.ScreenButton;
-        Press(b.Rect.Center);
+        Press(rect.Center);
         _busySince = -1;
         return Step();
     }

@@ -106,6 +106,8 @@ public sealed partial class Level
         int n = StackArithmetic.BonusReceivers(_validControllers.Count);
         for (int i = 0; i < n; i++)
         {
+            // Another hand-out running meanwhile rebuilds the shared list: stop where it now ends.
+            if (i >= _validControllers.Count) yield break;
             target.getJellyData?.OnDistributionStackView();
             SpawnDistributionJelly(_validControllers[i], 1, true, target);
             yield return CoroutineWaitDelay.ZeroPointOneSeconds;

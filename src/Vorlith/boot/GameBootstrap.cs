@@ -2,6 +2,7 @@ using Vorlith.Board;
 using Vorlith.Core;
 using Vorlith.Economy;
 using Vorlith.Jellies;
+using Vorlith.Onboarding;
 using Vorlith.Platform;
 using Vorlith.Scenes;
 
@@ -44,7 +45,8 @@ public static class GameBootstrap
         var levels = LevelTemplateLoader.LoadAll(Path.Combine(contentDir, "levels"));
         var jellyAssets = JellyAssets.Load(Path.Combine(contentDir, JellyAssets.FOLDER));
         var economy = EconomyAssets.Load(contentDir, levels.Count);
-        return new GameContent(levels, jellyAssets, economy);
+        var onboarding = OnboardingAssets.Load(contentDir);
+        return new GameContent(levels, jellyAssets, economy, onboarding);
     }
 
     /// <summary>Registers the scenes on checked content and loads the first.</summary>
@@ -58,7 +60,7 @@ public static class GameBootstrap
             int chosen = testLevel;
             testLevel = LevelManager.TEST_LEVEL_NONE;
             Accessibility.Ensure(e, options.ColorBlind, options.ReducedMotion);
-            GameScene.Build(e, content.Levels, content.JellyAssets, chosen, content.Economy);
+            GameScene.Build(e, content.Levels, content.JellyAssets, chosen, content.Economy, content.Onboarding);
         }));
         engine.Scenes.Register(new SceneDefinition(ShowcaseScene.Name, ShowcaseScene.Build));
         engine.Scenes.Register(new SceneDefinition(ToolkitScene.Name, ToolkitScene.Build));
@@ -67,5 +69,6 @@ public static class GameBootstrap
     }
 }
 
-/// <summary>The checked designer data a game is built from; without economy data the scene takes the code's defaults.</summary>
-public sealed record GameContent(IReadOnlyList<LevelTemplate> Levels, JellyAssets JellyAssets, EconomyAssets? Economy = null);
+/// <summary>The checked designer data a game is built from; without economy data the scene takes the code's defaults, without tutorials it has none.</summary>
+public sealed record GameContent(IReadOnlyList<LevelTemplate> Levels, JellyAssets JellyAssets, EconomyAssets? Economy = null,
+    OnboardingAssets? Onboarding = null);

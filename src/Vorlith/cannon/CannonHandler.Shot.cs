@@ -53,7 +53,7 @@ public sealed partial class CannonHandler
 
     /// <summary>Switches the cannon on or off; either way the aim starts over and the line goes.</summary>
     /// <remarks>
-    /// The power-up purchase popup and the settings popup force it off (tutorial panels will too); power-ups
+    /// The power-up purchase popup, the settings popup and a tutorial panel force it off; power-ups
     /// follow the cannon, so they can be used exactly while it could shoot.
     /// </remarks>
     public void SetCannonActive(bool state)
@@ -61,6 +61,7 @@ public sealed partial class CannonHandler
         var powerups = GlobalReferences.Instance?.PowerUpGate;
         if (powerups is { HoldsCannonOff: true }) state = false;
         if (GlobalReferences.Instance?.SettingsHold is { HoldsCannon: true }) state = false;
+        if (GlobalReferences.Instance?.tutorials is { HoldsScreen: true }) state = false;
         powerups?.SetPowerUpsUsable(state);
         cannonActive = state;
         _isAiming = false;

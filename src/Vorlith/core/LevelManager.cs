@@ -104,6 +104,7 @@ public sealed class LevelManager : Component
         if (levelEnded) return;
         levelEnded = true;
         AnalyticsHandler.LevelCompleted(levelIndex + 1);
+        GlobalReferences.Instance?.tutorials?.LevelWon();
         // Saved now, so leaving on the win page keeps the win; Continue advances the index itself.
         SaveManager.SaveInt(KEY_LEVEL_INDEX, levelIndex + 1);
         StartCoroutine(LevelCompleteEndSeq());
@@ -111,6 +112,8 @@ public sealed class LevelManager : Component
 
     IEnumerator LevelCompleteEndSeq()
     {
+        // A tutorial panel that came up with the winning shot is read to the end before the win screen.
+        while (GlobalReferences.Instance?.tutorials is { HoldsScreen: true }) yield return null;
         yield return CoroutineWaitDelay.ZeroPointFiveSeconds;
         GameState.Instance?.UpdateCurrentState(EGameState.Win);
         if (LevelSelectionDataHolder.Instance is { } holder)

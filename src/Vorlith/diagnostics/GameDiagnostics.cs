@@ -45,6 +45,7 @@ public static class GameDiagnostics
         CannonDiagnostics.AddTo(engine, dump);
         EconomyDiagnostics.AddTo(dump);
         SettingsDiagnostics.AddTo(dump);
+        OnboardingDiagnostics.AddTo(dump);
         if (engine.Scenes.FindFirstObjectByType<PauseMenu>() is { IsDestroyed: false } pause) dump["paused"] = pause.IsPaused;
         return dump;
     }

@@ -226,7 +226,7 @@ public sealed partial class JellyController
 
         if (tag == Tags.JellyBall && isOnboardingJelly && shooter)
         {
-            // The tutorial level hears of the shot here once tutorials are part of the game.
+            GlobalReferences.Instance?.tutorials?.TutorialBallShot(this);
             if (_rigidBody != null) _rigidBody.Velocity = Vector3.Zero;
             shooter = false;
         }
@@ -413,8 +413,9 @@ public sealed partial class JellyController
 
         // Every qualifying merge rattles the chains; only a merge of the lock's own colour breaks one.
         if (!isOnboardingJelly) AudioManager.Instance?.PlayAudio(AudioType.ChainBreak);
+        // A tutorial's lock loses a chain at every merge beside it: the level's centre is not its business.
         var centre = level?.centerJellyController?.getJellyData;
-        if (_jellyData == null || centre == null || _jellyData.jellyType != centre.jellyType) yield break;
+        if (!isOnboardingJelly && (_jellyData == null || centre == null || _jellyData.jellyType != centre.jellyType)) yield break;
 
         _lockStrength--;
         int k = _lockStrength;

@@ -195,8 +195,10 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         }
     }
 
-    // Tutorial jellies are drawn to the tutorial level's own centre once tutorials are part of the game.
-    static Transform? CloudCentre() => GlobalReferences.Instance?.cloudOriginPoint;
+    /// <summary>A tutorial jelly is drawn to its tutorial's own centre, any other to the level's cloud.</summary>
+    Transform? CloudCentre() => isOnboardingJelly
+        ? GlobalReferences.Instance?.tutorials?.TutorialCloudCentre
+        : GlobalReferences.Instance?.cloudOriginPoint;
 
     void Freeze()
     {

@@ -4,6 +4,7 @@ using Vorlith.Core;
 using Vorlith.Economy;
 using Vorlith.Feedback;
 using Vorlith.Jellies;
+using Vorlith.Onboarding;
 using Vorlith.Platform;
 
 namespace Vorlith.Scenes;
@@ -42,7 +43,7 @@ public static class GameScene
 
     /// <summary>Builds the scene. levels are the templates in play order; testLevel is -1 in normal play.</summary>
     public static void Build(Engine engine, IReadOnlyList<LevelTemplate> levels, JellyAssets jellyAssets, int testLevel,
-        EconomyAssets? economyAssets = null)
+        EconomyAssets? economyAssets = null, OnboardingAssets? onboardingAssets = null)
     {
         // Persistent single instances first; their duplicates in a reloaded scene destroy themselves.
         var systems = engine.CreateObject("Systems");
@@ -98,9 +99,11 @@ public static class GameScene
         var economyData = economyAssets ?? EconomyAssets.Defaults(levels.Count);
         var economy = EconomyScene.Build(engine, ui, economyData);
         cannonSide.moveController._revivePopupManager = economy.revivePopup;
+        var onboarding = OnboardingScene.Build(engine, onboardingAssets ?? new OnboardingAssets(), ui);
         HintScene.Build(engine, ui.gamePlay._trashButton!.Transform.Parent!);
         // Last on the canvas, so the popup covers everything else on it. It opens only while power-ups may be used.
         var settings = SettingsScene.Build(engine, ui.canvas, ui.gamePlay);
+        OnboardingScene.AddSettingsRow(engine, settings);
         var powerups = economy.powerupUsageManager;
         settings.handler._powerupsUsable = () => powerups.canUsePowerups;
 
@@ -123,6 +126,7 @@ public static class GameScene
             r.currencyManager = economy.currencyManager;
             r.powerupData = economyData.Powerups;
             r.powerupUsageManager = economy.powerupUsageManager;
+            r.tutorials = onboarding;
         });
 
         BuildWalls(engine);

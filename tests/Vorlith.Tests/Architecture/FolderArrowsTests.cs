@@ -23,12 +23,13 @@ public class FolderArrowsTests
         ("ui", "Vorlith.UI", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.Feedback", "Corvani"]),
         ("economy", "Vorlith.Economy", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps"]),
         ("powerups", "Vorlith.PowerUps", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.Economy"]),
-        ("scene", "Vorlith.Scenes", ["Vorlith.Autoplay", "Vorlith.Core", "Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy", "Corvani"]),
-        ("diagnostics", "Vorlith.Diagnostics", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy"]),
+        ("onboarding", "Vorlith.Onboarding", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Jellies", "Vorlith.Cannon", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy"]),
+        ("scene", "Vorlith.Scenes", ["Vorlith.Autoplay", "Vorlith.Onboarding", "Vorlith.Core", "Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy", "Corvani"]),
+        ("diagnostics", "Vorlith.Diagnostics", ["Vorlith.Onboarding", "Vorlith.Core", "Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy"]),
         // The developer toolkit: the gesture layer's namespace, leaning on the game's log only.
         ("toolkit", "Corvani", ["Vorlith.Core"]),
         ("autoplay", "Vorlith.Autoplay", ["Vorlith.Core", "Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy", "Vorlith.Scenes", "Vorlith.Diagnostics"]),
-        ("boot", "Vorlith.Boot", ["Vorlith.Autoplay", "Vorlith.Core", "Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy", "Vorlith.Scenes", "Vorlith.Diagnostics"]),
+        ("boot", "Vorlith.Boot", ["Vorlith.Autoplay", "Vorlith.Onboarding", "Vorlith.Core", "Vorlith.Board", "Vorlith.Cannon", "Vorlith.Jellies", "Vorlith.UI", "Vorlith.Feedback", "Vorlith.PowerUps", "Vorlith.Economy", "Vorlith.Scenes", "Vorlith.Diagnostics"]),
     ];
 
     /// <summary>The input toolkit keeps its own namespace; it leans on the game's log only.</summary>

@@ -48,7 +48,8 @@ public class HeadlessRunTests
     public void Informational_lines_go_to_the_log_file_and_reach_the_terminal_only_with_verbose(bool verbose)
     {
         using var temp = new TempDir();
-        string data = temp.File("data");
+        // Tutorials off: level 1's tutorial keeps the cannon off, and its activation line is looked for.
+        string data = Onboarding.TutorialsOffSave.Prepare(temp.File("data"));
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         string[] args = ["--headless", "--frames", "150", "--data-dir", data, "--seed", "7"];

@@ -30,8 +30,8 @@ public class InterfaceDrawingTest
         using var temp = new TempDir();
         string data = temp.File("data");
         Directory.CreateDirectory(data);
-        if (savedLevel is { } index)
-            File.WriteAllText(Path.Combine(data, "save.json"), """{"format": 1, "entries": {"LevelIndex": {"int": """ + index + "}}}");
+        // Tutorials off: the first level's panel would cover the overlay's buttons.
+        Onboarding.TutorialsOffSave.Prepare(data, savedLevel);
         string shot = temp.File("shot.png"), dump = temp.File("dump.json");
         var args = new List<string> { "--frames", "120", "--screenshot", shot, "--dump", dump, "--data-dir", data, "--seed", "3" };
         if (level is { } l) args.AddRange(new[] { "--level", l.ToString() });

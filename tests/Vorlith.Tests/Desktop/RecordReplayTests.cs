@@ -41,7 +41,7 @@ public class RecordReplayTests
         using var temp = new TempDir();
         File.WriteAllText(temp.File("played.txt"), Played);
         string[] Common(string data, string dump) =>
-            ["--headless", "--frames", "1300", "--seed", "11", "--data-dir", temp.File(data), "--dump", temp.File(dump)];
+            ["--headless", "--frames", "1300", "--seed", "11", "--data-dir", Onboarding.TutorialsOffSave.Prepare(temp.File(data)), "--dump", temp.File(dump)];
 
         var first = Run([.. Common("d1", "first.json"), "--input", temp.File("played.txt"), "--record", temp.File("rec.txt")]);
         Assert.Equal(Program.ExitOk, first.Code);

@@ -29,7 +29,7 @@ public class WindowClickTest
 
         // Where Discard is: the headless game has the window's size and layout.
         string head = temp.File("head.json");
-        await Run(DotnetHost(), [exe, "--headless", "--frames", "200", "--data-dir", temp.File("head"), "--seed", "3", "--dump", head], 60);
+        await Run(DotnetHost(), [exe, "--headless", "--frames", "200", "--data-dir", Onboarding.TutorialsOffSave.Prepare(temp.File("head")), "--seed", "3", "--dump", head], 60);
         var rect = JsonNode.Parse(File.ReadAllText(head))!["buttons"]!.AsArray().First(b => (string)b!["name"]! == "Discard")!["rect"]!.AsArray();
         int x = (int)((double)rect[0]! + (double)rect[2]! / 2), y = (int)((double)rect[1]! + (double)rect[3]! / 2);
 
@@ -37,7 +37,7 @@ public class WindowClickTest
         // A discard blocks the next for a second of game time, which runs slower than the wall clock on a
         // loaded machine, so the clicks are 2.5 s apart.
         string script = string.Join("\n",
-            $"\"{DotnetHost()}\" \"{exe}\" --frames 1500 --seed 3 --data-dir \"{temp.File("data")}\" --dump \"{dump}\" &",
+            $"\"{DotnetHost()}\" \"{exe}\" --frames 1500 --seed 3 --data-dir \"{Onboarding.TutorialsOffSave.Prepare(temp.File("data"))}\" --dump \"{dump}\" &",
             "game=$!",
             "for i in $(seq 50); do w=$(xdotool search --name '^Vorlith$' 2>/dev/null | head -1); [ -n \"$w\" ] && break; sleep 0.2; done",
             "sleep 4",

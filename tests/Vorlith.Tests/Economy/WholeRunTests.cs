@@ -265,7 +265,7 @@ public class WholeRunTests
             string file = Path.Combine(dir, "run.input"), dump = Path.Combine(dir, "dump.json");
             File.WriteAllText(file, input);
             int code = Vorlith.Desktop.Program.Run(["--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", "11",
-                "--input", file, "--data-dir", Path.Combine(dir, "data"), "--dump", dump], new StringWriter(), new StringWriter());
+                "--input", file, "--data-dir", Onboarding.TutorialsOffSave.Prepare(Path.Combine(dir, "data")), "--dump", dump], new StringWriter(), new StringWriter());
             Assert.Equal(0, code);
             Assert.Equal(played.ToJsonString(), Outcome(JsonNode.Parse(File.ReadAllText(dump))!.AsObject()).ToJsonString());
         }

@@ -6,7 +6,8 @@ namespace Vorlith.Tests.Golden;
 /// <summary>
 /// Three recorded games through the executable's own entry: the same seed and input must give the
 /// same trace and dump, byte for byte. A change that moves either is a change of behaviour; when it
-/// is meant, record the game again with the command line in the row and replace the files.
+/// is meant, record the game again with the command line in the row and replace the files. The games
+/// were recorded before tutorials existed: they play with tutorials switched off in the save.
 /// </summary>
 [Collection(nameof(Desktop.GameDiagnosticsCollection))]
 public class RecordedGamesTests
@@ -30,7 +31,7 @@ public class RecordedGamesTests
         var stderr = new StringWriter();
 
         int code = Program.Run(
-            ["--headless", "--frames", frames.ToString(), "--data-dir", temp.File("data"), "--seed", seed.ToString(),
+            ["--headless", "--frames", frames.ToString(), "--data-dir", Onboarding.TutorialsOffSave.Prepare(temp.File("data")), "--seed", seed.ToString(),
              "--level", level.ToString(), "--input", Path.Combine(Folder, name + ".input"), "--trace", trace, "--dump", dump],
             new StringWriter(), stderr);
 
@@ -88,7 +89,7 @@ public class RecordedGamesTests
         {
             Seed = seed,
             Level = level,
-            DataDirectory = temp.File(name + "-data"),
+            DataDirectory = Onboarding.TutorialsOffSave.Prepare(temp.File(name + "-data")),
             TracePath = temp.File(name + ".trace.jsonl"),
         });
         runner.Engine.Input.Source = ScriptedPointerSource.Parse(File.ReadAllText(Path.Combine(Folder, name + ".input")));

@@ -34,15 +34,23 @@ public sealed class GameHarness : IDisposable
 
     void OnTrace(TraceRecord r) => Trace.Add((Engine.Time.FrameCount, r));
 
-    /// <summary>Boots the game. prepareSave writes into the save store before the scene exists.</summary>
+    /// <summary>
+    /// Boots the game. prepareSave writes into the save store before the scene exists. Tutorials are
+    /// switched off in the save unless asked for (or the save already holds the switch), so scenarios
+    /// of other things play their levels without a tutorial panel in the way.
+    /// </summary>
     public static GameHarness Boot(int seed = 7, int? level = null, Action<KeyValueStore>? prepareSave = null,
-        string? dataDir = null, string? contentDir = null, string? input = null)
+        string? dataDir = null, string? contentDir = null, string? input = null, bool tutorials = false)
     {
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "vorlith-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var h = new GameHarness(new RunSettings
         {
-            Seed = seed, Level = level, ContentDirectory = contentDir, DataDirectory = dir, PrepareSave = prepareSave,
+            Seed = seed, Level = level, ContentDirectory = contentDir, DataDirectory = dir, PrepareSave = store =>
+            {
+                if (!tutorials && !store.HasKey(OnboardingManager.KEY_ONBOARDING)) store.SetInt(OnboardingManager.KEY_ONBOARDING, 1);
+                prepareSave?.Invoke(store);
+            },
         }, dir) { _ownsDataDir = dataDir == null };
         if (input != null)
         {

@@ -40,6 +40,8 @@ public sealed class GlobalReferences : Singleton<GlobalReferences>
     /// <summary>The power-up prices, texts and pictures, and the revive prices, per level.</summary>
     public PowerUpDataHolder? powerupData;
     public PowerupUsageManager? powerupUsageManager;
+    /// <summary>The onboarding manager, as the folders below it see it.</summary>
+    public ITutorialGate? tutorials;
 
     // The same objects as the board and the cannon see them, so they need not know the interface.
     public ICannonSwitch? Cannon => cannonHandler;
