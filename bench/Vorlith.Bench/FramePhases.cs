@@ -21,18 +21,31 @@ public static class FramePhases
         var sw = Stopwatch.StartNew();
         long mark = 0;
         double before = 0, jitter = 0, writeBack = 0, rest = 0;
-        void Lap(ref double bucket) { long now = sw.ElapsedTicks; bucket += now - mark; mark = now; }
-        world.PreStep += _ => Lap(ref before);
-        world.PostStep += _ => Lap(ref jitter);
-        engine.PhysicsStepped += () => Lap(ref writeBack);
-        engine.FrameEnded += () => Lap(ref rest);
+        // Bytes allocated in each phase too, to tell the physics' own allocations from the game's.
+        long byteMark = 0, bytesBefore = 0, bytesJitter = 0, bytesWriteBack = 0, bytesRest = 0;
+        void Lap(ref double bucket, ref long bytes)
+        {
+            long now = sw.ElapsedTicks;
+            bucket += now - mark;
+            mark = now;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            bytes += allocated - byteMark;
+            byteMark = allocated;
+        }
+        world.PreStep += _ => Lap(ref before, ref bytesBefore);
+        world.PostStep += _ => Lap(ref jitter, ref bytesJitter);
+        engine.PhysicsStepped += () => Lap(ref writeBack, ref bytesWriteBack);
+        engine.FrameEnded += () => Lap(ref rest, ref bytesRest);
         for (int i = 60; i < frames; i++)
         {
             mark = sw.ElapsedTicks;
+            byteMark = GC.GetAllocatedBytesForCurrentThread();
             engine.RunFrame(PlayedLevel.FrameTime);
         }
         double total = before + jitter + writeBack + rest, us = 1e6 / Stopwatch.Frequency / (frames - 60);
         Console.WriteLine($"level {level} seed {seed}: {total * us:F1} us per frame: up to the step {before * us:F1} ({before / total:P0}), Jitter {jitter * us:F1} ({jitter / total:P0}), write-back {writeBack * us:F1} ({writeBack / total:P0}), the rest {rest * us:F1} ({rest / total:P0}); {engine.Physics.BodyCount} bodies");
+        int n = frames - 60;
+        Console.WriteLine($"  B/frame: up to the step {bytesBefore / (double)n:F1}, Jitter {bytesJitter / (double)n:F1}, write-back {bytesWriteBack / (double)n:F1}, the rest {bytesRest / (double)n:F1}");
         engine.Quit();
     }
 }

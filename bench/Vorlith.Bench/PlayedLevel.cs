@@ -13,6 +13,8 @@ public static class PlayedLevel
 {
     public const float FrameTime = 1f / 60f;
     public const int ShotEvery = 240;
+    /// <summary>Where the steady part of a played level starts: after the play press, the level's build and its first shot's effects.</summary>
+    public const int SteadyFrom = 600;
 
     /// <summary>The shots as --input lines: press on the play button, then a drag and release every 4 s.</summary>
     public static string Script(int shots)
@@ -57,9 +59,24 @@ public static class PlayedLevel
             var sw = Stopwatch.StartNew();
             double worst = 0;
             long last = 0;
+            long steadyBytes = 0; int lastAllocating = 0;
+            long spawnBytes = 0, otherBytes = 0, before = GC.GetAllocatedBytesForCurrentThread();
+            int spawnFrames = 0, otherFrames = 0, live = engine.Lifecycle.LiveCount;
+            long shotBytes = 0; int shotFrames = 0, moves = GlobalReferences.Instance?.levelManager?.activeLevel?.moveCount ?? 0;
             for (int i = 60; i < frames; i++)
             {
                 engine.RunFrame(FrameTime);
+                // Which frames allocate: those that made components (a spawn) against all the others.
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                int nowLive = engine.Lifecycle.LiveCount;
+                int nowMoves = GlobalReferences.Instance?.levelManager?.activeLevel?.moveCount ?? 0;
+                if (after > before) { lastAllocating = i; if (i >= SteadyFrom) steadyBytes += after - before; }
+                if (nowLive > live) { spawnBytes += after - before; spawnFrames++; }
+                else if (nowMoves != moves) { shotBytes += after - before; shotFrames++; }
+                else if (after > before) { otherBytes += after - before; otherFrames++; }
+                live = nowLive;
+                moves = nowMoves;
+                before = GC.GetAllocatedBytesForCurrentThread();
                 long now = sw.ElapsedTicks;
                 worst = Math.Max(worst, (now - last) * 1000.0 / Stopwatch.Frequency);
                 last = now;
@@ -69,6 +86,8 @@ public static class PlayedLevel
             double speed = (frames - 60) * FrameTime / wall;
             speeds.Add(speed);
             bytes.Add(perFrame);
+            Console.WriteLine($"    from frame {SteadyFrom} on (the level started at about frame 150): {steadyBytes:N0} B in {frames - SteadyFrom} frames; the last allocating frame {lastAllocating}");
+            Console.WriteLine($"    allocating frames: {spawnFrames} that made components, {spawnBytes:N0} B; {shotFrames} that used a move, {shotBytes:N0} B; {otherFrames} others, {otherBytes:N0} B");
             Console.WriteLine($"  run {r + 1}: {speed,6:F0} x real time, {wall * 1e6 / (frames - 60),6:F0} us/frame, {perFrame,7:F1} B/frame, gen0 GCs {GC.CollectionCount(0) - gcs}, slowest frame {worst:F2} ms, moves left {GlobalReferences.Instance?.levelManager?.activeLevel?.moveCount}");
             engine.Quit();
         }

@@ -59,9 +59,28 @@ public sealed unsafe class RaylibFonts : IDisposable
     {
         font = default;
         if (path == null) return false;
-        font = LoadFontEx(path, AtlasSize, null!, 0);
+        // What LoadFontEx does, with the atlas's mipmaps averaged on the CPU (see MipChain).
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        const int count = 95, padding = 4;
+        GlyphInfo* glyphs;
+        fixed (byte* data = file) glyphs = LoadFontData(data, file.Length, AtlasSize, null, count, FontType.Default);
+        if (glyphs == null) return false;
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, count, AtlasSize, padding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            UnloadFontData(glyphs, count);
+            return false;
+        }
+        var pixels = new byte[GetPixelDataSize(atlas.Width, atlas.Height, atlas.Format)];
+        new ReadOnlySpan<byte>(atlas.Data, pixels.Length).CopyTo(pixels);
+        int channels = pixels.Length / (atlas.Width * atlas.Height);
+        var texture = MipChain.Load(pixels, atlas.Width, atlas.Height, channels);
+        UnloadImage(atlas);
+        font = new Font { BaseSize = AtlasSize, GlyphCount = count, GlyphPadding = padding, Texture = texture, Recs = recs, Glyphs = glyphs };
         if (!IsFontValid(font)) return false;
-        GenTextureMipmaps(ref font.Texture);
         SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return true;
     }

@@ -76,7 +76,9 @@ internal sealed unsafe class SdfFont : IDisposable
         {
             var cells = new (byte[] Data, int W, int H)[count];
             var glyphs = new Glyph[count];
-            for (int i = 0; i < count; i++) cells[i] = Trace(info[i].Image);
+            // Each glyph's distance field stands alone, so they are traced on all cores.
+            nint infoAddress = (nint)info;
+            Parallel.For(0, count, i => cells[i] = Trace(((GlyphInfo*)infoAddress)[i].Image));
 
             // Shelf packing, one pixel of clear border round each glyph.
             int x = 1, y = 1, shelf = 0;
@@ -106,13 +108,7 @@ internal sealed unsafe class SdfFont : IDisposable
                 if (First + i == '0') digitCentre = (g.OffsetY + g.Image.Height * 0.5f) / SourceSize;
             }
 
-            Texture2D atlas;
-            fixed (byte* p = pixels)
-            {
-                var image = new Raylib_cs.Image { Data = p, Width = AtlasWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-                atlas = LoadTextureFromImage(image);
-            }
-            GenTextureMipmaps(ref atlas);
+            var atlas = MipChain.Load(pixels, AtlasWidth, height, 1);
             SetTextureFilter(atlas, TextureFilter.Trilinear);
             SetTextureWrap(atlas, TextureWrap.Clamp);
             return new SdfFont(atlas, glyphs, digitCentre);

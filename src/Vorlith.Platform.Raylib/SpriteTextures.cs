@@ -22,11 +22,15 @@ internal sealed unsafe class SpriteTextures : IDisposable
     public SpriteTextures()
     {
         Line = PaintLine();
-        foreach (var shape in Enum.GetValues<SpriteShape>())
+        // The shapes are painted on all cores, then uploaded here, on the thread that owns the GL context.
+        var shapes = Enum.GetValues<SpriteShape>();
+        var painted = new Raylib_cs.Color[shapes.Length][];
+        Parallel.For(0, shapes.Length, i =>
         {
-            if (shape == SpriteShape.Texture) continue;
-            _shapes[(int)shape] = Paint(shape);
-        }
+            if (shapes[i] != SpriteShape.Texture) painted[i] = Paint(shapes[i]);
+        });
+        for (int i = 0; i < shapes.Length; i++)
+            if (painted[i] != null) _shapes[(int)shapes[i]] = Upload(painted[i]);
     }
 
     /// <summary>Where a broken image file is reported, once per file.</summary>
@@ -83,7 +87,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         return tex;
     }
 
-    static Texture2D Paint(SpriteShape shape)
+    static Raylib_cs.Color[] Paint(SpriteShape shape)
     {
         var pixels = new Raylib_cs.Color[Side * Side];
         for (int y = 0; y < Side; y++)
@@ -93,13 +97,12 @@ internal sealed unsafe class SpriteTextures : IDisposable
                 float u = (x + 0.5f) / Side * 2f - 1f, v = 1f - (y + 0.5f) / Side * 2f;
                 pixels[y * Side + x] = Shade(shape, u, v);
             }
-        Texture2D tex;
-        fixed (Raylib_cs.Color* p = pixels)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = Side, Height = Side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = LoadTextureFromImage(image);
-        }
-        GenTextureMipmaps(ref tex);
+        return pixels;
+    }
+
+    static Texture2D Upload(Raylib_cs.Color[] pixels)
+    {
+        var tex = MipChain.Load(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan()).ToArray(), Side, Side, 4);
         SetTextureFilter(tex, TextureFilter.Trilinear);
         SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
