@@ -341,11 +341,70 @@ public static class CannonScene
             });
             badge.GameObject.SetActive(false);
         }
-        return strip.GameObject.AddComponent<UiLevelTarget>(t =>
+        var target = strip.GameObject.AddComponent<UiLevelTarget>(t =>
         {
             t._targetColors = TargetColors;
             t.uiLevelTargetViews = views;
             t._autoStart = true;
+        });
+        BuildBadgeTooltip(engine, strip, target);
+        return target;
+    }
+
+    public static readonly Color TooltipCard = Color.FromBytes(0x1C, 0x14, 0x34, 0xF2);
+    public static readonly Color TooltipText = Color.FromBytes(0xFF, 0xF6, 0xE6);
+    public const float TooltipTextSize = 38f;
+    public static readonly Vector2 TooltipSize = new(700f, 76f);
+    /// <summary>Just under the top bar, left of the coin panel, so neither the cursor on a badge nor the coins cover it.</summary>
+    public static readonly Vector2 TooltipOffset = new(-300f, -72f);
+
+    /// <summary>What a target badge counts, in the player's words.</summary>
+    public static string DescribeTarget(JellyTypes type, int amount)
+    {
+        if (amount <= 0) return type switch
+        {
+            JellyTypes.StoneBall => "Stones: all broken",
+            JellyTypes.ChainBall => "Locks: all broken",
+            _ => $"{TargetName(type)}: done",
+        };
+        return type switch
+        {
+            JellyTypes.StoneBall => amount == 1 ? "Stones: 1 to break" : $"Stones: {amount} to break",
+            JellyTypes.ChainBall => amount == 1 ? "Locks: 1 to break" : $"Locks: {amount} to break",
+            _ => amount == 1 ? $"{TargetName(type)}: 1 stack of ten to collect" : $"{TargetName(type)}: {amount} stacks of ten to collect",
+        };
+    }
+
+    static string TargetName(JellyTypes type) => type switch
+    {
+        JellyTypes.Red => "Red",
+        JellyTypes.Blue => "Blue",
+        JellyTypes.Yellow => "Yellow",
+        JellyTypes.Green => "Green",
+        JellyTypes.Purple => "Pink",
+        _ => "Any colour",
+    };
+
+    static void BuildBadgeTooltip(Engine engine, RectTransform strip, UiLevelTarget target)
+    {
+        var card = Disc(engine, "BadgeTooltip", strip.Transform, TooltipCard, TooltipSize.Y * 0.5f);
+        Place(card.RectTransform, new Vector2(0.5f, 0f), TooltipOffset, TooltipSize);
+        var text = engine.CreateObject("Text", card.Transform).AddComponent<TextLabel>(l =>
+        {
+            l.FontSize = TooltipTextSize;
+            l.Color = TooltipText;
+            l.Bold = true;
+            l.WordWrap = false;
+            l.RaycastTarget = false;
+        });
+        text.RectTransform.StretchToParent();
+        card.GameObject.SetActive(false);
+        strip.GameObject.AddComponent<TargetBadgeTooltip>(t =>
+        {
+            t._strip = target;
+            t._card = card.GameObject;
+            t._text = text;
+            t._describe = DescribeTarget;
         });
     }
 

@@ -20,8 +20,13 @@ public static class JellyPalette
     public static readonly Color Purple = Color.FromBytes(0xE2, 0x7F, 0xD0);
     public static readonly Color Stone = Color.FromBytes(0x8C, 0x8A, 0x94);
     public static readonly Color Chain = Color.FromBytes(0xB8, 0xC2, 0xCE);
-    /// <summary>The padlock plate on a locked jelly.</summary>
-    public static readonly Color Lock = Color.FromBytes(0x3A, 0x33, 0x4A, 0xE6);
+    /// <summary>The ring round a locked jelly: near-white, bright against the dark field and unlike every body colour.</summary>
+    public static readonly Color LockRing = Color.FromBytes(0xFF, 0xF8, 0xEC);
+    /// <summary>The lock's crossed chains: dark steel, so they read across every body colour, pale ones included.</summary>
+    public static readonly Color LockChain = Color.FromBytes(0x3C, 0x40, 0x4E);
+    /// <summary>Width of the lock's ring and of its chains, in jelly diameters.</summary>
+    public const float LockRingSize = 1.22f;
+    public const float LockChainWidth = 0.22f;
     /// <summary>Dark plum outline: reads against every body colour and the background.</summary>
     public static readonly Color Outline = Color.FromBytes(0x1C, 0x10, 0x30);
     /// <summary>Count labels: white with a dark outline.</summary>

@@ -172,8 +172,8 @@ public sealed class JellyTemplates
         lockVisual.AddComponent<SpriteRenderer>(s =>
         {
             s.Sprite = Sprite.Ring;
-            s.Color = JellyPalette.Lock;
-            s.Size = new Vector2(1.15f);
+            s.Color = JellyPalette.LockRing;
+            s.Size = new Vector2(JellyPalette.LockRingSize);
             s.SortingOrder = 5;
         });
         lockVisual.SetActive(false);
@@ -186,8 +186,8 @@ public sealed class JellyTemplates
             chain.AddComponent<SpriteRenderer>(s =>
             {
                 s.Sprite = Sprite.Square;
-                s.Color = JellyPalette.Chain;
-                s.Size = new Vector2(1.2f, 0.16f);
+                s.Color = JellyPalette.LockChain;
+                s.Size = new Vector2(1.2f, JellyPalette.LockChainWidth);
                 s.Billboard = false;
                 s.SortingOrder = 6;
             });

@@ -97,6 +97,7 @@ public static class UiScene
             c.ReferenceResolution = ReferenceResolution;
             c.SortOrder = ScreensSortOrder;
         });
+        FitWideWindows(canvasObj);
         var root = canvas.RectTransform;
 
         // The manager before the level menu: both start on Loaded, and pressing start needs the page entered.
@@ -107,10 +108,11 @@ public static class UiScene
         });
 
         var gamePlay = BuildGamePlay(engine, root, out var progressBar);
+        // Under the pages: it fades out half a second after the level ends, while the end page already shows.
+        var coinGroup = BuildCoinPanel(engine, root);
         var startPage = BuildStartPage(engine, root);
         var winPage = BuildEndScreen(engine, root, isFail: false);
         var failPage = BuildEndScreen(engine, root, isFail: true);
-        var coinGroup = BuildCoinPanel(engine, root);
         var levelSelection = BuildLevelMenu(engine, root);
         // Last, so it shows over every page.
         SaveNoticeScene.Build(engine, root);
@@ -122,7 +124,7 @@ public static class UiScene
         manager.coinCanvasGroup = coinGroup;
 
         // After play the menu leaves, and the start page is pressed for the player.
-        levelSelection.onMenuClosed.AddListener(startPage.OnStartClick);
+        levelSelection.onMenuClosed.AddListener(startPage.LeaveUnseen);
         if (startPage._startButton != null) startPage._startButton.onClick.AddListener(startPage.OnStartClick);
         if (winPage._menuButton != null) winPage._menuButton.onClick.AddListener(winPage.StartMenu);
 
@@ -636,6 +638,19 @@ public static class UiScene
         image.RectTransform.StretchToParent();
         return image;
     }
+
+    /// <summary>Up to this width over height the interface keeps its portrait layout exactly.</summary>
+    public const float PortraitAspectLimit = 0.75f;
+    /// <summary>From this width over height the interface scales with the window's height alone.</summary>
+    public const float WideAspect = 1f;
+
+    /// <summary>A landscape window scales the canvas to its height, as the camera does the field.</summary>
+    internal static void FitWideWindows(GameObject canvas) =>
+        canvas.AddComponent<WideWindowFit>(f =>
+        {
+            f._portraitAspect = PortraitAspectLimit;
+            f._wideAspect = WideAspect;
+        });
 
     internal static Image Panel(Engine engine, string name, Transform parent, Color colour, float radius, DropShadow? shadow) =>
         engine.CreateObject(name, parent).AddComponent<Image>(i =>

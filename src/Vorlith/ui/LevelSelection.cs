@@ -85,7 +85,7 @@ public sealed class LevelSelectionUIManager : Component
         if (!showMenu || i == 0)
         {
             lm.LoadLevelData();
-            if (i != 0) GlobalReferences.Instance?.startUIManager?.OnStartClick();
+            if (i != 0) GlobalReferences.Instance?.startUIManager?.LeaveUnseen();
             else ShowMenu(false);
             GlobalReferences.Instance?.levelTargetDataController?.Init(0f);
             return;

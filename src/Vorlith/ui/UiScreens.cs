@@ -17,6 +17,37 @@ public sealed class UiStartPage : UiStateBase
         IsLeaving = true;
         uiStateController?.OnStateComplete(_baseData.uiState);
     }
+
+    bool _leaveAtOnce;
+
+    /// <summary>
+    /// Pressed for the player, who came through the level menu (or straight back into play) and never
+    /// looked at this page: it goes at once, so it never fades out over the new level's cloud.
+    /// </summary>
+    public void LeaveUnseen()
+    {
+        if (IsLeaving) return;
+        _leaveAtOnce = true;
+        OnStartClick();
+    }
+
+    public override void Exit()
+    {
+        if (!_leaveAtOnce)
+        {
+            base.Exit();
+            return;
+        }
+        _leaveAtOnce = false;
+        IsLeaving = true;
+        if (_baseData.canvasGroup is { IsDestroyed: false } group)
+        {
+            group.Engine.Tweens.Kill(group);
+            group.Interactable = false;
+            group.Alpha = 0f;
+        }
+        _baseData.panel?.SetActive(false);
+    }
 }
 
 /// <summary>

@@ -113,4 +113,49 @@ public class TargetStripTests
         Assert.Equal(Strip.GetTargetUiPos(JellyTypes.Red, UiLevelTarget.FLY_TO_DEPTH), JellyDistributer.GetTargetPos(JellyTypes.Red));
         Assert.NotEqual(Vector3.Zero, JellyDistributer.GetTargetPos(JellyTypes.Red));
     }
+
+    static void PointAt(CannonScenario s, Vector2 window)
+    {
+        long next = s.H.Engine.Time.FrameCount + 1;
+        s.H.Engine.Input.Source = new ScriptedPointerSource(new[] { new ScriptedPointerSource.Event(next, "move", window) });
+        s.H.RunFrames(2);
+    }
+
+    static Vector2 BadgeCentre(CannonScenario s, int badge) =>
+        s.H.Engine.Input.ScreenToWindow(Strip.uiLevelTargetViews[badge]._targetImages!.RectTransform.ScreenRect.Center);
+
+    [Fact]
+    public void A_badge_under_the_pointer_says_what_it_counts_and_the_text_follows_the_amount()
+    {
+        using var s = Ready((3, "Red"), (1, "Blue"));
+        var tip = Strip.GetComponent<TargetBadgeTooltip>()!;
+        Assert.Null(tip.ShownText);
+        Assert.False(tip._card!.ActiveSelf);
+
+        PointAt(s, BadgeCentre(s, 0));
+        Assert.Equal("Red: 3 stacks of ten to collect", tip.ShownText);
+        Assert.True(tip._card.ActiveInHierarchy);
+        Assert.Equal(tip.ShownText, tip._text!.Text);
+
+        GameEvents.Instance!.OnMatched.Invoke((int)JellyTypes.Red, 1);
+        s.H.RunFrames(1);
+        Assert.Equal("Red: 2 stacks of ten to collect", tip.ShownText);
+
+        PointAt(s, BadgeCentre(s, 1));
+        Assert.Equal("Blue: 1 stack of ten to collect", tip.ShownText);
+
+        // Off the badges (the hidden third badge's place too), the card goes.
+        PointAt(s, BadgeCentre(s, 1) + new Vector2(Vorlith.Scenes.CannonScene.BadgeStep, 0f));
+        Assert.Null(tip.ShownText);
+        Assert.False(tip._card.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(JellyTypes.Purple, 1, "Pink: 1 stack of ten to collect")]
+    [InlineData(JellyTypes.Random, 4, "Any colour: 4 stacks of ten to collect")]
+    [InlineData(JellyTypes.ChainBall, 2, "Locks: 2 to break")]
+    [InlineData(JellyTypes.StoneBall, 0, "Stones: all broken")]
+    [InlineData(JellyTypes.Blue, 0, "Blue: done")]
+    public void Every_kind_of_target_is_worded_for_the_player(JellyTypes type, int amount, string expected) =>
+        Assert.Equal(expected, Vorlith.Scenes.CannonScene.DescribeTarget(type, amount));
 }
