@@ -276,6 +276,9 @@ public class ColourBlindWindowTest
     {
         if (!VirtualScreen.Available(_output)) return;
         using var temp = new TempDir();
+        // Level 1 opens with its tutorial, whose light card would cover the cloud: tutorials off.
+        Onboarding.TutorialsOffSave.Prepare(temp.File("plain"));
+        Onboarding.TutorialsOffSave.Prepare(temp.File("symbols"));
         var r = await VirtualScreen.Run("""
             game --data-dir plain --frames 150 --seed 3 --screenshot plain.png --dump plain.json
             game --data-dir symbols --frames 150 --seed 3 --colorblind --screenshot symbols.png --dump symbols.json
