@@ -16,31 +16,20 @@ public sealed partial class JellyController
 
     IEnumerator OutlineRoutine() => (_outline ??= new OutlineStateRoutine(this)).Restart();
 
-    sealed class StopMotionRoutine(JellyController jelly) : IEnumerator
+    sealed class StopMotionRoutine(JellyController jelly) : ReusableRoutine
     {
-        int _step;
-
-        public object? Current { get; private set; }
-
-        public IEnumerator Restart()
-        {
-            _step = 0;
-            Current = null;
-            return this;
-        }
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var j = jelly;
-            if (_step == 0)
+            if (Step == 0)
             {
                 float cooldown = j.jellyMotionData?.physicsCooldownTime ?? 3f;
                 if (j._cooldownWait == null || j._cooldownWait.Seconds != cooldown) j._cooldownWait = new WaitForSeconds(cooldown);
                 Current = j._cooldownWait;
-                _step = 1;
+                Step = 1;
                 return true;
             }
-            if (_step != 1) return false;
+            if (Step != 1) return false;
             // A new jelly still on its way in keeps coming until it is close enough to be hit: it never
             // freezes out in the field without a collider.
             if (j.isSpawnedJelly && j._beginAttractingJelly && j._jellyCollider is { Enabled: false } && !j._isMergingInJelly)
@@ -48,35 +37,25 @@ public sealed partial class JellyController
                 Current = null;
                 return true;
             }
-            _step = 2;
+            Step = 2;
             Current = null;
             if (j._isMergingInJelly) return false;
             j.Freeze();
             return false;
         }
-
-        public void Reset() => Restart();
     }
 
     /// <summary>The outline wish sampled two frames after the request (on) and one frame after that (off).</summary>
-    sealed class OutlineStateRoutine(JellyController jelly) : IEnumerator
+    sealed class OutlineStateRoutine(JellyController jelly) : ReusableRoutine
     {
-        int _step;
         JellyRenderer? _renderer;
 
-        public object? Current => null;
+        protected override void OnRestart() => _renderer = null;
 
-        public IEnumerator Restart()
-        {
-            _step = 0;
-            _renderer = null;
-            return this;
-        }
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var j = jelly;
-            switch (_step++)
+            switch (Step++)
             {
                 case 0:
                 case 1:
@@ -102,7 +81,5 @@ public sealed partial class JellyController
                     return false;
             }
         }
-
-        public void Reset() => Restart();
     }
 }

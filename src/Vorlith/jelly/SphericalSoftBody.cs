@@ -126,36 +126,23 @@ public sealed class SphericalSoftBody : Component
         _cooldownRun = StartCoroutine(_cooldown.Restart());
     }
 
-    sealed class CooldownRoutine(SphericalSoftBody body) : IEnumerator
+    sealed class CooldownRoutine(SphericalSoftBody body) : ReusableRoutine
     {
-        int _step;
-
-        public object? Current { get; private set; }
-
-        public IEnumerator Restart()
-        {
-            _step = 0;
-            Current = null;
-            return this;
-        }
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var b = body;
-            if (_step == 0)
+            if (Step == 0)
             {
                 b._canSquish = false;
                 if (b._refreshWait == null || b._refreshWait.Seconds != b._squishRefreshCD) b._refreshWait = new WaitForSeconds(b._squishRefreshCD);
                 Current = b._refreshWait;
-                _step = 1;
+                Step = 1;
                 return true;
             }
-            if (_step == 1) b._canSquish = true;
-            _step = 2;
+            if (Step == 1) b._canSquish = true;
+            Step = 2;
             Current = null;
             return false;
         }
-
-        public void Reset() => Restart();
     }
 }
