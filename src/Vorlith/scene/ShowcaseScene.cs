@@ -101,11 +101,12 @@ public static class ShowcaseScene
         ShowcaseInterface.Build(engine, new Vector3(-3.6f, 4.6f, -0.5f));
     }
 
-    static GameObject Jelly(Engine engine, string name, JellyTypes type, Vector3 position, Transform? parent)
+    /// <summary>A drawn jelly with no body: the look of a jelly of this type, for the demonstration scenes.</summary>
+    internal static GameObject Jelly(Engine engine, string name, JellyTypes type, Vector3 position, Transform? parent, float scale = JellyScale)
     {
         var obj = engine.CreateObject(name, parent);
         obj.Transform.Position = position;
-        obj.Transform.LocalScale = new Vector3(JellyScale);
+        obj.Transform.LocalScale = new Vector3(scale);
         obj.AddComponent<JellyRenderer>(j =>
         {
             j.Color = JellyPalette.For(type);
@@ -125,7 +126,7 @@ public static class ShowcaseScene
             l.OutlineWidth = 9f;
         });
 
-    static void Caption(Engine engine, string name, string text, Vector3 position, float size, bool bold = false)
+    internal static void Caption(Engine engine, string name, string text, Vector3 position, float size, bool bold = false)
     {
         var obj = engine.CreateObject(name);
         obj.Transform.Position = position;

@@ -220,34 +220,11 @@ public static class ToolkitScene
         });
     }
 
-    static GameObject Jelly(Engine engine, string name, JellyTypes type, Vector3 position)
-    {
-        var obj = engine.CreateObject(name);
-        obj.Transform.Position = position;
-        obj.Transform.LocalScale = new Vector3(ObjectScale);
-        obj.AddComponent<JellyRenderer>(j =>
-        {
-            j.Color = JellyPalette.For(type);
-            j.Material = JellyPalette.MaterialFor(type);
-            j.OutlineColor = JellyPalette.Outline;
-        });
-        return obj;
-    }
+    static GameObject Jelly(Engine engine, string name, JellyTypes type, Vector3 position) =>
+        ShowcaseScene.Jelly(engine, name, type, position, null, ObjectScale);
 
-    static void Caption(Engine engine, string name, string text, Vector3 position, float size, bool bold = false)
-    {
-        var obj = engine.CreateObject(name);
-        obj.Transform.Position = position;
-        obj.AddComponent<WorldLabel>(l =>
-        {
-            l.Text = text;
-            l.FontSize = size;
-            l.Bold = bold;
-            l.Color = new Color(1f, 1f, 1f, bold ? 1f : 0.85f);
-            l.OutlineColor = JellyPalette.LabelOutline;
-            l.OutlineWidth = bold ? 10f : 5f;
-        });
-    }
+    static void Caption(Engine engine, string name, string text, Vector3 position, float size, bool bold = false) =>
+        ShowcaseScene.Caption(engine, name, text, position, size, bold);
 }
 
 /// <summary>Keeps the object controller's three demonstrations going: each arrival queues the next leg.</summary>
