@@ -25,14 +25,34 @@ public static class PlayedLevel
         for (int i = 0; i < shots; i++, f += ShotEvery)
         {
             int x = xs[i % xs.Length];
-            sb.Append($"{f} down 270 720\n{f + 3} move {(270 + x) / 2} 600\n{f + 6} move {x} 450\n{f + 8} up {x} 450\n");
+            sb.Append($"{f} down 270 650\n{f + 3} move {(270 + x) / 2} 600\n{f + 6} move {x} 450\n{f + 8} up {x} 450\n");
         }
         return sb.ToString();
     }
 
+    /// <summary>
+    /// Tutorials off, as on every play of a level after its first: the early levels' tutorials rebuild their own
+    /// jellies on each try, which the scripted shots (aimed across the field, not where a tutorial points) keep
+    /// starting again. Set by a trailing "tutorials-off" on the command line.
+    /// </summary>
+    public static bool TutorialsOff;
+
+    /// <summary>Reads and removes a trailing "tutorials-off".</summary>
+    public static string[] TakeOptions(string[] args)
+    {
+        if (args.Length == 0 || args[^1] != "tutorials-off") return args;
+        TutorialsOff = true;
+        return args[..^1];
+    }
+
     public static Engine Boot(int level, int seed, int shots = 60)
     {
-        var runner = GameRunner.Create(new RunSettings { Seed = seed, Level = level });
+        var runner = GameRunner.Create(new RunSettings
+        {
+            Seed = seed,
+            Level = level,
+            PrepareSave = store => { if (TutorialsOff) store.SetInt(Vorlith.Onboarding.OnboardingManager.KEY_ONBOARDING, 1); },
+        });
         runner.Engine.Input.Source = ScriptedPointerSource.Parse(Script(shots));
         runner.Boot();
         return runner.Engine;
@@ -49,7 +69,7 @@ public static class PlayedLevel
         int runs = args.Length > 3 ? int.Parse(args[3]) : 5;
         var speeds = new List<double>();
         var bytes = new List<double>();
-        Console.WriteLine($"level {level}, {frames} frames ({frames / 60.0:F0} s of play, a shot every {ShotEvery / 60} s), {runs} runs, seeds 3..{2 + runs}");
+        Console.WriteLine($"level {level}, {frames} frames ({frames / 60.0:F0} s of play, a shot every {ShotEvery / 60} s), {runs} runs, seeds 3..{2 + runs}{(TutorialsOff ? ", tutorials off" : "")}");
         for (int r = 0; r < runs; r++)
         {
             var engine = Boot(level, 3 + r);

@@ -335,6 +335,21 @@ public sealed class ParticleSystem : Renderer
         _playing = false;
         _emitting = false;
         _count = 0;
+        ReturnBuffer();
+    }
+
+    protected internal override void OnDestroy() => ReturnBuffer();
+
+    /// <summary>
+    /// A system with nothing alive hands its buffer back to the engine's shelf, where the next system to play takes
+    /// it: the buffers in use follow the effects playing at once, not the systems that exist.
+    /// </summary>
+    void ReturnBuffer()
+    {
+        if (_particles.Length == 0) return;
+        _count = 0;
+        Engine.ParticleBuffers.Return(_particles);
+        _particles = Array.Empty<Particle>();
     }
 
     protected internal override void LateUpdate()
@@ -348,7 +363,11 @@ public sealed class ParticleSystem : Renderer
         float dt = (Main.UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Main.SimulationSpeed;
         Simulate(dt);
         // Nothing alive and nothing to start: out of the frame until played or emitted.
-        if (!_playing && _count == 0 && !_stopActionPending && !_playOnEnablePending) Sleep();
+        if (!_playing && _count == 0 && !_stopActionPending && !_playOnEnablePending)
+        {
+            ReturnBuffer();
+            Sleep();
+        }
     }
 
     /// <summary>Advances the system by dt seconds: ages and moves particles, then emits.</summary>
@@ -378,9 +397,10 @@ public sealed class ParticleSystem : Renderer
         int capacity = Main.MaxParticles;
         if (_particles.Length != capacity)
         {
-            var next = new Particle[capacity];
+            var next = Engine.ParticleBuffers.Rent(capacity);
             _count = Math.Min(_count, capacity);
             Array.Copy(_particles, next, _count);
+            if (_particles.Length > 0) Engine.ParticleBuffers.Return(_particles);
             _particles = next;
         }
         if (_burstCyclesFired.Length != Emission.Bursts.Length) _burstCyclesFired = new int[Emission.Bursts.Length];

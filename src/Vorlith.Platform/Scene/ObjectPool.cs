@@ -3,6 +3,11 @@ using System.Numerics;
 namespace Vorlith.Platform;
 
 /// <summary>Copies of templates kept for reuse, keyed by template. Returning a copy twice is an error.</summary>
+/// <remarks>
+/// Copies made by <see cref="Prewarm"/> have woken once and wait inactive; copies made by
+/// <see cref="PrewarmAsleep"/> wait under an inactive holder without ever having woken, so the first one handed out
+/// starts (Awake, OnEnable, its physics body, Start) at that moment, exactly as a copy built then would.
+/// </remarks>
 public sealed class ObjectPool
 {
     sealed class Bucket
@@ -14,6 +19,9 @@ public sealed class ObjectPool
     readonly Dictionary<Prefab, Bucket> _buckets = new();
     readonly Dictionary<GameObject, Prefab> _owner = new();
     readonly List<GameObject> _dead = new();
+    readonly List<Prefab> _gone = new();
+    // Inactive root of the active scene the unwoken copies wait under; it goes with its scene.
+    GameObject? _holder;
 
     Bucket BucketOf(Prefab prefab)
     {
@@ -35,6 +43,48 @@ public sealed class ObjectPool
         }
     }
 
+    /// <summary>
+    /// Builds copies ahead of time that have not woken: none of their components has had Awake, none has a physics
+    /// body, nothing of the game has seen them. They belong to the active scene and go with it, as its templates do.
+    /// </summary>
+    public void PrewarmAsleep(Prefab prefab, int count)
+    {
+        DropGoneTemplates();
+        if (_holder == null || _holder.IsDestroyed || _holder.Engine != prefab.Engine || _holder.Scene != prefab.Engine.Scenes.Active)
+        {
+            _holder = new GameObject(prefab.Engine, "Pool");
+            _holder.SetActive(false);
+        }
+        var b = BucketOf(prefab);
+        for (int i = 0; i < count; i++)
+        {
+            var obj = prefab.Instantiate(_holder.Transform);
+            _owner[obj] = prefab;
+            b.Free.Push(obj);
+        }
+    }
+
+    bool IsAsleep(GameObject obj) => _holder != null && obj.Transform.Parent == _holder.Transform;
+
+    /// <summary>Forgets templates of earlier scenes whose copies are all gone, so the pool does not keep them alive.</summary>
+    void DropGoneTemplates()
+    {
+        foreach (var (prefab, b) in _buckets)
+        {
+            ForgetDestroyed(b);
+            if (b.Out.Count > 0) continue;
+            bool allGone = true;
+            foreach (var o in b.Free) if (!o.IsDestroyed) { allGone = false; break; }
+            if (allGone) _gone.Add(prefab);
+        }
+        foreach (var prefab in _gone)
+        {
+            foreach (var o in _buckets[prefab].Free) _owner.Remove(o);
+            _buckets.Remove(prefab);
+        }
+        _gone.Clear();
+    }
+
     public GameObject Get(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var b = BucketOf(prefab);
@@ -50,6 +100,16 @@ public sealed class ObjectPool
         {
             obj = prefab.Instantiate();
             _owner[obj] = prefab;
+        }
+        else if (IsAsleep(obj))
+        {
+            // Wakes as it joins the scene, then is placed: the order of a copy built now.
+            obj.Transform.SetParent(parent, false);
+            if (parent == null) prefab.Engine.Scenes.MoveToActive(obj);
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = rotation;
+            b.Out.Add(obj);
+            return obj;
         }
         obj.IsPersistent = false;
         obj.Transform.SetParent(parent, false);
