@@ -50,15 +50,11 @@ public sealed class ObjectPool
     public void PrewarmAsleep(Prefab prefab, int count)
     {
         DropGoneTemplates();
-        if (_holder == null || _holder.IsDestroyed || _holder.Engine != prefab.Engine || _holder.Scene != prefab.Engine.Scenes.Active)
-        {
-            _holder = new GameObject(prefab.Engine, "Pool");
-            _holder.SetActive(false);
-        }
+        var holder = HolderFor(prefab.Engine);
         var b = BucketOf(prefab);
         for (int i = 0; i < count; i++)
         {
-            var obj = prefab.Instantiate(_holder.Transform);
+            var obj = prefab.Instantiate(holder.Transform);
             _owner[obj] = prefab;
             b.Free.Push(obj);
         }
@@ -103,12 +99,14 @@ public sealed class ObjectPool
         }
         else if (IsAsleep(obj))
         {
-            // Wakes as it joins the scene, then is placed: the order of a copy built now.
+            // Wakes as it joins the scene, then is placed: the order of a copy built now. One taken back to its
+            // scene wakes again as it is switched on.
             obj.Transform.SetParent(parent, false);
             if (parent == null) prefab.Engine.Scenes.MoveToActive(obj);
             obj.Transform.Position = position;
             obj.Transform.Rotation = rotation;
             b.Out.Add(obj);
+            obj.SetActive(true);
             return obj;
         }
         obj.IsPersistent = false;
@@ -138,6 +136,37 @@ public sealed class ObjectPool
         obj.Transform.SetParent(null, false);
         Component.DontDestroyOnLoad(obj);
         b.Free.Push(obj);
+    }
+
+    /// <summary>
+    /// Takes a copy back to wait with its scene, under the holder of the unwoken ones: for templates built per
+    /// scene, whose copies must not outlive it. It stays switched off until handed out again.
+    /// </summary>
+    public void ReturnToScene(GameObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            if (_owner.Remove(obj, out var owner)) _buckets[owner].Out.Remove(obj);
+            return;
+        }
+        if (!_owner.TryGetValue(obj, out var prefab))
+            throw new InvalidOperationException($"'{obj.Name}' did not come from this pool.");
+        var b = _buckets[prefab];
+        if (!b.Out.Remove(obj))
+            throw new InvalidOperationException($"'{obj.Name}' was returned to the pool twice.");
+        obj.SetActive(false);
+        obj.Transform.SetParent(HolderFor(prefab.Engine).Transform, false);
+        b.Free.Push(obj);
+    }
+
+    GameObject HolderFor(Engine engine)
+    {
+        if (_holder == null || _holder.IsDestroyed || _holder.Engine != engine || _holder.Scene != engine.Scenes.Active)
+        {
+            _holder = new GameObject(engine, "Pool");
+            _holder.SetActive(false);
+        }
+        return _holder;
     }
 
     public int CountInactive(Prefab prefab)

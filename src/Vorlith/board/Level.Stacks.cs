@@ -193,7 +193,7 @@ public sealed partial class Level
             return;
         }
         Vector3 from = VisualOf(target).Position + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET);
-        var copy = prefab.Instantiate(from, Quaternion.Identity);
+        var copy = Engine.Pool.Get(prefab, from, Quaternion.Identity);
         copy.Transform.LocalScale = new Vector3(DISTRIBUTION_SCALE);
         Vector3 to = VisualOf(item).Position + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET);
         copy.Transform.DOMove(to, DISTRIBUTION_FLIGHT_TIME).SetEase(Ease.InOutQuad).OnComplete(() =>
@@ -220,7 +220,7 @@ public sealed partial class Level
         var prefab = GlobalReferences.Instance?.jellySpawnData?.GetDistributionJelly(type);
         Logger.Log("{0} {1}", type.ToString(), prefab == null ? "True" : "False");
         if (prefab == null) return;
-        var copy = prefab.Instantiate(spawnPos + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET), Quaternion.Identity);
+        var copy = Engine.Pool.Get(prefab, spawnPos + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET), Quaternion.Identity);
         copy.Transform.LocalScale = new Vector3(DISTRIBUTION_SCALE);
         Vector3 to = VisualOf(targetJelly).Position + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET);
         copy.Transform.DOMove(to, REWARD_FLIGHT_TIME).SetEase(Ease.InOutQuad).OnComplete(() =>
@@ -251,7 +251,7 @@ public sealed partial class Level
         jelly.Transform.ChildCount > 0 ? jelly.Transform.GetChild(0) : jelly.Transform;
 
     /// <summary>The flying unit shrinks to nothing and is deactivated (not destroyed), then done runs.</summary>
-    static void ShrinkAway(GameObject copy, Action? done)
+    void ShrinkAway(GameObject copy, Action? done)
     {
         if (copy.IsDestroyed)
         {
@@ -260,7 +260,12 @@ public sealed partial class Level
         }
         copy.Transform.DOScale(0f, DISTRIBUTION_SHRINK_TIME).SetEase(Ease.InOutBounce).OnComplete(() =>
         {
-            if (!copy.IsDestroyed) copy.SetActive(false);
+            if (!copy.IsDestroyed)
+            {
+                // Back to the pool for the next unit; its sway has ended with its flight.
+                if (copy.Transform.ChildCount > 0) copy.Transform.GetChild(0).DOKill();
+                Engine.Pool.ReturnToScene(copy);
+            }
             done?.Invoke();
         });
     }

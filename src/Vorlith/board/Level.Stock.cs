@@ -14,6 +14,8 @@ public sealed partial class Level
     public float _stockSpare = 1.5f;
     /// <summary>Copies kept ready per colour on top of the share.</summary>
     public int _stockExtra = 2;
+    /// <summary>Flying units of a stack (the small distribution jellies) kept ready per colour; they come back after each flight.</summary>
+    public int _distributionStock = 10;
 
     /// <summary>The copies one colour gets: its share of the moves' jellies with the spare, never more than all of them.</summary>
     public static int StockPerColour(int moves, int jelliesPerMove, int colours, float spare, int extra)
@@ -41,6 +43,10 @@ public sealed partial class Level
             if (prefab == null) continue;
             int missing = perColour - pool.CountInactive(prefab);
             if (missing > 0) pool.PrewarmAsleep(prefab, missing);
+            var unit = data.GetDistributionJelly(ColourAt(i));
+            if (unit == null) continue;
+            missing = _distributionStock - pool.CountInactive(unit);
+            if (missing > 0) pool.PrewarmAsleep(unit, missing);
         }
     }
 

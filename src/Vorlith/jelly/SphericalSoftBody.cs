@@ -85,17 +85,25 @@ public sealed class SphericalSoftBody : Component
         {
             _squashPivot = pivot;
             _squashCurve = curve;
-            squash.OnComplete(_afterSquash ??= SpringBack);
+            squash.OnComplete(_afterSquash);
         }
         _activeSqiushTween = squash.Handle;
         StartCooldown();
     }
 
     // At most one squash is alive per body (each new one kills the last), so its spring-back reads the
-    // pivot and curve from fields and the callbacks are made once.
+    // pivot and curve from fields and the callbacks are made once, with the body (a jelly is built when its
+    // level starts, not when it first squashes).
     Transform? _squashPivot;
     Ease? _squashCurve;
-    Action? _afterSquash, _afterSpringBack;
+    readonly Action _afterSquash, _afterSpringBack;
+
+    public SphericalSoftBody()
+    {
+        _afterSquash = SpringBack;
+        _afterSpringBack = () => _activeSqiushTween = default;
+        _cooldown = new CooldownRoutine(this);
+    }
 
     void SpringBack()
     {
@@ -107,23 +115,31 @@ public sealed class SphericalSoftBody : Component
         var back = _squashPivot!.DOScale(rest, _squishResetTime);
         if (_squashCurve is { } e2) back.SetEase(e2);
         _activeSqiushTween = back.Handle;
-        back.OnComplete(_afterSpringBack ??= () => _activeSqiushTween = default);
+        back.OnComplete(_afterSpringBack);
     }
 
     // One cool-down object per body, restarted. A forced squash can start a second cool-down while the
-    // first still runs; that one gets an object of its own.
-    CooldownRoutine? _cooldown;
+    // first still runs; that one runs on an object of its own, kept for the next time one overlaps.
+    readonly CooldownRoutine _cooldown;
     RoutineHandle _cooldownRun;
+    readonly List<(CooldownRoutine Routine, RoutineHandle Run)> _overlapping = new();
 
     void StartCooldown()
     {
-        if (_cooldown != null && _cooldownRun.IsRunning)
+        if (!_cooldownRun.IsRunning)
         {
-            StartCoroutine(new CooldownRoutine(this).Restart());
+            _cooldownRun = StartCoroutine(_cooldown.Restart());
             return;
         }
-        _cooldown ??= new CooldownRoutine(this);
-        _cooldownRun = StartCoroutine(_cooldown.Restart());
+        for (int i = 0; i < _overlapping.Count; i++)
+        {
+            if (_overlapping[i].Run.IsRunning) continue;
+            var routine = _overlapping[i].Routine;
+            _overlapping[i] = (routine, StartCoroutine(routine.Restart()));
+            return;
+        }
+        var extra = new CooldownRoutine(this);
+        _overlapping.Add((extra, StartCoroutine(extra.Restart())));
     }
 
     sealed class CooldownRoutine(SphericalSoftBody body) : ReusableRoutine
