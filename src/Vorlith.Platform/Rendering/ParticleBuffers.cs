@@ -22,6 +22,13 @@ internal sealed class ParticleBuffers
         shelf.Push(buffer);
     }
 
+    /// <summary>Puts buffers of the length on the shelf until it holds the count, so the effects a scene plays at once find theirs.</summary>
+    public void Stock(int length, int count)
+    {
+        if (!_free.TryGetValue(length, out var shelf)) _free[length] = shelf = new Stack<Particle[]>();
+        while (shelf.Count < count) shelf.Push(new Particle[length]);
+    }
+
     /// <summary>Buffers waiting on the shelf (for tests and diagnostics).</summary>
     public int FreeCount
     {

@@ -341,6 +341,12 @@ public sealed class ParticleSystem : Renderer
     protected internal override void OnDestroy() => ReturnBuffer();
 
     /// <summary>
+    /// Makes sure the engine's shelf holds at least count free buffers of this system's size, built now rather than
+    /// when the effects first play together (a scene calls it while it loads).
+    /// </summary>
+    public void StockBuffers(int count) => Engine.ParticleBuffers.Stock(Main.MaxParticles, count);
+
+    /// <summary>
     /// A system with nothing alive hands its buffer back to the engine's shelf, where the next system to play takes
     /// it: the buffers in use follow the effects playing at once, not the systems that exist.
     /// </summary>

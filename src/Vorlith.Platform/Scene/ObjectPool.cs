@@ -14,6 +14,7 @@ public sealed class ObjectPool
     {
         public readonly Stack<GameObject> Free = new();
         public readonly HashSet<GameObject> Out = new();
+        public int BuiltOnDemand;
     }
 
     readonly Dictionary<Prefab, Bucket> _buckets = new();
@@ -96,6 +97,7 @@ public sealed class ObjectPool
         {
             obj = prefab.Instantiate();
             _owner[obj] = prefab;
+            b.BuiltOnDemand++;
         }
         else if (IsAsleep(obj))
         {
@@ -168,6 +170,9 @@ public sealed class ObjectPool
         }
         return _holder;
     }
+
+    /// <summary>Copies of the template <see cref="Get"/> had to build because none was waiting (a stock that ran short shows here).</summary>
+    public int CountBuiltOnDemand(Prefab prefab) => _buckets.TryGetValue(prefab, out var b) ? b.BuiltOnDemand : 0;
 
     public int CountInactive(Prefab prefab)
     {

@@ -14,6 +14,8 @@ public sealed partial class Level
     public float _stockSpare = 1.5f;
     /// <summary>Copies kept ready per colour on top of the share.</summary>
     public int _stockExtra = 2;
+    /// <summary>Particle buffers kept on the engine's shelf per size of the jellies' effects: the splashes and bursts playing at once.</summary>
+    public int _particleBufferStock = 12;
     /// <summary>Flying units of a stack (the small distribution jellies) kept ready per colour; they come back after each flight.</summary>
     public int _distributionStock = 10;
 
@@ -29,6 +31,7 @@ public sealed partial class Level
     /// <summary>Fills the pool for the colours play can make; copies already waiting count.</summary>
     void StockJellies()
     {
+        StockParticleBuffers();
         var data = GlobalReferences.Instance?.jellySpawnData;
         if (data == null) return;
         int n = availableJelliesInLevel.Length + levelTargets.Length, colours = 0;
@@ -61,5 +64,16 @@ public sealed partial class Level
         if (type.IsObstacle() || type == JellyTypes.Random || type == JellyTypes.None) return false;
         for (int k = 0; k < i; k++) if (ColourAt(k) == type) return false;
         return true;
+    }
+
+    /// <summary>The jellies' effects share the engine's particle buffers; enough of each size are made now.</summary>
+    void StockParticleBuffers()
+    {
+        for (int i = 0; i < spawnedJellies.Count; i++)
+        {
+            if (spawnedJellies[i] == null) continue;
+            foreach (var effect in spawnedJellies[i].GetComponentsInChildren<ParticleSystem>(true)) effect.StockBuffers(_particleBufferStock);
+            return;
+        }
     }
 }

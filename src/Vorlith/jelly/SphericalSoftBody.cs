@@ -103,7 +103,12 @@ public sealed class SphericalSoftBody : Component
         _afterSquash = SpringBack;
         _afterSpringBack = () => _activeSqiushTween = default;
         _cooldown = new CooldownRoutine(this);
+        // A merge's impacts can overlap a few cool-downs on one body; room for them is made with the body.
+        _overlapping = new(OVERLAP_SPARES * 2);
+        for (int i = 0; i < OVERLAP_SPARES; i++) _overlapping.Add((new CooldownRoutine(this), default));
     }
+
+    const int OVERLAP_SPARES = 3;
 
     void SpringBack()
     {
@@ -122,7 +127,7 @@ public sealed class SphericalSoftBody : Component
     // first still runs; that one runs on an object of its own, kept for the next time one overlaps.
     readonly CooldownRoutine _cooldown;
     RoutineHandle _cooldownRun;
-    readonly List<(CooldownRoutine Routine, RoutineHandle Run)> _overlapping = new();
+    readonly List<(CooldownRoutine Routine, RoutineHandle Run)> _overlapping;
 
     void StartCooldown()
     {

@@ -39,6 +39,8 @@ public static class GameScene
     public const int JellyStockExtra = 2;
     /// <summary>A stack's flying units kept ready per colour: a full stack spreads up to nine at once.</summary>
     public const int DistributionStock = 10;
+    /// <summary>Particle buffers kept ready per size of a jelly's effects: about as many as play at once after a big merge.</summary>
+    public const int ParticleBufferStock = 12;
     /// <summary>Radius of the cloud's centre body, which the jellies pack around.</summary>
     public const float CenterObjectRadius = 0.35f;
     /// <summary>The backdrop sits this far behind the cloud (in units of the cloud's diameter).</summary>
@@ -252,6 +254,7 @@ public static class GameScene
                 l._stockSpare = JellyStockSpare;
                 l._stockExtra = JellyStockExtra;
                 l._distributionStock = DistributionStock;
+                l._particleBufferStock = ParticleBufferStock;
             });
             return root;
         });
