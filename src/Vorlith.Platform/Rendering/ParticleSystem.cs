@@ -160,7 +160,11 @@ public sealed class ParticleEmissionModule
                 Math.Max(1, b.Cycles), b.Interval > 0f ? b.Interval : 0.01f);
         }
         _bursts = copy;
+        // The system's count of cycles fired per burst, made with the bursts (when a template is built), not at the first play.
+        if (CyclesFired.Length != copy.Length) CyclesFired = new int[copy.Length];
     }
+
+    internal int[] CyclesFired { get; private set; } = Array.Empty<int>();
 }
 
 /// <summary>Where particles start and which way they go, relative to the system's object.</summary>
@@ -220,7 +224,7 @@ public sealed class ParticleSystem : Renderer
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
     Particle[] _particles = Array.Empty<Particle>();
-    int[] _burstCyclesFired = Array.Empty<int>();
+    int[] _burstCyclesFired => Emission.CyclesFired;
     int _count;
     float _time;
     float _rateAccumulator;
@@ -409,7 +413,6 @@ public sealed class ParticleSystem : Renderer
             if (_particles.Length > 0) Engine.ParticleBuffers.Return(_particles);
             _particles = next;
         }
-        if (_burstCyclesFired.Length != Emission.Bursts.Length) _burstCyclesFired = new int[Emission.Bursts.Length];
     }
 
     void Integrate(float dt)

@@ -102,13 +102,8 @@ public sealed class SphericalSoftBody : Component
     {
         _afterSquash = SpringBack;
         _afterSpringBack = () => _activeSqiushTween = default;
-        _cooldown = new CooldownRoutine(this);
-        // A merge's impacts can overlap a few cool-downs on one body; room for them is made with the body.
-        _overlapping = new(OVERLAP_SPARES * 2);
-        for (int i = 0; i < OVERLAP_SPARES; i++) _overlapping.Add((new CooldownRoutine(this), default));
+        _cooldown = new CooldownRoutine { Body = this };
     }
-
-    const int OVERLAP_SPARES = 3;
 
     void SpringBack()
     {
@@ -124,10 +119,11 @@ public sealed class SphericalSoftBody : Component
     }
 
     // One cool-down object per body, restarted. A forced squash can start a second cool-down while the
-    // first still runs; that one runs on an object of its own, kept for the next time one overlaps.
+    // first still runs (a merge's impacts start several at once); that one runs on a spare object, which goes
+    // back on the thread's shelf when it has run its course, for any body's next overlap.
     readonly CooldownRoutine _cooldown;
     RoutineHandle _cooldownRun;
-    readonly List<(CooldownRoutine Routine, RoutineHandle Run)> _overlapping;
+    [ThreadStatic] static Stack<CooldownRoutine>? t_spareCooldowns;
 
     void StartCooldown()
     {
@@ -136,22 +132,21 @@ public sealed class SphericalSoftBody : Component
             _cooldownRun = StartCoroutine(_cooldown.Restart());
             return;
         }
-        for (int i = 0; i < _overlapping.Count; i++)
-        {
-            if (_overlapping[i].Run.IsRunning) continue;
-            var routine = _overlapping[i].Routine;
-            _overlapping[i] = (routine, StartCoroutine(routine.Restart()));
-            return;
-        }
-        var extra = new CooldownRoutine(this);
-        _overlapping.Add((extra, StartCoroutine(extra.Restart())));
+        var spares = t_spareCooldowns ??= new Stack<CooldownRoutine>();
+        var spare = spares.Count > 0 ? spares.Pop() : new CooldownRoutine { Spare = true };
+        spare.Body = this;
+        StartCoroutine(spare.Restart());
     }
 
-    sealed class CooldownRoutine(SphericalSoftBody body) : ReusableRoutine
+    sealed class CooldownRoutine : ReusableRoutine
     {
+        public SphericalSoftBody? Body;
+        /// <summary>Goes back on the shelf after its run (a run cut short by the body's routines stopping is simply dropped).</summary>
+        public bool Spare;
+
         public override bool MoveNext()
         {
-            var b = body;
+            var b = Body!;
             if (Step == 0)
             {
                 b._canSquish = false;
@@ -160,7 +155,15 @@ public sealed class SphericalSoftBody : Component
                 Step = 1;
                 return true;
             }
-            if (Step == 1) b._canSquish = true;
+            if (Step == 1)
+            {
+                b._canSquish = true;
+                if (Spare)
+                {
+                    Body = null;
+                    (t_spareCooldowns ??= new Stack<CooldownRoutine>()).Push(this);
+                }
+            }
             Step = 2;
             Current = null;
             return false;
