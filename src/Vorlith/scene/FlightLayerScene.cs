@@ -19,24 +19,8 @@ public static class FlightLayerScene
     public const float CameraDepth = 5f;
 
     /// <summary>The flight camera; the main camera leaves the FlyingJelly layer to it.</summary>
-    public static Camera BuildCamera(Engine engine)
-    {
-        var main = Camera.Main(engine);
-        if (main != null) main.CullingMask &= ~(1 << LayerTable.FLYING_JELLY);
-        var obj = engine.CreateObject(CameraName);
-        obj.Transform.Position = main?.Transform.Position ?? GameScene.CameraPosition;
-        var camera = obj.AddComponent<Camera>(c =>
-        {
-            c.FieldOfView = main?.FieldOfView ?? GameScene.CameraFieldOfView;
-            c.CullingMask = 1 << LayerTable.FLYING_JELLY;
-            c.ClearFlags = CameraClearFlags.DepthOnly;
-            c.IsOverlay = true;
-            c.OverlaySortOrder = FlightSortOrder;
-            c.Depth = CameraDepth;
-        });
-        obj.AddComponent<MatchCamera>(m => m._camera = camera);
-        return camera;
-    }
+    public static Camera BuildCamera(Engine engine) =>
+        OverlayCamera.Build(engine, CameraName, LayerTable.FLYING_JELLY, CameraDepth, FlightSortOrder);
 
     /// <summary>
     /// Where the interface's flying coins live: over the coin panel, in its space (so they fly to its
