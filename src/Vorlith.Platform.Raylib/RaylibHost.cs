@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -89,6 +90,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>When set, every frame advances exactly this long (as headless), so a recording replays to the same state.</summary>
     public float? FixedFrameTime { get; set; }
 
+    /// <summary>When set, every frame's length is recorded in it.</summary>
+    public FrameTimeLog? FrameTimes { get; set; }
+
     /// <summary>F11, or Alt with Enter: fullscreen on or off.</summary>
     void WindowKeys()
     {
@@ -114,8 +118,10 @@ public sealed class RaylibHost : IDisposable
     public void Run(long? maxFrames, string? screenshotPath)
     {
         long frames = 0;
+        FrameTimes?.Begin(Stopwatch.GetTimestamp());
         while (!WindowShouldClose())
         {
+            long workStart = Stopwatch.GetTimestamp();
             SyncSettings();
             WindowKeys();
             if (IsWindowResized() || GetScreenWidth() != _engine.Screen.Width || GetScreenHeight() != _engine.Screen.Height) SyncScreen();
@@ -139,6 +145,7 @@ public sealed class RaylibHost : IDisposable
                 screenshotPath = null;
             }
             EndDrawing();
+            FrameTimes?.Record(Stopwatch.GetTimestamp(), workStart);
             if (last) return;
         }
 
