@@ -176,7 +176,8 @@ internal static class Program
             string? dir = Path.GetDirectoryName(options.FrameTimesPath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using var writer = new StreamWriter(options.FrameTimesPath!);
-            log.Write(writer, $"vorlith frame times, window {screen.Width}x{screen.Height}, written {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC");
+            log.Write(writer, $"vorlith frame times, window {screen.Width}x{screen.Height}, written {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC, "
+                + $"garbage collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (generation 0/1/2), paused {GC.GetTotalPauseDuration().TotalMilliseconds:0.0} ms in all");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

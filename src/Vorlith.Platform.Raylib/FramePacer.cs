@@ -25,8 +25,9 @@ public sealed class SystemPacingClock : IPacingClock
 }
 
 /// <summary>
-/// Holds the window to a frame rate with absolute deadlines: frame n is due at the schedule's start
-/// plus n periods, so a wait that ends late is taken out of the next frame instead of adding up.
+/// Holds the window to a frame rate with absolute deadlines: frame n is shown at the schedule's start
+/// plus n periods, so a wait that ends late, or a frame that takes long, is taken out of the next
+/// frame instead of pushing every later one.
 /// It sleeps until <see cref="SpinMargin"/> before the deadline (a sleep can end milliseconds late on
 /// a busy machine) and spins the rest. A frame more than a period late starts a new schedule from
 /// now rather than racing through short frames to catch up.
@@ -76,7 +77,7 @@ public sealed class FramePacer
         _scheduled = false;
     }
 
-    /// <summary>Call once a frame, after it has been shown: returns when the next frame is due.</summary>
+    /// <summary>Call once a frame, when it is ready to be shown: returns when it is due.</summary>
     public void Wait()
     {
         if (_period <= 0) return;
@@ -103,21 +104,16 @@ public sealed class FramePacer
     /// <summary>Moves the deadline to the next frame; false when that frame is due already (no wait).</summary>
     internal bool Advance(long now)
     {
-        if (!_scheduled)
+        long next = _deadline + _period;
+        if (!_scheduled || now - next > _period)
         {
+            // The first frame, or far behind (a stall, a dragged window): a new schedule from here.
             _scheduled = true;
-            Resyncs++;
-            _deadline = now + _period;
-            return true;
-        }
-        _deadline += _period;
-        if (now - _deadline > _period)
-        {
-            // Far behind (a stall, a dragged window): start again from here.
             Resyncs++;
             _deadline = now;
             return false;
         }
-        return now < _deadline;
+        _deadline = next;
+        return now < next;
     }
 }

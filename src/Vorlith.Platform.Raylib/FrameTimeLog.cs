@@ -18,6 +18,7 @@ public sealed class FrameTimeLog
 
     readonly float[] _interval;
     readonly float[] _work;
+    readonly float[] _show;
     readonly double[] _end;
     readonly double _tickMs;
     long _start;
@@ -29,6 +30,7 @@ public sealed class FrameTimeLog
         capacity = Math.Max(1, capacity);
         _interval = new float[capacity];
         _work = new float[capacity];
+        _show = new float[capacity];
         _end = new double[capacity];
         _tickMs = 1000.0 / frequency;
     }
@@ -44,8 +46,11 @@ public sealed class FrameTimeLog
     /// <summary>The run's frames start now (the first frame's length is counted from here).</summary>
     public void Begin(long now) => _start = _lastShown = now;
 
-    /// <summary>A frame was shown at <paramref name="shown"/>; its work began at <paramref name="workStart"/>.</summary>
-    public void Record(long shown, long workStart)
+    /// <summary>
+    /// A frame was shown at <paramref name="shown"/>; its own work (without waiting to be due) took
+    /// <paramref name="work"/>, and showing it (the swap and the input poll) <paramref name="show"/>.
+    /// </summary>
+    public void Record(long shown, long work, long show)
     {
         if (_firstShown < 0) _firstShown = shown;
         double interval = (shown - _lastShown) * _tickMs;
@@ -53,7 +58,8 @@ public sealed class FrameTimeLog
         if (index < _interval.Length)
         {
             _interval[index] = (float)interval;
-            _work[index] = (float)((shown - workStart) * _tickMs);
+            _work[index] = (float)(work * _tickMs);
+            _show[index] = (float)(show * _tickMs);
             _end[index] = (shown - _start) * _tickMs / 1000.0;
         }
         if ((shown - _firstShown) * _tickMs > SettleSeconds * 1000.0)
@@ -69,16 +75,16 @@ public sealed class FrameTimeLog
         _lastShown = shown;
     }
 
-    /// <summary>A summary in comment lines, then a line per kept frame: number, seconds since the start, length and work in ms.</summary>
+    /// <summary>A summary in comment lines, then a line per kept frame: number, seconds since the start, its length, work and showing in ms.</summary>
     public void Write(TextWriter writer, string description)
     {
         var c = CultureInfo.InvariantCulture;
         writer.WriteLine($"# {description}");
         writer.WriteLine(string.Create(c,
             $"# {Frames} frames; after the first second {SettledFrames}, of them {SlowFrames} over {SlowFrameMilliseconds:0} ms, the slowest {SlowestSettledMilliseconds:0.00} ms (frame {SlowestSettledFrame})"));
-        writer.WriteLine("# frame\tend_s\tframe_ms\twork_ms");
+        writer.WriteLine("# frame\tend_s\tframe_ms\twork_ms\tshow_ms");
         long kept = Math.Min(Frames, _interval.Length);
         for (long i = 0; i < kept; i++)
-            writer.WriteLine(string.Create(c, $"{i + 1}\t{_end[i]:0.0000}\t{_interval[i]:0.00}\t{_work[i]:0.00}"));
+            writer.WriteLine(string.Create(c, $"{i + 1}\t{_end[i]:0.0000}\t{_interval[i]:0.00}\t{_work[i]:0.00}\t{_show[i]:0.00}"));
     }
 }

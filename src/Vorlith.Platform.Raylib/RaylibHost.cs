@@ -28,6 +28,9 @@ public sealed class RaylibHost : IDisposable
     int _appliedFrameRate = int.MinValue;
     int _appliedVSync = int.MinValue;
     bool _open;
+    // The game's own frame cap: raylib's wait is timed from the end of the last one, so each late
+    // wake-up on a busy machine lengthens that frame by its full lateness.
+    readonly FramePacer _pacer = new(SystemPacingClock.Instance);
 
     /// <summary>Opens a resizable window of the given size and sets the engine's renderer, screen and audio device.</summary>
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
@@ -42,6 +45,7 @@ public sealed class RaylibHost : IDisposable
         // of an empty scene on llvmpipe); jellies, text, lines and sprites smooth their own edges.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(width, height, Title);
+        SetTargetFPS(0);
         DisplayCheck.Release();
         if (!IsWindowReady())
             throw new WindowUnavailableException(Unavailable("the window did not open"));
@@ -144,8 +148,20 @@ public sealed class RaylibHost : IDisposable
                 SaveScreen(screenshotPath);
                 screenshotPath = null;
             }
+            long workEnd = Stopwatch.GetTimestamp();
+            if (!last && _pacer.Period > 0)
+            {
+                // Drawn to the end first, then held until it is due: the swap shows it on time
+                // whatever this frame's drawing cost, and the frame's own time is known.
+                Rlgl.DrawRenderBatchActive();
+                GlFinish.Run();
+                workEnd = Stopwatch.GetTimestamp();
+                _pacer.Wait();
+            }
+            long showStart = Stopwatch.GetTimestamp();
             EndDrawing();
-            FrameTimes?.Record(Stopwatch.GetTimestamp(), workStart);
+            long shown = Stopwatch.GetTimestamp();
+            FrameTimes?.Record(shown, workEnd - workStart, shown - showStart);
             if (last) return;
         }
 
@@ -208,12 +224,9 @@ public sealed class RaylibHost : IDisposable
             int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
             fps = refresh > 0 ? refresh : FallbackFrameRate;
         }
-        if (fps != _appliedFrameRate)
-        {
-            SetTargetFPS(fps);
-            _appliedFrameRate = fps;
-        }
         int vsync = settings.VSyncCount > 0 ? 1 : 0;
+        if (fps != _appliedFrameRate || vsync != _appliedVSync) _pacer.SetRate(fps, vsync == 1);
+        _appliedFrameRate = fps;
         if (vsync != _appliedVSync)
         {
             if (vsync == 1) SetWindowState(ConfigFlags.VSyncHint);
