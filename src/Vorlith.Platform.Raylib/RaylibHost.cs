@@ -28,8 +28,9 @@ public sealed class RaylibHost : IDisposable
     int _appliedFrameRate = int.MinValue;
     int _appliedVSync = int.MinValue;
     bool _open;
-    // The game's own frame cap: raylib's wait is timed from the end of the last one, so each late
-    // wake-up on a busy machine lengthens that frame by its full lateness.
+    // The game's own frame cap. Raylib's waits after the swap, timed from the end of its last wait:
+    // each late wake-up on a busy machine lengthens that frame by all of it, and every change in a
+    // frame's drawing cost reaches the screen.
     readonly FramePacer _pacer = new(SystemPacingClock.Instance);
 
     /// <summary>Opens a resizable window of the given size and sets the engine's renderer, screen and audio device.</summary>
