@@ -2,7 +2,6 @@ using BenchmarkDotNet.Running;
 
 // Run all: dotnet run -c Release --project bench/Vorlith.Bench -- --filter '*'
 // In-process measurements (docs/benchmarks.md): ratio, play, census, allocs.
-args = Vorlith.Bench.PlayedLevel.TakeOptions(args);
 switch (args.Length > 0 ? args[0] : "")
 {
     case "ratio": Vorlith.Bench.CloudRatio.Run(args); return;
