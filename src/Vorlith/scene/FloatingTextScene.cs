@@ -61,6 +61,8 @@ public static class FloatingTextScene
         {
             c.SortOrder = CANVAS_SORT_ORDER;
             c.ReceivesPointer = false;
+            // Sized as the interface is, in its column.
+            c.MaxAspect = UiScene.ColumnAspect;
         });
         var template = DefaultTemplate(engine);
         return canvasObj.AddComponent<FloatingTextManager>(m =>
