@@ -83,6 +83,13 @@ public sealed class Canvas : Component
         set { if (!float.IsNaN(value) && value > 0f) _maxAspect = value; }
     }
 
+    /// <summary>
+    /// When on, a root canvas never scales beyond its area's width over the reference width: an area
+    /// narrower than the reference shape still holds the whole reference width, as the shape it was laid
+    /// out for does.
+    /// </summary>
+    public bool KeepsReferenceWidth { get; set; }
+
     /// <summary>The part of the window the root of this tree lays out in: screen pixels from the bottom-left.</summary>
     public Rect ScreenArea => AreaIn(Engine.Screen.Width, Engine.Screen.Height, RootCanvas._maxAspect);
 
@@ -153,7 +160,7 @@ public sealed class Canvas : Component
         get
         {
             var root = RootCanvas;
-            return ComputeScaleFactor(root.ScreenArea.Size, root._reference, root.ScaleMode, root._match, root._constant);
+            return root.ScaleFor(root.ScreenArea.Size);
         }
     }
 
@@ -178,11 +185,18 @@ public sealed class Canvas : Component
         return float.IsFinite(s) && s > 0f ? s : 1f;
     }
 
+    float ScaleFor(Vector2 area)
+    {
+        float s = ComputeScaleFactor(area, _reference, ScaleMode, _match, _constant);
+        if (KeepsReferenceWidth && area.X / _reference.X < s) s = MathF.Max(area.X, 1f) / _reference.X;
+        return s;
+    }
+
     /// <summary>The frame of a root canvas: its area in canvas units. Keeps the transform in step.</summary>
     internal UiFrame RootFrame()
     {
         var area = ScreenArea;
-        float s = ComputeScaleFactor(area.Size, _reference, ScaleMode, _match, _constant);
+        float s = ScaleFor(area.Size);
         var size = area.Size / s;
         var centre = area.Center;
         var t = Transform;

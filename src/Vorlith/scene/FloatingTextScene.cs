@@ -61,9 +61,9 @@ public static class FloatingTextScene
         {
             c.SortOrder = CANVAS_SORT_ORDER;
             c.ReceivesPointer = false;
-            // Sized as the interface is, in its column.
-            c.MaxAspect = UiScene.ColumnAspect;
         });
+        // Sized as the interface is, in its column.
+        UiScene.InFieldColumn(canvasObj.GetComponent<Canvas>()!);
         var template = DefaultTemplate(engine);
         return canvasObj.AddComponent<FloatingTextManager>(m =>
         {

@@ -649,8 +649,15 @@ public static class UiScene
     /// </summary>
     public const float ColumnAspect = 0.75f;
 
-    /// <summary>Lays a canvas out in the play field's column, so a landscape window keeps the portrait interface.</summary>
-    internal static void InFieldColumn(Canvas canvas) => canvas.MaxAspect = ColumnAspect;
+    /// <summary>
+    /// Lays a canvas out in the play field's column, so a landscape window keeps the portrait interface, and
+    /// keeps the reference width across it, so nothing of the interface leaves a tall, narrow window.
+    /// </summary>
+    internal static void InFieldColumn(Canvas canvas)
+    {
+        canvas.MaxAspect = ColumnAspect;
+        canvas.KeepsReferenceWidth = true;
+    }
 
     internal static Image Panel(Engine engine, string name, Transform parent, Color colour, float radius, DropShadow? shadow) =>
         engine.CreateObject(name, parent).AddComponent<Image>(i =>
