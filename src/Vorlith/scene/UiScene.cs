@@ -272,6 +272,8 @@ public static class UiScene
     {
         var page = Screen<UiEndScreen>(engine, parent, isFail ? "FailPage" : "WinPage",
             isFail ? UiState.FailUI : UiState.WinUI, out var panel);
+        // The confetti stays in the column, off the backdrop of a wide window.
+        panel.GameObject.AddComponent<Mask>();
         Fill(engine, "Dim", panel.Transform, Dim);
 
         var card = Panel(engine, "Card", panel.Transform, Cream, CardRadius, PanelShadow);
