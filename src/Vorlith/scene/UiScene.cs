@@ -651,14 +651,24 @@ public static class UiScene
     /// </summary>
     public const float ColumnAspect = 0.75f;
 
+    /// <summary>From this width over height of the window the interface scales with the window's height alone.</summary>
+    public const float WideAspect = 1f;
+
     /// <summary>
-    /// Lays a canvas out in the play field's column, so a landscape window keeps the portrait interface, and
-    /// keeps the reference width across it, so nothing of the interface leaves a tall, narrow window.
+    /// Lays a canvas out in the play field's column, so a landscape window keeps the portrait interface;
+    /// matches it to the window's height in a landscape window, as the camera does the field, so nothing
+    /// laid out top to bottom runs into its neighbour; and keeps the reference width across it, so nothing
+    /// of the interface leaves a tall, narrow window.
     /// </summary>
     internal static void InFieldColumn(Canvas canvas)
     {
         canvas.MaxAspect = ColumnAspect;
         canvas.KeepsReferenceWidth = true;
+        canvas.GameObject.AddComponent<WideWindowFit>(f =>
+        {
+            f._portraitAspect = ColumnAspect;
+            f._wideAspect = WideAspect;
+        });
     }
 
     internal static Image Panel(Engine engine, string name, Transform parent, Color colour, float radius, DropShadow? shadow) =>
