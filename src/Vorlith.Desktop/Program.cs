@@ -62,6 +62,7 @@ internal static class Program
                 TracePath = options.TracePath,
                 ColorBlind = options.ColorBlind,
                 ReducedMotion = options.ReducedMotion,
+                Silent = options.Headless,
                 DataDirectoryOpened = e =>
                 {
                     WatchSaving(e, stderr);
