@@ -7,8 +7,9 @@ namespace Vorlith.Platform.Raylib;
 
 /// <summary>
 /// Draws a frame of the engine: the background, then every enabled camera in increasing depth
-/// (jellies, then lines, sprites and particles, then world labels), then a diagnostics line at
-/// the bottom (frame, frames per second, scene, live objects). Needs the window's GL context.
+/// (jellies, then lines, sprites and particles, then world labels) with the interface between the
+/// base and the overlay cameras (<see cref="DrawOrder"/>), then a diagnostics line at the bottom
+/// (frame, frames per second, scene, live objects). Needs the window's GL context.
 /// </summary>
 /// <remarks>
 /// Each camera starts with a clear depth buffer, so a later camera (an overlay) draws over
@@ -37,6 +38,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly LabelDrawer _labels;
     readonly SpriteTextures _spriteTextures;
     readonly List<Camera> _screenCameras = new();
+    readonly DrawOrder _order = new();
     readonly RaylibUiRenderer _ui;
     int _objectCount;
 
@@ -86,6 +88,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>What the last frame collected: cameras and renderers.</summary>
     public RenderList LastFrame => _list;
 
+    /// <summary>The order the last frame drew in on the window: cameras and runs of the interface.</summary>
+    public DrawOrder LastOrder => _order;
+
     public void Render(Engine engine)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
@@ -119,18 +124,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             DrawCamera(camera, target.Width, target.Height, intoTexture: true);
             RenderTextures.End();
         }
-        // The interface goes between the world cameras and the overlay cameras.
-        bool ui = false;
-        for (int i = 0; i < _screenCameras.Count; i++)
+        // The interface goes between the world cameras and the overlay cameras, each overlay camera
+        // after the canvases it draws above.
+        _ui.Collect(engine);
+        _order.Plan(_screenCameras, _ui.LastDrawList);
+        var steps = _order.Steps;
+        for (int i = 0; i < steps.Count; i++)
         {
-            if (!ui && _screenCameras[i].IsOverlay)
-            {
-                _ui.Draw(engine);
-                ui = true;
-            }
-            DrawCamera(_screenCameras[i], w, h, intoTexture: false);
+            var step = steps[i];
+            if (step.Camera is { } camera) DrawCamera(camera, w, h, intoTexture: false);
+            else _ui.DrawItems(engine, step.FirstItem, step.ItemCount);
         }
-        if (!ui) _ui.Draw(engine);
     }
 
     /// <summary>

@@ -50,17 +50,30 @@ public sealed class RaylibUiRenderer : IDisposable
     /// <summary>Draws every canvas of the engine into the bound target (the window).</summary>
     public void Draw(Engine engine)
     {
+        Collect(engine);
+        DrawItems(engine, 0, _items.Count);
+    }
+
+    /// <summary>Lays out the interface with this renderer's fonts and collects this frame's draw list (<see cref="LastDrawList"/>).</summary>
+    public void Collect(Engine engine)
+    {
         var events = EventSystem.For(engine);
         if (!ReferenceEquals(events.TextMeasurer, _measurer)) events.TextMeasurer = _measurer;
         events.CollectDrawList(_items);
-        if (_items.Count == 0) return;
+    }
+
+    /// <summary>Draws a run of the collected draw list into the bound target (the window), bottom first.</summary>
+    public void DrawItems(Engine engine, int first, int count)
+    {
+        int end = Math.Min(_items.Count, first + count);
+        if (first < 0 || end <= first) return;
         _textures.Log = engine.Log;
         float height = engine.Screen.Height;
         _width = engine.Screen.Width;
 
         Rlgl.DrawRenderBatchActive();
         BeginBlendMode(Raylib_cs.BlendMode.Alpha);
-        for (int i = 0; i < _items.Count; i++)
+        for (int i = first; i < end; i++)
         {
             var item = _items[i];
             if (!Clip(item.ClipRect, height)) continue;

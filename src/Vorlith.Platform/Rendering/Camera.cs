@@ -17,7 +17,8 @@ public enum CameraClearFlags
 /// <summary>A perspective camera. It looks along its transform's forward axis (+z by default).</summary>
 /// <remarks>
 /// Draw order for a backend (<see cref="CollectCameras"/> gives it): base cameras by increasing depth,
-/// then the interface canvases, then overlay cameras by increasing depth. An overlay camera is how the
+/// then the interface canvases, then overlay cameras by increasing depth; an overlay camera with an
+/// <see cref="OverlaySortOrder"/> goes between the canvases instead (<see cref="DrawOrder"/>). An overlay camera is how the
 /// tutorial layer appears over the interface: give it that layer alone in its culling mask and
 /// <see cref="CameraClearFlags.DepthOnly"/>. A camera with a target texture draws into it instead of the window.
 /// Conversions use the target texture's size, else the engine's screen; <see cref="GetView(float, float)"/>
@@ -42,6 +43,11 @@ public sealed class Camera : Component
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
     /// <summary>Drawn after the interface, over it.</summary>
     public bool IsOverlay { get; set; }
+    /// <summary>
+    /// For an overlay camera: it draws right after the interface's canvases of this sort order and
+    /// below, under the canvases above it. By default after every canvas.
+    /// </summary>
+    public int OverlaySortOrder { get; set; } = int.MaxValue;
     /// <summary>Draw into this texture instead of the window.</summary>
     public RenderTexture? TargetTexture { get; set; }
 

@@ -16,7 +16,7 @@ namespace Vorlith.Cannon;
 /// Balls are jelly templates made inert: kinematic, no collider, marked as shooters, their visual on
 /// layer 0. The front of the queue sits in the last slot, next to the cannon.
 /// </remarks>
-public sealed class JellyBallTray : Component
+public sealed partial class JellyBallTray : Component
 {
     public const string BALL_NAME_FORMAT = "{0}_jellyBullet";
     public const float DEFAULT_INIT_DELAY = 0.3f;
@@ -128,7 +128,11 @@ public sealed class JellyBallTray : Component
         {
             int k = _currentBallCount;
             var ball = k < _staticDataLegth ? FixedBall(level, spawnData, k) : RandomBall(level, spawnData);
-            if (ball != null) _jellyQueue.Enqueue(ball.Transform);
+            if (ball != null)
+            {
+                _jellyQueue.Enqueue(ball.Transform);
+                Track(ball.Transform);
+            }
             _currentBallCount++;
             if (_currentBallCount >= _maxBallCount) break;
         }
@@ -205,6 +209,7 @@ public sealed class JellyBallTray : Component
     {
         if (!_jellyQueue.TryDequeue(out var ball)) return null;
         transforms.Remove(ball);
+        Untrack(ball);
         ball.DOMove(pos, TAKE_TIME);
         LoadJellyInSlot(1);
         SetJellyBallPos();

@@ -26,7 +26,7 @@ public sealed class CurrencyManager : Component, IRewardCoins, ICoinBalance
     public Transform? _currencyIcon;
     /// <summary>Where flying coins go.</summary>
     public Transform? _currencyTarget;
-    /// <summary>Parent of screen-space coins; it must also be the target's parent, since they fly in its local space.</summary>
+    /// <summary>Parent of screen-space coins; they fly in its local space, to the target's place in it.</summary>
     public Transform? _2DObjectParent;
     /// <summary>The balance. Read directly by the affordability checks of the shop and the revive offer.</summary>
     public long currencyOwned;
@@ -131,9 +131,18 @@ public sealed class CurrencyManager : Component, IRewardCoins, ICoinBalance
             long last = i == coins - 1 ? remainder : 0;
             var coin = copy.Transform;
             CoinsInFlight++;
-            mover.SetTarget(_currencyTarget.LocalPosition, true, sourceForAnalytics, randomRotation, startScale, endScale,
+            mover.SetTarget(TargetInCoinSpace(), true, sourceForAnalytics, randomRotation, startScale, endScale,
                 () => CurrencyReachedUICallback(coin, perCoin, last));
         }
+    }
+
+    /// <summary>The target's place in the local space of the screen-space coins' parent.</summary>
+    Vector3 TargetInCoinSpace()
+    {
+        var target = _currencyTarget!;
+        var parent = _2DObjectParent;
+        if (parent == null || parent == target.Parent) return target.LocalPosition;
+        return parent.InverseTransformPoint(target.Position);
     }
 
     /// <summary>Coins worth value fly from a world point to the counter on the screen.</summary>

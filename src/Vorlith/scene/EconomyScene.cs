@@ -130,6 +130,8 @@ public static class EconomyScene
         data.currencySpawnData3D.currencyPrefab = new Prefab(engine, "Coin3D", (e, parent) =>
         {
             var coin = e.CreateObject("Coin3D", parent);
+            // Drawn by the flight camera, over the screens, on its way to the counter.
+            coin.Layer = Core.LayerTable.FLYING_JELLY;
             coin.AddComponent<SpriteRenderer>(s =>
             {
                 s.Sprite = Sprite.Coin;
@@ -149,7 +151,7 @@ public static class EconomyScene
             c._currencyText = amount;
             c._currencyIcon = icon;
             c._currencyTarget = icon;
-            c._2DObjectParent = panel;
+            c._2DObjectParent = FlightLayerScene.BuildCoinFlights(engine, panel);
         });
     }
 

@@ -62,6 +62,7 @@ public static class GameScene
             c.BackgroundColor = BackgroundTop;
         });
         camera.AddComponent<CameraRenderOptions>();
+        FlightLayerScene.BuildCamera(engine);
 
         engine.CreateObject("GameState").AddComponent<GameState>();
         engine.CreateObject("GameEvents").AddComponent<GameEvents>();

@@ -174,22 +174,7 @@ public static class OnboardingScene
     }
 
     /// <summary>Draws the tutorial layer over the interface; the main camera leaves that layer to it.</summary>
-    static void BuildOverlayCamera(Engine engine)
-    {
-        var main = Camera.Main(engine);
-        if (main != null) main.CullingMask &= ~(1 << LayerTable.ONBOARDING);
-        var obj = engine.CreateObject("OnboardingCamera");
-        obj.Transform.Position = main?.Transform.Position ?? GameScene.CameraPosition;
-        var camera = obj.AddComponent<Camera>(c =>
-        {
-            c.FieldOfView = main?.FieldOfView ?? GameScene.CameraFieldOfView;
-            c.CullingMask = 1 << LayerTable.ONBOARDING;
-            c.ClearFlags = CameraClearFlags.DepthOnly;
-            c.IsOverlay = true;
-            c.Depth = 10f;
-        });
-        obj.AddComponent<MatchCamera>(m => m._camera = camera);
-    }
+    static void BuildOverlayCamera(Engine engine) => OverlayCamera.Build(engine, "OnboardingCamera", LayerTable.ONBOARDING, 10f);
 
     static RectTransform Anchor(Engine engine, RectTransform parent, string name, Vector2 anchor, Vector2 position)
     {
