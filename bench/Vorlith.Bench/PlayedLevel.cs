@@ -1,3 +1,4 @@
+using Vorlith.Onboarding;
 using System.Diagnostics;
 using System.Text;
 using Vorlith.Platform;
@@ -16,7 +17,11 @@ public static class PlayedLevel
     /// <summary>Where the steady part of a played level starts: after the play press, the level's build and its first shot's effects.</summary>
     public const int SteadyFrom = 600;
 
-    /// <summary>The shots as --input lines: press on the play button, then a drag and release every 4 s.</summary>
+    /// <summary>
+    /// The shots as --input lines: press on the play button, then every 4 s a press on a point of the
+    /// field (in turn across it), a nudge and the release, which aims there and fires. (A drag that
+    /// starts low over the cannon, as this script once did, no longer fires: such runs played no move.)
+    /// </summary>
     public static string Script(int shots)
     {
         int[] xs = { 150, 390, 220, 320, 100, 440, 270, 180, 360, 240 };
@@ -25,14 +30,19 @@ public static class PlayedLevel
         for (int i = 0; i < shots; i++, f += ShotEvery)
         {
             int x = xs[i % xs.Length];
-            sb.Append($"{f} down 270 720\n{f + 3} move {(270 + x) / 2} 600\n{f + 6} move {x} 450\n{f + 8} up {x} 450\n");
+            sb.Append($"{f} down {x} 450\n{f + 5} move {x + 1} 450\n{f + 10} up {x + 1} 450\n");
         }
         return sb.ToString();
     }
 
     public static Engine Boot(int level, int seed, int shots = 60)
     {
-        var runner = GameRunner.Create(new RunSettings { Seed = seed, Level = level });
+        // Tutorials off, as for a player who has seen them: a tutorial's card would hold the shots.
+        var runner = GameRunner.Create(new RunSettings
+        {
+            Seed = seed, Level = level,
+            PrepareSave = store => store.SetInt(OnboardingManager.KEY_ONBOARDING, 1),
+        });
         runner.Engine.Input.Source = ScriptedPointerSource.Parse(Script(shots));
         runner.Boot();
         return runner.Engine;
@@ -62,14 +72,16 @@ public static class PlayedLevel
             long steadyBytes = 0; int lastAllocating = 0;
             long spawnBytes = 0, otherBytes = 0, before = GC.GetAllocatedBytesForCurrentThread();
             int spawnFrames = 0, otherFrames = 0, live = engine.Lifecycle.LiveCount;
-            long shotBytes = 0; int shotFrames = 0, moves = GlobalReferences.Instance?.levelManager?.activeLevel?.moveCount ?? 0;
+            var moveController = engine.Scenes.FindFirstObjectByType<MoveController>();
+            int MovesLeft() => moveController?.TotalMove ?? 0;
+            long shotBytes = 0; int shotFrames = 0, moves = MovesLeft();
             for (int i = 60; i < frames; i++)
             {
                 engine.RunFrame(FrameTime);
                 // Which frames allocate: those that made components (a spawn) against all the others.
                 long after = GC.GetAllocatedBytesForCurrentThread();
                 int nowLive = engine.Lifecycle.LiveCount;
-                int nowMoves = GlobalReferences.Instance?.levelManager?.activeLevel?.moveCount ?? 0;
+                int nowMoves = MovesLeft();
                 if (after > before) { lastAllocating = i; if (i >= SteadyFrom) steadyBytes += after - before; }
                 if (nowLive > live) { spawnBytes += after - before; spawnFrames++; }
                 else if (nowMoves != moves) { shotBytes += after - before; shotFrames++; }
@@ -88,7 +100,7 @@ public static class PlayedLevel
             bytes.Add(perFrame);
             Console.WriteLine($"    from frame {SteadyFrom} on (the level started at about frame 150): {steadyBytes:N0} B in {frames - SteadyFrom} frames; the last allocating frame {lastAllocating}");
             Console.WriteLine($"    allocating frames: {spawnFrames} that made components, {spawnBytes:N0} B; {shotFrames} that used a move, {shotBytes:N0} B; {otherFrames} others, {otherBytes:N0} B");
-            Console.WriteLine($"  run {r + 1}: {speed,6:F0} x real time, {wall * 1e6 / (frames - 60),6:F0} us/frame, {perFrame,7:F1} B/frame, gen0 GCs {GC.CollectionCount(0) - gcs}, slowest frame {worst:F2} ms, moves left {GlobalReferences.Instance?.levelManager?.activeLevel?.moveCount}");
+            Console.WriteLine($"  run {r + 1}: {speed,6:F0} x real time, {wall * 1e6 / (frames - 60),6:F0} us/frame, {perFrame,7:F1} B/frame, gen0 GCs {GC.CollectionCount(0) - gcs}, slowest frame {worst:F2} ms, moves left {MovesLeft()} of {GlobalReferences.Instance?.levelManager?.activeLevel?.moveCount}");
             engine.Quit();
         }
         speeds.Sort();

@@ -41,6 +41,8 @@ internal sealed record Options
     public bool Verbose { get; init; }
     /// <summary>The built-in player plays; headless without --frames the run ends with the level.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>Write every window frame's length here at quit.</summary>
+    public string? FrameTimesPath { get; init; }
 }
 
 /// <summary>
@@ -108,6 +110,8 @@ internal static class CommandLine
             autoplay, record, colorBlind, reducedMotion,
         };
         root.Options.Add(verbose);
+        var frameTimes = Text("--frame-times", "FILE", "At quit, write every window frame's length in ms and how many took over 20 ms after the first second.");
+        root.Options.Add(frameTimes);
         // Every argument is an option; "[...]" directives would slip past the checks below.
         root.Directives.Clear();
 
@@ -158,6 +162,12 @@ internal static class CommandLine
             if (path != null && IsDataFile(path, dataDirectory))
                 return Fail($"{option} \"{path}\" would write over the game's own {Path.GetFileName(RealPath(path))} in the data directory; pick another file");
 
+        string? frameTimesPath = null;
+        if (!OutputFile("--frame-times", result.GetValue(frameTimes), ref frameTimesPath, out error)) return Fail(error!);
+        if (frameTimesPath != null && isHeadless) return Fail("--frame-times measures the window; drop --headless");
+        if (frameTimesPath != null && IsDataFile(frameTimesPath, dataDirectory))
+            return Fail($"--frame-times \"{frameTimesPath}\" would write over the game's own {Path.GetFileName(RealPath(frameTimesPath))} in the data directory; pick another file");
+
         string? inputPath = result.GetValue(input);
         IReadOnlyList<ScriptedPointerSource.Event>? events = null;
         IReadOnlyList<ScriptedKeySource.Event>? keyEvents = null;
@@ -194,6 +204,7 @@ internal static class CommandLine
             ReducedMotion = result.GetValue(reducedMotion),
             Verbose = result.GetValue(verbose),
             Autoplay = isAutoplay,
+            FrameTimesPath = frameTimesPath,
         }, null, null);
     }
 

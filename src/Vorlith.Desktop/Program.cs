@@ -62,6 +62,7 @@ internal static class Program
                 TracePath = options.TracePath,
                 ColorBlind = options.ColorBlind,
                 ReducedMotion = options.ReducedMotion,
+                Silent = options.Headless,
                 DataDirectoryOpened = e =>
                 {
                     WatchSaving(e, stderr);
@@ -136,8 +137,11 @@ internal static class Program
                     engine.Log.Write(LogLevel.Warning, Logger.FormatMessageWithTag(Logger.COLOR_WARNING, "Audio", audioProblem));
                 if (host != null)
                 {
+                    if (options.FrameTimesPath != null)
+                        host.FrameTimes = new FrameTimeLog(options.Frames ?? FrameTimeLog.DefaultCapacity, System.Diagnostics.Stopwatch.Frequency);
                     host.Run(options.Frames, options.ScreenshotPath);
                     SaveWindow(host, options.DataDirectory, engine.Log);
+                    if (host.FrameTimes != null) WriteFrameTimes(host.FrameTimes, options, engine.Screen);
                 }
                 else if (options.Frames == null && options.Autoplay) RunUntilLevelEnds(runner);
                 else runner.RunFrames(options.Frames ?? 0);
@@ -162,6 +166,23 @@ internal static class Program
             runner.Dispose();
             recorder?.Dispose();
             host?.Dispose();
+        }
+    }
+
+    /// <exception cref="IOException">The file could not be written.</exception>
+    static void WriteFrameTimes(FrameTimeLog log, Options options, ScreenInfo screen)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(options.FrameTimesPath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var writer = new StreamWriter(options.FrameTimesPath!);
+            log.Write(writer, $"vorlith frame times, window {screen.Width}x{screen.Height}, written {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC, "
+                + $"garbage collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (generation 0/1/2), paused {GC.GetTotalPauseDuration().TotalMilliseconds:0.0} ms in all");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"cannot write --frame-times file \"{options.FrameTimesPath}\": {e.Message}", e);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -27,6 +28,10 @@ public sealed class RaylibHost : IDisposable
     int _appliedFrameRate = int.MinValue;
     int _appliedVSync = int.MinValue;
     bool _open;
+    // The game's own frame cap. Raylib's waits after the swap, timed from the end of its last wait:
+    // each late wake-up on a busy machine lengthens that frame by all of it, and every change in a
+    // frame's drawing cost reaches the screen.
+    readonly FramePacer _pacer = new(SystemPacingClock.Instance);
 
     /// <summary>Opens a resizable window of the given size and sets the engine's renderer, screen and audio device.</summary>
     /// <exception cref="WindowUnavailableException">No window could be opened.</exception>
@@ -41,6 +46,7 @@ public sealed class RaylibHost : IDisposable
         // of an empty scene on llvmpipe); jellies, text, lines and sprites smooth their own edges.
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(width, height, Title);
+        SetTargetFPS(0);
         DisplayCheck.Release();
         if (!IsWindowReady())
             throw new WindowUnavailableException(Unavailable("the window did not open"));
@@ -89,6 +95,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>When set, every frame advances exactly this long (as headless), so a recording replays to the same state.</summary>
     public float? FixedFrameTime { get; set; }
 
+    /// <summary>When set, every frame's length is recorded in it.</summary>
+    public FrameTimeLog? FrameTimes { get; set; }
+
     /// <summary>F11, or Alt with Enter: fullscreen on or off.</summary>
     void WindowKeys()
     {
@@ -114,8 +123,10 @@ public sealed class RaylibHost : IDisposable
     public void Run(long? maxFrames, string? screenshotPath)
     {
         long frames = 0;
+        FrameTimes?.Begin(Stopwatch.GetTimestamp());
         while (!WindowShouldClose())
         {
+            long workStart = Stopwatch.GetTimestamp();
             SyncSettings();
             WindowKeys();
             if (IsWindowResized() || GetScreenWidth() != _engine.Screen.Width || GetScreenHeight() != _engine.Screen.Height) SyncScreen();
@@ -138,7 +149,20 @@ public sealed class RaylibHost : IDisposable
                 SaveScreen(screenshotPath);
                 screenshotPath = null;
             }
+            long workEnd = Stopwatch.GetTimestamp();
+            if (!last && _pacer.Period > 0)
+            {
+                // Drawn to the end first, then held until it is due: the swap shows it on time
+                // whatever this frame's drawing cost, and the frame's own time is known.
+                Rlgl.DrawRenderBatchActive();
+                GlFinish.Run();
+                workEnd = Stopwatch.GetTimestamp();
+                _pacer.Wait();
+            }
+            long showStart = Stopwatch.GetTimestamp();
             EndDrawing();
+            long shown = Stopwatch.GetTimestamp();
+            FrameTimes?.Record(shown, workEnd - workStart, shown - showStart);
             if (last) return;
         }
 
@@ -201,12 +225,9 @@ public sealed class RaylibHost : IDisposable
             int refresh = GetMonitorRefreshRate(GetCurrentMonitor());
             fps = refresh > 0 ? refresh : FallbackFrameRate;
         }
-        if (fps != _appliedFrameRate)
-        {
-            SetTargetFPS(fps);
-            _appliedFrameRate = fps;
-        }
         int vsync = settings.VSyncCount > 0 ? 1 : 0;
+        if (fps != _appliedFrameRate || vsync != _appliedVSync) _pacer.SetRate(fps, vsync == 1);
+        _appliedFrameRate = fps;
         if (vsync != _appliedVSync)
         {
             if (vsync == 1) SetWindowState(ConfigFlags.VSyncHint);

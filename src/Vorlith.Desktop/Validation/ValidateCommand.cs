@@ -52,7 +52,7 @@ internal static class ValidateCommand
             ? null : Environment.GetEnvironmentVariable(Program.ContentDirectoryVariable);
         if (options.Worker)
         {
-            try { return RunWorker(Console.In, stdout, GameBootstrap.LoadContent(contentDir)); }
+            try { return RunWorker(Console.In, stdout, GameBootstrap.LoadContent(contentDir, sounds: false)); }
             catch (ContentException e)
             {
                 stderr.WriteLine(Prefix + e.Message);
@@ -114,7 +114,7 @@ internal static class ValidateCommand
     static List<GameResult> RunHere(List<(int Level, int Seed)> tasks, string? contentDir, TextWriter stdout)
     {
         var results = new List<GameResult>();
-        var content = GameBootstrap.LoadContent(contentDir);
+        var content = GameBootstrap.LoadContent(contentDir, sounds: false);
         foreach (var (level, seed) in tasks)
         {
             var r = ValidationGame.Play(level, seed, content);

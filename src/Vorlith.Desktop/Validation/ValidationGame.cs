@@ -50,7 +50,7 @@ internal static class ValidationGame
     public const int MaxFrames = 60 * 60 * 20;
 
     public static GameResult Play(int level, int seed, string? contentDirectory) =>
-        Play(level, seed, GameBootstrap.LoadContent(contentDirectory));
+        Play(level, seed, GameBootstrap.LoadContent(contentDirectory, sounds: false));
 
     /// <summary>One game on content already loaded and checked (a worker loads it once for all its games).</summary>
     public static GameResult Play(int level, int seed, GameContent content)
@@ -58,7 +58,7 @@ internal static class ValidationGame
         var clock = Stopwatch.StartNew();
         var log = new WarningCounter();
         // No data directory: the save lives in memory and starts empty, so every game starts alike.
-        using var runner = GameRunner.Create(new RunSettings { Seed = seed, Level = level, Content = content, Log = log });
+        using var runner = GameRunner.Create(new RunSettings { Seed = seed, Level = level, Content = content, Log = log, Silent = true });
         var engine = runner.Engine;
         var player = new AutoPlayer(engine) { Clock = Stopwatch.GetTimestamp };
         engine.Input.Source = player;

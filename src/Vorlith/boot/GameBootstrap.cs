@@ -36,11 +36,12 @@ public static class GameBootstrap
 
     /// <summary>Reads and checks the levels and the jelly data assets; throws ContentException on bad data.</summary>
     /// <param name="contentDirectory">Folder holding levels/ and the data assets; null for the copy next to the game.</param>
-    public static GameContent LoadContent(string? contentDirectory)
+    /// <param name="sounds">False when the run plays no sounds (headless): they are then not made at all.</param>
+    public static GameContent LoadContent(string? contentDirectory, bool sounds = true)
     {
         // The sounds are made in code, on a worker thread meanwhile: they are plain data, and the first
         // scene fills them in when they are ready.
-        AudioScene.Prepare();
+        if (sounds) AudioScene.Prepare();
         var contentDir = contentDirectory ?? Path.Combine(AppContext.BaseDirectory, "content");
         var levels = LevelTemplateLoader.LoadAll(Path.Combine(contentDir, "levels"));
         var jellyAssets = JellyAssets.Load(Path.Combine(contentDir, JellyAssets.FOLDER));

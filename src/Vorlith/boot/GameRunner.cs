@@ -36,6 +36,11 @@ public sealed record RunSettings
     public bool ColorBlind { get; init; }
     /// <summary>Gentler shakes and confetti for this run, whatever the save says.</summary>
     public bool ReducedMotion { get; init; }
+    /// <summary>
+    /// No sounds are made or played: a headless run has no one to hear them, and making them costs a
+    /// worker thread a fifth of a second. Nothing the game shows or saves depends on them.
+    /// </summary>
+    public bool Silent { get; init; }
 
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
@@ -62,6 +67,7 @@ public sealed class GameRunner : IDisposable
         Engine.Screen.Width = settings.Width;
         Engine.Screen.Height = settings.Height;
         Context = GameContext.For(Engine);
+        Context.Silent = settings.Silent;
         Context.MakeCurrent();
     }
 
@@ -98,7 +104,7 @@ public sealed class GameRunner : IDisposable
     public void Boot()
     {
         Context.MakeCurrent();
-        var content = _settings.Content ?? GameBootstrap.LoadContent(_settings.ContentDirectory);
+        var content = _settings.Content ?? GameBootstrap.LoadContent(_settings.ContentDirectory, sounds: !_settings.Silent);
         if (_settings.DataDirectory != null)
         {
             OpenDataDirectory(_settings.DataDirectory);

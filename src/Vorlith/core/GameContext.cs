@@ -94,6 +94,9 @@ public sealed class GameContext
     internal bool Tracing => Traced != null;
     internal void Trace(TraceRecord record) => Traced?.Invoke(record);
 
+    // A run without sounds (headless): the audio manager gets no clips, so nothing is made or played.
+    internal bool Silent;
+
     // The haptics switch and its pacing, per game.
     internal bool HapticEnabled = true;
     internal double LastHapticTimestamp = -1;

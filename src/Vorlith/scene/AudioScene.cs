@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Vorlith.Core;
 using Vorlith.Feedback;
 using Vorlith.Platform;
 
@@ -94,6 +95,8 @@ public static class AudioScene
             foreach (var type in Enum.GetValues<AudioType>())
                 m._audioData.Add(new AudioData { type = type, volume = Volumes[type] });
         });
+        // A silent run leaves every entry without its clip: requests are skipped as before the clips are made.
+        if (GameContext.For(engine).Silent) return manager;
         if (TryGetClips(out var clips)) Fill(manager, clips);
         else
         {

@@ -26,6 +26,8 @@ public class CommandLineTests
         { "stray", "unexpected argument \"stray\"" },
         { "--headless", "--headless needs --frames" },
         { "--headless --frames 5 --screenshot shot.png", "--screenshot needs a window" },
+        { "--headless --frames 5 --frame-times times.txt", "--frame-times measures the window" },
+        { "--frame-times {dir}", "--frame-times \"" },
         { "--input {missing}", "does not exist" },
         { "--input {input}", "line 3: expected \"FRAME down|move|up X Y\"" },
         { "--trace {dir}", "--trace" },
