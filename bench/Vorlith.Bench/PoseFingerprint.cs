@@ -4,8 +4,8 @@ using Vorlith.Platform;
 namespace Vorlith.Bench;
 
 /// <summary>
-/// A fingerprint of everything that moves, bit for bit: every transform's world and local pose and
-/// scale, every physics body's pose and speeds, hashed at checkpoints of a run. Two builds that give the
+/// A fingerprint of everything that moves, bit for bit: every physics body's pose and speeds, and
+/// with them every transform's world and local pose and scale, hashed at checkpoints of a run. Two builds that give the
 /// same lines simulate alike to the last bit, which rounded dumps cannot show. Runs a played level (the
 /// scripted shots of <see cref="PlayedLevel"/>) or the pulled benchmark cloud.
 /// </summary>
@@ -37,12 +37,13 @@ public static class PoseFingerprint
         for (int i = 1; i <= frames; i++)
         {
             engine.RunFrame(step);
-            if (i % every == 0 || i == frames) Console.WriteLine($"frame {i,6}: {Hash(engine):X16}");
+            if (i % every == 0 || i == frames) Console.WriteLine($"frame {i,6}: bodies {Hash(engine, false):X16}, transforms too {Hash(engine, true):X16}");
         }
         if (bench != null) bench.Cleanup(); else engine.Quit();
     }
 
-    static ulong Hash(Engine engine)
+    /// <summary>The physics bodies' state, and with <paramref name="transforms"/> every transform's as well.</summary>
+    static ulong Hash(Engine engine, bool transforms)
     {
         ulong h = 14695981039346656037UL;
         void Add(float f) { h = (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL; }
@@ -54,8 +55,9 @@ public static class PoseFingerprint
             V(t.LocalPosition); Q(t.LocalRotation); V(t.LocalScale);
             for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
         }
-        foreach (var scene in new[] { engine.Scenes.Active, engine.Scenes.Persistent })
-            foreach (var root in scene.Roots) Walk(root.Transform);
+        if (transforms)
+            foreach (var scene in new[] { engine.Scenes.Active, engine.Scenes.Persistent })
+                foreach (var root in scene.Roots) Walk(root.Transform);
         if (engine.Physics.HasWorld)
             foreach (var j in engine.Physics.JitterWorld.RigidBodies)
             {
