@@ -51,6 +51,11 @@ public static class CloudRatio
         var bareTimes = new List<double>();
         var ratios = new List<double>();
         long gameBytes = 0, bareBytes = 0;
+        // Jellies the game loses to the kill zone (each one counts as a missed shot and spawns another):
+        // work the bare world does not do, so it is counted beside the figure.
+        int killed = 0;
+        Action onKilled = () => killed++;
+        GameEvents.Instance!.OnShootingCompleted.AddListener(onKilled);
         for (int r = 0; r < rounds; r++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -70,11 +75,12 @@ public static class CloudRatio
             ratios.Add(g / b);
         }
         int frames = (rounds - 1) * block;
+        GameEvents.Instance!.OnShootingCompleted.RemoveListener(onKilled);
         Console.WriteLine($"N={n} {(pulled ? "pulled" : "settled")}:");
         Console.WriteLine($"  game world: {BareMirror.Census(game.Physics.JitterWorld)}");
         Console.WriteLine($"  bare world: {BareMirror.Census(bare.World)}, {pulledBodies.Count} pulled");
         Console.WriteLine($"  game frame ms {Stats(gameTimes, "F4")}   bare step ms {Stats(bareTimes, "F4")}   ratio {Stats(ratios, "F2")}");
-        Console.WriteLine($"  game frame per jelly us {Stats(gameTimes.Select(t => t * 1000 / n).ToList(), "F3")}; allocated per frame: game {gameBytes / (double)frames:F1} B, bare {bareBytes / (double)frames:F1} B");
+        Console.WriteLine($"  game frame per jelly us {Stats(gameTimes.Select(t => t * 1000 / n).ToList(), "F3")}; allocated per frame: game {gameBytes / (double)frames:F1} B, bare {bareBytes / (double)frames:F1} B; jellies lost to the kill zone: {killed} in {rounds * block} frames");
         bench.Cleanup();
     }
 
