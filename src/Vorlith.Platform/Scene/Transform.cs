@@ -53,6 +53,20 @@ public sealed class Transform
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
+    /// <summary>
+    /// Sets the world rotation as <see cref="Rotation"/> does, but only when the local rotation that gives
+    /// it differs from the one held: worked out from the parent alone, without refreshing this object,
+    /// and leaving it clean when nothing changed (a label kept upright on a turning jelly).
+    /// </summary>
+    public void HoldRotation(Quaternion world)
+    {
+        var local = Quaternion.Normalize(Parent == null ? world : Quaternion.Inverse(Parent.Rotation) * world);
+        if (local == _localRotation) return;
+        _localRotation = local;
+        MarkDirty();
+        MarkShapes(true);
+    }
+
     public Vector3 EulerAngles { get => MathX.ToEuler(Rotation); set => Rotation = MathX.Euler(value); }
 
     /// <summary>World scale as the product of the local scales up the chain (ignores skew).</summary>

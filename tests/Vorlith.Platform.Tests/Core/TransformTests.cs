@@ -9,6 +9,56 @@ public class TransformTests
 
     Transform Node(string name, Transform? parent = null) => _engine.CreateObject(name, parent).Transform;
 
+    // HoldRotation writes only when the held local rotation no longer gives the world one: after any
+    // edit above or at the object it must hold exactly what the Rotation setter would have written.
+    [Theory]
+    [InlineData("parent turns")]
+    [InlineData("grandparent turns")]
+    [InlineData("parent turns and turns back")]
+    [InlineData("the object is turned in its parent")]
+    [InlineData("re-parented under a turned object")]
+    [InlineData("the parent is scaled")]
+    [InlineData("nothing changes")]
+    public void A_held_rotation_follows_every_turn_above_it_as_the_setter_would(string edit)
+    {
+        var target = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        (Transform top, Transform parent, Transform label, Transform other) Tree(string name)
+        {
+            var top = Node(name + "top");
+            var parent = Node(name + "parent", top);
+            var label = Node(name + "label", parent);
+            var other = Node(name + "other");
+            parent.LocalEulerAngles = new Vector3(0f, 0f, 20f);
+            other.LocalEulerAngles = new Vector3(0f, 0f, -65f);
+            return (top, parent, label, other);
+        }
+        var held = Tree("held");
+        var set = Tree("set");
+        held.label.HoldRotation(target);
+        set.label.Rotation = target;
+        for (int frame = 0; frame < 3; frame++)
+        {
+            foreach (var t in new[] { held, set })
+            {
+                float angle = 11f * (frame + 1);
+                switch (edit)
+                {
+                    case "parent turns": t.parent.LocalEulerAngles = new Vector3(0f, 0f, angle); break;
+                    case "grandparent turns": t.top.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1f, 2f, 3f)), angle); break;
+                    case "parent turns and turns back":
+                        t.parent.LocalEulerAngles = new Vector3(0f, 0f, frame % 2 == 0 ? angle : 20f); break;
+                    case "the object is turned in its parent": t.label.LocalEulerAngles = new Vector3(0f, 0f, angle); break;
+                    case "re-parented under a turned object": t.label.SetParent(frame % 2 == 0 ? t.other : t.parent); break;
+                    case "the parent is scaled": t.parent.LocalScale = new Vector3(1f + frame); break;
+                }
+            }
+            held.label.HoldRotation(target);
+            set.label.Rotation = target;
+            Assert.Equal(set.label.LocalRotation, held.label.LocalRotation);
+            Assert.True(Quaternion.Dot(held.label.Rotation, target) > 0.99999f, $"{edit}: frame {frame} not held");
+        }
+    }
+
     // Parent pose (position, angle about z, uniform scale) and a child's local position -> child's world position.
     [Theory]
     [InlineData(0f, 0f, 0f, 1f, 1f, 0f, 0f, 1f, 0f, 0f)]
@@ -323,4 +373,5 @@ public class MathXTests
     [Fact]
     public void LookRotation_of_a_zero_direction_is_the_identity()
         => Assert.Equal(Quaternion.Identity, MathX.LookRotation(Vector3.Zero, Vector3.UnitY));
+
 }
