@@ -9,6 +9,61 @@ public class TransformTests
 
     Transform Node(string name, Transform? parent = null) => _engine.CreateObject(name, parent).Transform;
 
+    // The world pose as a fresh walk from the locals gives it, in the cache's own arithmetic.
+    static (Vector3 position, Quaternion rotation, Vector3 scale) Fresh(Transform t)
+    {
+        if (t.Parent == null) return (t.LocalPosition, t.LocalRotation, t.LocalScale);
+        var (pp, pr, ps) = Fresh(t.Parent);
+        return (pp + Vector3.Transform(t.LocalPosition * ps, pr), Quaternion.Normalize(pr * t.LocalRotation), ps * t.LocalScale);
+    }
+
+    // A cached world pose must never go stale, however edits, reads, moves in the tree and removals
+    // interleave: the marking stops early where nothing below is cached, so it must know exactly what is.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Cached_world_poses_match_a_fresh_walk_through_random_edits_and_reads(int seed)
+    {
+        var random = new Random(seed);
+        var nodes = new List<Transform>();
+        for (int i = 0; i < 40; i++)
+            nodes.Add(Node($"n{i}", i == 0 || random.Next(4) == 0 ? null : nodes[random.Next(nodes.Count)]));
+        float F() => (float)(random.NextDouble() * 4 - 2);
+        for (int step = 0; step < 4000; step++)
+        {
+            var t = nodes[random.Next(nodes.Count)];
+            switch (random.Next(9))
+            {
+                case 0: t.LocalPosition = new Vector3(F(), F(), F()); break;
+                case 1: t.LocalRotation = Quaternion.CreateFromYawPitchRoll(F(), F(), F()); break;
+                case 2: t.LocalScale = new Vector3(1f + F() * 0.2f); break;
+                case 3:
+                    var parent = nodes[random.Next(nodes.Count)];
+                    if (parent != t && !parent.IsChildOf(t)) t.SetParent(random.Next(5) == 0 ? null : parent, random.Next(2) == 0);
+                    break;
+                case 4: t.SetWorldPose(new Vector3(F(), F(), F()), Quaternion.CreateFromYawPitchRoll(F(), F(), F())); break;
+                case 5: t.HoldRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, F())); break;
+                case 6: t.SetSiblingIndex(random.Next(3)); break;
+                case 7:
+                    if (random.Next(20) == 0 && nodes.Count > 10)
+                    {
+                        foreach (var c in t.Children.ToArray()) c.SetParent(t.Parent, random.Next(2) == 0);
+                        t.DetachFromParentSilently();
+                        nodes.Remove(t);
+                    }
+                    break;
+                default:
+                    var (p, r, sc) = Fresh(t);
+                    Assert.Equal(p, t.Position);
+                    Assert.Equal(r, t.Rotation);
+                    Assert.Equal(sc, t.LossyScale);
+                    break;
+            }
+        }
+        foreach (var t in nodes) Assert.Equal(Fresh(t).position, t.Position);
+    }
+
     // HoldRotation writes only when the held local rotation no longer gives the world one: after any
     // edit above or at the object it must hold exactly what the Rotation setter would have written.
     [Theory]
