@@ -29,14 +29,18 @@ public enum CanvasScaleMode
 /// the canvases were created in. A canvas under another canvas lays out like any rectangle and takes
 /// the root's scale; with <see cref="OverrideSorting"/> it draws in its own sort-order slot, otherwise
 /// with its parent. Disabling a Canvas component hides its whole tree.
-/// The root canvas drives its transform: position at the window centre, scale = ScaleFactor, so
+/// The root canvas drives its transform: position at the centre of its area, scale = ScaleFactor, so
 /// children's world positions are screen pixels.
+/// A root canvas lays out in the whole window, or, with a finite <see cref="MaxAspect"/>, in a centred
+/// column of at most that width over height (<see cref="ScreenArea"/>): a wide window keeps a portrait
+/// interface in its middle, and everything that converts to and from screen pixels stays in window pixels.
 /// </remarks>
 public sealed class Canvas : Component
 {
     Vector2 _reference = new(1080f, 1920f);
     float _match = 0.5f;
     float _constant = 1f;
+    float _maxAspect = float.PositiveInfinity;
     RectTransform? _rect;
 
     internal int Registration = -1;
@@ -67,6 +71,39 @@ public sealed class Canvas : Component
     {
         get => _constant;
         set { if (float.IsFinite(value) && value > 0f) _constant = value; }
+    }
+
+    /// <summary>
+    /// Widest shape (width over height) a root canvas lays out in: a wider window gets a centred column of
+    /// this shape and the full height. Positive infinity (the default) takes the whole window.
+    /// </summary>
+    public float MaxAspect
+    {
+        get => _maxAspect;
+        set { if (!float.IsNaN(value) && value > 0f) _maxAspect = value; }
+    }
+
+    /// <summary>
+    /// When on, a root canvas never scales beyond its area's width over the reference width: an area
+    /// narrower than the reference shape still holds the whole reference width, as the shape it was laid
+    /// out for does.
+    /// </summary>
+    public bool KeepsReferenceWidth { get; set; }
+
+    /// <summary>The part of the window the root of this tree lays out in: screen pixels from the bottom-left.</summary>
+    public Rect ScreenArea => AreaIn(Engine.Screen.Width, Engine.Screen.Height, RootCanvas._maxAspect);
+
+    /// <summary>
+    /// The area a window of the given size leaves a canvas of the given widest shape: the whole window, or a
+    /// centred column of the full height, whole pixels wide and starting on a whole pixel.
+    /// </summary>
+    public static Rect AreaIn(float width, float height, float maxAspect)
+    {
+        float w = float.IsFinite(width) && width >= 1f ? width : 1f;
+        float h = float.IsFinite(height) && height >= 1f ? height : 1f;
+        if (!(maxAspect > 0f) || !(w > h * maxAspect)) return new Rect(0f, 0f, w, h);
+        float column = MathF.Max(1f, MathF.Round(h * maxAspect));
+        return new Rect(MathF.Floor((w - column) * 0.5f), 0f, column, h);
     }
 
     /// <summary>Higher draws on top and takes the pointer first.</summary>
@@ -123,13 +160,12 @@ public sealed class Canvas : Component
         get
         {
             var root = RootCanvas;
-            return ComputeScaleFactor(new Vector2(Engine.Screen.Width, Engine.Screen.Height),
-                root._reference, root.ScaleMode, root._match, root._constant);
+            return root.ScaleFor(root.ScreenArea.Size);
         }
     }
 
-    /// <summary>The window in canvas units.</summary>
-    public Vector2 Size => new Vector2(Math.Max(1, Engine.Screen.Width), Math.Max(1, Engine.Screen.Height)) / ScaleFactor;
+    /// <summary>The canvas's area (the window, or its column) in canvas units.</summary>
+    public Vector2 Size => ScreenArea.Size / ScaleFactor;
 
     /// <summary>The scale factor a window of the given size gets; always positive and finite.</summary>
     public static float ComputeScaleFactor(Vector2 screen, Vector2 reference, CanvasScaleMode mode, float match, float constant = 1f)
@@ -149,17 +185,25 @@ public sealed class Canvas : Component
         return float.IsFinite(s) && s > 0f ? s : 1f;
     }
 
-    /// <summary>The frame of a root canvas: the window in canvas units. Keeps the transform in step.</summary>
+    float ScaleFor(Vector2 area)
+    {
+        float s = ComputeScaleFactor(area, _reference, ScaleMode, _match, _constant);
+        if (KeepsReferenceWidth && area.X / _reference.X < s) s = MathF.Max(area.X, 1f) / _reference.X;
+        return s;
+    }
+
+    /// <summary>The frame of a root canvas: its area in canvas units. Keeps the transform in step.</summary>
     internal UiFrame RootFrame()
     {
-        float w = Math.Max(1, Engine.Screen.Width), h = Math.Max(1, Engine.Screen.Height);
-        float s = ScaleFactor;
-        var size = new Vector2(w, h) / s;
+        var area = ScreenArea;
+        float s = ScaleFor(area.Size);
+        var size = area.Size / s;
+        var centre = area.Center;
         var t = Transform;
         var pos = t.Position;
-        if (pos.X != w * 0.5f || pos.Y != h * 0.5f) t.Position = new Vector3(w * 0.5f, h * 0.5f, pos.Z);
+        if (pos.X != centre.X || pos.Y != centre.Y) t.Position = new Vector3(centre.X, centre.Y, pos.Z);
         if (t.LocalScale != new Vector3(s)) t.LocalScale = new Vector3(s);
-        return new UiFrame(new Rect(0, 0, size.X, size.Y), size * 0.5f, Vector2.Zero, Vector2.One, s);
+        return new UiFrame(new Rect(0, 0, size.X, size.Y), size * 0.5f, area.Min / s, Vector2.One, s);
     }
 
     internal static RectTransform EnsureRect(GameObject obj) =>

@@ -77,7 +77,7 @@ public sealed class ShotPlanner
             _lands = new bool[n];
         }
 
-        float height = engine.Screen.Height, width = engine.Screen.Width;
+        float height = engine.Screen.Height;
         var c3 = camera.WorldToScreenPoint(cannon.Transform.Position);
         var cannonWindow = new Vector2(c3.X, height - c3.Y);
         float cancelWindow = height - cannon.CancelLineY();
@@ -96,7 +96,7 @@ public sealed class ShotPlanner
             _merges[i] = 0;
             float angle = (-maxAngle + 2f * maxAngle * i / (n - 1)) * MathF.PI / 180f;
             var dir = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
-            if (!FingerOnLine(cannonWindow, dir, width, areaTop, lowest, margin, out var aim, out var start)) continue;
+            if (!FingerOnLine(cannonWindow, dir, area.X, area.XMax, areaTop, lowest, margin, out var aim, out var start)) continue;
             _aims[i] = aim;
             _starts[i] = start;
             var probe = cannon.ProbeAim(new Vector2(aim.X, height - aim.Y));
@@ -148,7 +148,7 @@ public sealed class ShotPlanner
     /// above lowest (the cancel line or the aiming area's bottom, whichever is higher), inside the window
     /// and the aiming area. False where no such point exists.
     /// </summary>
-    static bool FingerOnLine(Vector2 cannon, Vector2 dir, float width, float areaTop, float lowest, float margin,
+    static bool FingerOnLine(Vector2 cannon, Vector2 dir, float areaLeft, float areaRight, float areaTop, float lowest, float margin,
         out Vector2 aim, out Vector2 start)
     {
         aim = start = default;
@@ -156,8 +156,9 @@ public sealed class ShotPlanner
         if (up <= 1e-3f) return false;
         float tMin = (cannon.Y - (lowest - margin)) / up;
         float tMax = (cannon.Y - (areaTop + margin)) / up;
-        if (dir.X > 1e-4f) tMax = MathF.Min(tMax, (width - margin - cannon.X) / dir.X);
-        else if (dir.X < -1e-4f) tMax = MathF.Min(tMax, (cannon.X - margin) / -dir.X);
+        // The finger stays inside the aiming area's sides (the column's, in a wide window).
+        if (dir.X > 1e-4f) tMax = MathF.Min(tMax, (areaRight - margin - cannon.X) / dir.X);
+        else if (dir.X < -1e-4f) tMax = MathF.Min(tMax, (cannon.X - areaLeft - margin) / -dir.X);
         tMin = MathF.Max(tMin, 1f);
         if (tMin > tMax) return false;
         float t = Math.Clamp(ShotPlannerTuning.FINGER_REACH, tMin, tMax);

@@ -59,7 +59,10 @@ public enum WallPositions
     Right = 2,
 }
 
-/// <summary>Moves its wall onto the target a moment after start, once the camera has settled.</summary>
+/// <summary>
+/// Moves its wall onto the target a moment after start, once the camera has settled; from then on the
+/// wall keeps to its target when that moves (the window resized, the view's lens changed).
+/// </summary>
 public sealed class WallPositionHandler : Component
 {
     public const float PLACEMENT_DELAY = 0.55f;
@@ -68,6 +71,8 @@ public sealed class WallPositionHandler : Component
     /// <summary>Where the wall goes.</summary>
     public Transform? _targetTransformPos;
     public Camera? _mainCam;
+
+    bool _placed;
 
     protected override void Start()
     {
@@ -80,5 +85,13 @@ public sealed class WallPositionHandler : Component
         yield return CoroutineWaitDelay.ZeroPointFiveFiveSeconds;
         if (IsDestroyed || _targetTransformPos == null || _targetTransformPos.GameObject.IsDestroyed) yield break;
         Transform.Position = _targetTransformPos.Position;
+        _placed = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!_placed || _targetTransformPos == null || _targetTransformPos.GameObject.IsDestroyed) return;
+        var target = _targetTransformPos.Position;
+        if (Transform.Position != target) Transform.Position = target;
     }
 }

@@ -62,6 +62,8 @@ public static class FloatingTextScene
             c.SortOrder = CANVAS_SORT_ORDER;
             c.ReceivesPointer = false;
         });
+        // Sized as the interface is, in its column.
+        UiScene.InFieldColumn(canvasObj.GetComponent<Canvas>()!);
         var template = DefaultTemplate(engine);
         return canvasObj.AddComponent<FloatingTextManager>(m =>
         {

@@ -33,6 +33,14 @@ public static class GameScene
     /// <summary>Thickness of the walls and the kill zone; long enough to cover any screen.</summary>
     public const float WallThickness = 1f;
     public const float WallLength = 40f;
+    /// <summary>Unwoken jellies a level keeps ready per colour: its share of a new jelly and a tray ball per move, with half again to spare.</summary>
+    public const float JellyStockSpare = 1.5f;
+    /// <summary>Jellies kept ready per colour on top of the share (the full stacks' copies and an unlucky run of one colour).</summary>
+    public const int JellyStockExtra = 2;
+    /// <summary>A stack's flying units kept ready per colour: a full stack spreads up to nine at once.</summary>
+    public const int DistributionStock = 10;
+    /// <summary>Particle buffers kept ready per size of a jelly's effects: about as many as play at once after a big merge.</summary>
+    public const int ParticleBufferStock = 12;
     /// <summary>Radius of the cloud's centre body, which the jellies pack around.</summary>
     public const float CenterObjectRadius = 0.35f;
     /// <summary>The backdrop sits this far behind the cloud (in units of the cloud's diameter).</summary>
@@ -94,6 +102,7 @@ public static class GameScene
         var levelTargets = engine.CreateObject("LevelTargetDataController").AddComponent<LevelTargetDataController>();
 
         var ui = UiScene.Build(engine);
+        BackdropScene.Build(engine, ui.canvas);
         levelManager._levelProgressBar = ui.progressBar;
         var floatingTextManager = FloatingTextScene.Build(engine);
         var cannonSide = CannonScene.Build(engine, ui.canvas, ui.gamePlay._moveCounterSlot!, ui.gamePlay._levelTargetSlot!);
@@ -130,19 +139,24 @@ public static class GameScene
             r.tutorials = onboarding;
         });
 
-        BuildWalls(engine);
+        BuildWalls(engine, ui.canvas, ui.topBar);
         ControlsScene.Build(engine, cannonSide, settings);
 
         engine.CreateObject("GameManager").AddComponent<GameManager>(g => g._targetGravity = Gravity);
     }
 
-    /// <summary>The upper, left and right walls, placed on the view's edges, and the kill zone below.</summary>
-    static void BuildWalls(Engine engine)
+    /// <summary>
+    /// The upper, left and right walls, framing the play field, and the kill zone below. The ceiling sits
+    /// at the bottom edge of the top bar and the sides at the interface column's edges, so a shot never
+    /// flies behind the bar or out of the field, at any window size.
+    /// </summary>
+    static void BuildWalls(Engine engine, Canvas column, RectTransform topBar)
     {
         var walls = engine.CreateObject("Walls");
-        Wall(engine, walls, "UpperWall", WallPositions.Upper, ViewEdge.Top, new Vector3(WallLength, WallThickness, WallThickness));
-        Wall(engine, walls, "LeftWall", WallPositions.Left, ViewEdge.Left, new Vector3(WallThickness, WallLength, WallThickness));
-        Wall(engine, walls, "RightWall", WallPositions.Right, ViewEdge.Right, new Vector3(WallThickness, WallLength, WallThickness));
+        var frame = new FieldFrame(column, topBar);
+        Wall(engine, walls, "UpperWall", WallPositions.Upper, ViewEdge.Top, new Vector3(WallLength, WallThickness, WallThickness), frame);
+        Wall(engine, walls, "LeftWall", WallPositions.Left, ViewEdge.Left, new Vector3(WallThickness, WallLength, WallThickness), frame);
+        Wall(engine, walls, "RightWall", WallPositions.Right, ViewEdge.Right, new Vector3(WallThickness, WallLength, WallThickness), frame);
 
         var killZone = engine.CreateObject("KillZone", walls.Transform);
         killZone.Tag = Tags.KillZone;
@@ -155,13 +169,18 @@ public static class GameScene
         });
     }
 
-    static void Wall(Engine engine, GameObject parent, string name, WallPositions side, ViewEdge edge, Vector3 size)
+    /// <summary>What the walls frame: the interface's column and the bar along its top.</summary>
+    readonly record struct FieldFrame(Canvas Column, RectTransform TopBar);
+
+    static void Wall(Engine engine, GameObject parent, string name, WallPositions side, ViewEdge edge, Vector3 size, FieldFrame frame)
     {
         var target = engine.CreateObject(name + "Target", parent.Transform);
-        target.AddComponent<ViewportEdgeAnchor>(a =>
+        var anchor = target.AddComponent<ViewportEdgeAnchor>(a =>
         {
             a.edge = edge;
             a.outset = WallThickness * 0.5f;
+            a._column = frame.Column;
+            if (edge == ViewEdge.Top) a._ceiling = frame.TopBar;
         });
         var wall = engine.CreateObject(name, parent.Transform);
         wall.Tag = Tags.Wall;
@@ -173,7 +192,8 @@ public static class GameScene
             w._targetTransformPos = target.Transform;
         });
         // Where it will be placed, so it is never missing before the placement.
-        wall.Transform.Position = ViewportEdgeAnchor.EdgePosition(engine, edge, WallThickness * 0.5f);
+        target.Transform.Position = anchor.EdgePosition();
+        wall.Transform.Position = target.Transform.Position;
     }
 
     /// <summary>The template of one level: root with Level, the cloud pivot with its centre body and backdrop, one object per spawner.</summary>
@@ -244,49 +264,70 @@ public static class GameScene
                 l.jellySpawnersInScene = spawners;
                 l.isHardLevel = t.isHardLevel;
                 l.cloudVisualTrans = visual.Transform;
+                l._stockSpare = JellyStockSpare;
+                l._stockExtra = JellyStockExtra;
+                l._distributionStock = DistributionStock;
+                l._particleBufferStock = ParticleBufferStock;
             });
             return root;
         });
 }
 
-/// <summary>An edge of the main camera's view on the z = 0 plane.</summary>
+/// <summary>An edge of the play field on the z = 0 plane.</summary>
 public enum ViewEdge { Top, Bottom, Left, Right }
 
 /// <summary>
-/// Keeps its object on an edge of the main camera's view at z = 0, pushed outwards by outset, so
-/// that the walls placed on it follow the camera's field of view and the screen's shape.
+/// Keeps its object on an edge of the play field at z = 0, pushed outwards by outset, so that the walls
+/// placed on it follow the camera's field of view and the window's shape. The field is what the main
+/// camera shows of the interface's column (the whole window when there is no column); its top edge is
+/// the bottom of the ceiling panel when there is one. The camera's rotation is left out: a shake of the
+/// view does not move the walls.
 /// </summary>
 public sealed class ViewportEdgeAnchor : Component
 {
     public ViewEdge edge;
     /// <summary>Distance beyond the edge, in world units.</summary>
     public float outset;
+    /// <summary>The canvas whose area the field fills; null for the whole window.</summary>
+    public Canvas? _column;
+    /// <summary>The panel whose bottom edge is the field's top; null for the top of the column.</summary>
+    public RectTransform? _ceiling;
 
     Camera? _camera;
 
-    protected override void LateUpdate()
+    protected override void LateUpdate() => Transform.Position = EdgePosition();
+
+    /// <summary>The middle of this anchor's edge, outset beyond it, on the z = 0 plane, now.</summary>
+    public Vector3 EdgePosition()
     {
         if (_camera == null || _camera.IsDestroyed) _camera = Camera.Main(Engine);
-        Transform.Position = EdgePosition(Engine, _camera, edge, outset);
+        var column = _column is { IsDestroyed: false } c ? c : null;
+        var ceiling = _ceiling is { IsDestroyed: false } r ? r : null;
+        return EdgePosition(Engine, _camera, edge, outset, column?.ScreenArea, ceiling?.ScreenRect.Y);
     }
 
-    /// <summary>The middle of the edge, outset beyond it, on the z = 0 plane, for the main camera.</summary>
-    public static Vector3 EdgePosition(Engine engine, ViewEdge edge, float outset) => EdgePosition(engine, Camera.Main(engine), edge, outset);
-
-    static Vector3 EdgePosition(Engine engine, Camera? camera, ViewEdge edge, float outset)
+    /// <summary>
+    /// The middle of an edge of the field, outset beyond it, on the z = 0 plane. area is the field's part of
+    /// the window and ceilingY the screen height of its top edge (pixels from the bottom-left); null for the
+    /// whole window and its top.
+    /// </summary>
+    public static Vector3 EdgePosition(Engine engine, Camera? camera, ViewEdge edge, float outset, Rect? area = null, float? ceilingY = null)
     {
+        float w = Math.Max(1, engine.Screen.Width), h = Math.Max(1, engine.Screen.Height);
+        var field = area ?? new Rect(0f, 0f, w, h);
         Vector3 eye = camera?.Transform.Position ?? GameScene.CameraPosition;
         float fov = camera?.FieldOfView ?? GameScene.CameraFieldOfView;
+        var view = new CameraView(eye, Quaternion.Identity, fov, 0.01f, 1000f, w, h);
         float depth = MathF.Abs(eye.Z);
-        float halfHeight = depth * MathF.Tan(fov * 0.5f * MathX.Deg2Rad);
-        float aspect = engine.Screen.Height > 0 ? (float)engine.Screen.Width / engine.Screen.Height : 9f / 16f;
-        float halfWidth = halfHeight * aspect;
-        return edge switch
+        var centre = field.Center;
+        var (point, outward) = edge switch
         {
-            ViewEdge.Top => new Vector3(eye.X, eye.Y + halfHeight + outset, 0f),
-            ViewEdge.Bottom => new Vector3(eye.X, eye.Y - halfHeight - outset, 0f),
-            ViewEdge.Left => new Vector3(eye.X - halfWidth - outset, eye.Y, 0f),
-            _ => new Vector3(eye.X + halfWidth + outset, eye.Y, 0f),
+            ViewEdge.Top => (new Vector2(centre.X, ceilingY ?? field.YMax), Vector3.UnitY),
+            ViewEdge.Bottom => (new Vector2(centre.X, field.Y), -Vector3.UnitY),
+            ViewEdge.Left => (new Vector2(field.X, centre.Y), -Vector3.UnitX),
+            _ => (new Vector2(field.XMax, centre.Y), Vector3.UnitX),
         };
+        var world = view.ScreenToWorldPoint(new Vector3(point, depth));
+        return new Vector3(world.X, world.Y, 0f) + outward * outset;
     }
 }

@@ -72,8 +72,8 @@ public static class OnboardingScene
             c.ReferenceResolution = ReferenceResolution;
             c.SortOrder = CanvasSortOrder;
         });
-        // Scaled as the interface is, so its marks stay on the top bar and the cannon in a landscape window.
-        UiScene.FitWideWindows(canvas.GameObject);
+        // In the interface's column, so its marks stay on the top bar and the cannon in a landscape window.
+        UiScene.InFieldColumn(canvas);
         var anchors = Stretch(engine, "TutorialAnchors", canvas.Transform);
         var launch = Anchor(engine, anchors, "LaunchAnchor", new Vector2(0.5f, 0f), LaunchAnchor);
         var powerupSpot = Anchor(engine, anchors, "PowerupAnchor", new Vector2(0.5f, 0f), PowerupAnchor);

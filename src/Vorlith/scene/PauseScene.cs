@@ -66,6 +66,7 @@ public static class PauseScene
             // The whole card fits any window, a wide fullscreen one too.
             c.ScaleMode = CanvasScaleMode.ShrinkToFit;
         });
+        UiScene.InFieldColumn(canvas);
         var panel = UiScene.Stretch(engine, "PausePanel", canvas.Transform);
         var group = panel.GameObject.AddComponent<CanvasGroup>(g => g.Alpha = 0f);
         var dim = engine.CreateObject("Dim", panel.Transform).AddComponent<Image>(i => i.Color = DimColor);

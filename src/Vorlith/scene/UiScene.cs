@@ -16,6 +16,8 @@ public sealed class UiSceneRefs
     public required UiEndScreen failPage;
     public required LevelSelectionUIManager levelSelection;
     public required LevelProgressBar progressBar;
+    /// <summary>The bar along the top of the play field: the ceiling of the field sits at its bottom edge.</summary>
+    public required RectTransform topBar;
 }
 
 /// <summary>
@@ -97,7 +99,7 @@ public static class UiScene
             c.ReferenceResolution = ReferenceResolution;
             c.SortOrder = ScreensSortOrder;
         });
-        FitWideWindows(canvasObj);
+        InFieldColumn(canvas);
         var root = canvas.RectTransform;
 
         // The manager before the level menu: both start on Loaded, and pressing start needs the page entered.
@@ -107,7 +109,7 @@ public static class UiScene
             m._autoStart = true;
         });
 
-        var gamePlay = BuildGamePlay(engine, root, out var progressBar);
+        var gamePlay = BuildGamePlay(engine, root, out var progressBar, out var topBar);
         // Under the pages: it fades out half a second after the level ends, while the end page already shows.
         var coinGroup = BuildCoinPanel(engine, root);
         var startPage = BuildStartPage(engine, root);
@@ -138,6 +140,7 @@ public static class UiScene
             failPage = failPage,
             levelSelection = levelSelection,
             progressBar = progressBar,
+            topBar = topBar,
         };
     }
 
@@ -175,7 +178,7 @@ public static class UiScene
         return page;
     }
 
-    static UiGamePlay BuildGamePlay(Engine engine, RectTransform parent, out LevelProgressBar progressBar)
+    static UiGamePlay BuildGamePlay(Engine engine, RectTransform parent, out LevelProgressBar progressBar, out RectTransform topBar)
     {
         var page = Screen<UiGamePlay>(engine, parent, "GamePlay", UiState.GameplayUI, out var panel);
 
@@ -188,6 +191,7 @@ public static class UiScene
         top.RectTransform.Pivot = new Vector2(0.5f, 1f);
         top.RectTransform.AnchoredPosition = new Vector2(0f, -36f);
         top.RectTransform.SizeDelta = new Vector2(-72f, 330f);
+        topBar = top.RectTransform;
 
         var levelText = Label(engine, "LevelLabel", top.Transform, UiGamePlay.LevelLabel(0), 64f, White);
         Place(levelText.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(520f, 90f));
@@ -268,6 +272,8 @@ public static class UiScene
     {
         var page = Screen<UiEndScreen>(engine, parent, isFail ? "FailPage" : "WinPage",
             isFail ? UiState.FailUI : UiState.WinUI, out var panel);
+        // The confetti stays in the column, off the backdrop of a wide window.
+        panel.GameObject.AddComponent<Mask>();
         Fill(engine, "Dim", panel.Transform, Dim);
 
         var card = Panel(engine, "Card", panel.Transform, Cream, CardRadius, PanelShadow);
@@ -639,18 +645,31 @@ public static class UiScene
         return image;
     }
 
-    /// <summary>Up to this width over height the interface keeps its portrait layout exactly.</summary>
-    public const float PortraitAspectLimit = 0.75f;
-    /// <summary>From this width over height the interface scales with the window's height alone.</summary>
+    /// <summary>
+    /// Width over height of the play field's column: a window wider than this keeps the portrait field and
+    /// its interface whole in a centred column of this shape, with a calm backdrop either side.
+    /// </summary>
+    public const float ColumnAspect = 0.75f;
+
+    /// <summary>From this width over height of the window the interface scales with the window's height alone.</summary>
     public const float WideAspect = 1f;
 
-    /// <summary>A landscape window scales the canvas to its height, as the camera does the field.</summary>
-    internal static void FitWideWindows(GameObject canvas) =>
-        canvas.AddComponent<WideWindowFit>(f =>
+    /// <summary>
+    /// Lays a canvas out in the play field's column, so a landscape window keeps the portrait interface;
+    /// matches it to the window's height in a landscape window, as the camera does the field, so nothing
+    /// laid out top to bottom runs into its neighbour; and keeps the reference width across it, so nothing
+    /// of the interface leaves a tall, narrow window.
+    /// </summary>
+    internal static void InFieldColumn(Canvas canvas)
+    {
+        canvas.MaxAspect = ColumnAspect;
+        canvas.KeepsReferenceWidth = true;
+        canvas.GameObject.AddComponent<WideWindowFit>(f =>
         {
-            f._portraitAspect = PortraitAspectLimit;
+            f._portraitAspect = ColumnAspect;
             f._wideAspect = WideAspect;
         });
+    }
 
     internal static Image Panel(Engine engine, string name, Transform parent, Color colour, float radius, DropShadow? shadow) =>
         engine.CreateObject(name, parent).AddComponent<Image>(i =>

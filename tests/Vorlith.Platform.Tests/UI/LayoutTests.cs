@@ -128,6 +128,50 @@ public sealed class LayoutTests
         Assert.Equal(new Vector2(-50, -50), badge.ScreenToLocalPoint(corner));
     }
 
+    [Theory]
+    // window, widest shape, the column expected (screen pixels) and the scale of a 1080 x 1920 reference in it
+    [InlineData(900, 700, 0.75f, 187f, 525f, 0.4210)]    // sqrt(525/1080 * 700/1920)
+    [InlineData(1280, 720, 0.75f, 370f, 540f, 0.4330)]
+    [InlineData(901, 700, 0.75f, 188f, 525f, 0.4210)]    // an odd leftover: the column starts on a whole pixel
+    [InlineData(540, 960, 0.75f, 0f, 540f, 0.5)]         // narrower than the shape: the whole window
+    [InlineData(900, 700, float.PositiveInfinity, 0f, 900f, 0.5512)]
+    public void A_root_canvas_with_a_widest_shape_lays_out_in_a_centred_column(int w, int h, float maxAspect, float x, float width, double scale)
+    {
+        var rig = new UiRig(w, h);
+        rig.Canvas.MaxAspect = maxAspect;
+        var corner = RectTransform.Create(rig.Engine, "Corner", rig.Root);
+        corner.AnchorMin = corner.AnchorMax = corner.Pivot = Vector2.Zero;
+        corner.SizeDelta = new Vector2(100, 100);
+        int clicks = 0;
+        var button = rig.Button("Button", rig.Root, 540, 960, 200, 200, () => clicks++);
+        rig.Frames();
+
+        Assert.Equal(new Rect(x, 0, width, h), rig.Canvas.ScreenArea);
+        Assert.Equal(scale, rig.Canvas.ScaleFactor, 3);
+        AssertRect(new Rect(x, 0, 100 * rig.Canvas.ScaleFactor, 100 * rig.Canvas.ScaleFactor), corner.ScreenRect);
+        // the transform is the pivot in window pixels, and a click where the button is drawn reaches it
+        var centre = new Vector2(x, 0) + new Vector2(540, 960) * rig.Canvas.ScaleFactor;
+        Assert.Equal(centre.X, button.Transform.Position.X, 3);
+        Assert.Equal(centre.Y, button.Transform.Position.Y, 3);
+        rig.Pointer(("down", centre.X, centre.Y), ("up", centre.X, centre.Y));
+        Assert.Equal(1, clicks);
+        // beside the column nothing of the canvas takes the pointer
+        if (x > 0) Assert.False(rig.Events.IsPointOverUI(new Vector2(x * 0.5f, h * 0.5f)));
+    }
+
+    [Theory]
+    [InlineData(400, 1000, false, 0.4392)]  // sqrt(400/1080 * 1000/1920): the reference width does not fit
+    [InlineData(400, 1000, true, 0.3704)]   // 400/1080: it does
+    [InlineData(540, 960, true, 0.5)]       // the reference shape: no change
+    [InlineData(600, 900, true, 0.5103)]    // wider than the reference: no change
+    public void Keeping_the_reference_width_scales_a_narrow_window_to_its_width(int w, int h, bool keep, double scale)
+    {
+        var rig = new UiRig(w, h);
+        rig.Canvas.KeepsReferenceWidth = keep;
+        Assert.Equal(scale, rig.Canvas.ScaleFactor, 3);
+        Assert.Equal(keep && w * 1920 < h * 1080 ? 1080f : w / (float)scale, rig.Canvas.Size.X, 0);
+    }
+
     [Fact]
     public void Offsets_and_size_edit_the_same_rectangle()
     {

@@ -79,17 +79,18 @@ internal sealed class CannonScenario : IDisposable
     public GameHarness H { get; }
     public TestPointer Pointer { get; } = new();
 
-    CannonScenario(CannonLevel level, int seed)
+    CannonScenario(CannonLevel level, int seed, (int Width, int Height)? size)
     {
         _content = new CloudContent(level.ToJson());
-        H = GameHarness.Boot(seed, contentDir: _content.Path);
+        var (width, height) = size ?? (RunSettings.DefaultWidth, RunSettings.DefaultHeight);
+        H = GameHarness.Boot(seed, contentDir: _content.Path, width: width, height: height);
         H.Engine.Input.Source = Pointer;
     }
 
-    /// <summary>Boots the level and runs until the cloud has settled and the cannon holds a ball and is active.</summary>
-    public static CannonScenario Ready(CannonLevel? level = null, int seed = 7)
+    /// <summary>Boots the level (in a window of the size given, else the default) and runs until the cloud has settled and the cannon holds a ball and is active.</summary>
+    public static CannonScenario Ready(CannonLevel? level = null, int seed = 7, (int Width, int Height)? size = null)
     {
-        var s = new CannonScenario(level ?? new CannonLevel(), seed);
+        var s = new CannonScenario(level ?? new CannonLevel(), seed, size);
         try
         {
             s.H.RunUntil(() => s.Level != null && s.Cannon.cannonActive && s.Cannon.CannonBall != null

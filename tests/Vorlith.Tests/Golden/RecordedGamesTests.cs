@@ -19,7 +19,7 @@ public class RecordedGamesTests
         // name, seed, level, frames
         { "level1-win-continue", 11, 1, 1000 },
         { "level4-shots-and-cancel", 23, 4, 1100 },
-        { "level9-discard", 5, 9, 1210 },
+        { "level9-discard", 5, 9, 1300 },
     };
 
     [Theory]

@@ -40,13 +40,15 @@ public sealed class GameHarness : IDisposable
     /// of other things play their levels without a tutorial panel in the way.
     /// </summary>
     public static GameHarness Boot(int seed = 7, int? level = null, Action<KeyValueStore>? prepareSave = null,
-        string? dataDir = null, string? contentDir = null, string? input = null, bool tutorials = false, bool silent = false)
+        string? dataDir = null, string? contentDir = null, string? input = null, bool tutorials = false, bool silent = false,
+        int width = RunSettings.DefaultWidth, int height = RunSettings.DefaultHeight)
     {
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "vorlith-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var h = new GameHarness(new RunSettings
         {
-            Seed = seed, Level = level, ContentDirectory = contentDir, DataDirectory = dir, Silent = silent, PrepareSave = store =>
+            Seed = seed, Level = level, ContentDirectory = contentDir, DataDirectory = dir, Silent = silent, Width = width, Height = height,
+            PrepareSave = store =>
             {
                 if (!tutorials && !store.HasKey(OnboardingManager.KEY_ONBOARDING)) store.SetInt(OnboardingManager.KEY_ONBOARDING, 1);
                 prepareSave?.Invoke(store);

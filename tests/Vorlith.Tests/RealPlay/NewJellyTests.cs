@@ -38,7 +38,10 @@ public class NewJellyTests
         {
             float d = Vector3.Distance(jelly.Transform.Position, pivot);
             Assert.True(jelly.JellyCollider!.Enabled, $"a new jelly hangs {d:0.00} from the pivot without a collider");
-            Assert.True(d < reach + 0.5f, $"a new jelly stopped {d:0.00} from the pivot, outside the cloud ({reach:0.00})");
+            // Beyond the cloud's first reach it must rest against the cloud: the grown cloud can press on the ceiling.
+            bool touches = level.spawnedJellies.Any(o => o != jelly && Vector3.Distance(o.Transform.Position, jelly.Transform.Position)
+                < level.GetJellySize(o.Transform.GetChild(0)) + level.GetJellySize(jelly.Transform.GetChild(0)) + 0.2f);
+            Assert.True(d < reach + 0.5f || touches, $"a new jelly stopped {d:0.00} from the pivot, outside the cloud ({reach:0.00})");
         }
     }
 }
