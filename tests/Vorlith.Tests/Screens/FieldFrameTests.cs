@@ -143,6 +143,21 @@ public class FieldFrameTests
         Assert.Equal(TopBarBottom(s), ceiling, 0.5f);
     }
 
+    [Fact]
+    public void A_window_resized_narrower_than_9_by_16_keeps_the_field_as_wide_as_before()
+    {
+        using var s = CannonScenario.Ready(SmallCloud);
+        float Width() => Find(s, "RightWall").Transform.Position.X - Find(s, "LeftWall").Transform.Position.X;
+        float wide = Width();
+        s.Engine.Screen.Width = 400;
+        s.Engine.Screen.Height = 1000;
+        s.H.RunFrames(2);
+        Assert.Equal(wide, Width(), 0.01f);
+        var (left, right, _) = WallFaces(s);
+        Assert.Equal(0f, left, 0.5f);
+        Assert.Equal(400f, right, 0.5f);
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(900, 700)]
