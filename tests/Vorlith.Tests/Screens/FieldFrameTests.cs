@@ -100,7 +100,34 @@ public class FieldFrameTests
         var refs = GlobalReferences.Instance!;
         h.RunUntil(() => refs.cannonHandler is { cannonActive: true, CannonBall: not null } && refs.jellyBallTray!.transforms.Count == CannonScene.SlotCount, 900);
         h.RunFrames(30);
-        var window = new Rect(0f, 0f, width, height);
+        AssertTrayCannonAndButtonsInside(h);
+    }
+
+    [Fact]
+    public void After_a_resize_to_a_narrow_window_the_tray_and_the_cannon_follow_their_places_with_their_balls()
+    {
+        using var h = GameHarness.Boot(level: 12);
+        h.RunFrames(60);
+        h.Press("Play");
+        var refs = GlobalReferences.Instance!;
+        h.RunUntil(() => refs.cannonHandler is { cannonActive: true, CannonBall: not null } && refs.jellyBallTray!.transforms.Count == CannonScene.SlotCount, 900);
+        h.RunFrames(30);
+        h.Engine.Screen.Width = 400;
+        h.Engine.Screen.Height = 1000;
+        h.RunFrames(2);
+        AssertTrayCannonAndButtonsInside(h);
+        // The cannon under its anchor, where the aim starts from.
+        var anchor = ScreenAnchor.ToWindow(h.Engine, ScreenAnchor.ScreenPoint(refs.cannonHandler!._shootPos!));
+        Assert.True(Vector2.Distance(anchor, WindowOf(h, refs.cannonHandler.Transform.Position)) < 1f, "the cannon beside its anchor");
+        var tray = refs.jellyBallTray!;
+        var trayAnchor = ScreenAnchor.ToWindow(h.Engine, ScreenAnchor.ScreenPoint(tray._targetPos!));
+        Assert.True(Vector2.Distance(trayAnchor, WindowOf(h, tray.Transform.Position)) < 1f, "the tray beside its anchor");
+    }
+
+    static void AssertTrayCannonAndButtonsInside(GameHarness h)
+    {
+        var refs = GlobalReferences.Instance!;
+        var window = new Rect(0f, 0f, h.Engine.Screen.Width, h.Engine.Screen.Height);
         GameObject Find(string name) => h.Engine.Scenes.AllObjects(true).First(o => o.Name == name);
 
         var rings = Find("JellyBallTray").GetComponentsInChildren<SpriteRenderer>(true)
@@ -111,8 +138,9 @@ public class FieldFrameTests
             AssertInside(window, DiscOnWindow(h, ring.Transform.Position, ring.Size.X), $"{ring.Transform.Parent!.GameObject.Name}'s ring");
 
         // Each waiting ball in its ring, the loaded ball in the cannon's.
-        var balls = refs.jellyBallTray!.transforms;
-        for (int i = 0; i < balls.Count; i++)
+        var balls = refs.jellyBallTray!.Queue.ToArray();
+        Assert.Equal(CannonScene.SlotCount, balls.Length);
+        for (int i = 0; i < balls.Length; i++)
         {
             var ring = rings[CannonScene.SlotCount - 1 - i];
             Assert.True(Vector2.Distance(WindowOf(h, balls[i].Position), WindowOf(h, ring.Transform.Position)) < 1f, $"waiting ball {i} beside its ring");
