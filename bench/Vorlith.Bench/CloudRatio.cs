@@ -21,11 +21,13 @@ public static class CloudRatio
     {
         int rounds = args.Length > 1 ? int.Parse(args[1]) : 15;
         var sizes = args.Length > 2 ? args[2].Split(',').Select(int.Parse).ToArray() : new[] { 50, 200, 1000 };
+        // A fourth word keeps one kind of cloud only ("settled" or "pulled"), e.g. to profile it alone.
+        string only = args.Length > 3 ? args[3] : "";
         Console.WriteLine($"{rounds} rounds per case; load average {File.ReadAllText("/proc/loadavg").Trim()}");
         foreach (int n in sizes)
         {
-            Measure(n, pulled: false, rounds);
-            Measure(n, pulled: true, rounds);
+            if (only != "pulled") Measure(n, pulled: false, rounds);
+            if (only != "settled") Measure(n, pulled: true, rounds);
         }
     }
 

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 
 // Run all: dotnet run -c Release --project bench/Vorlith.Bench -- --filter '*'
-// In-process measurements (docs/benchmarks.md): ratio, play, census, allocs.
+// In-process measurements (docs/benchmarks.md): ratio, play, census, allocs, poses.
 switch (args.Length > 0 ? args[0] : "")
 {
     case "ratio": Vorlith.Bench.CloudRatio.Run(args); return;
@@ -9,6 +9,7 @@ switch (args.Length > 0 ? args[0] : "")
     case "phases": for (int i = 0; i < (args.Length > 4 ? int.Parse(args[4]) : 1); i++) Vorlith.Bench.FramePhases.Run(args); return;
     case "census": Vorlith.Bench.FrameCensus.Run(args); return;
     case "allocs": Vorlith.Bench.AllocationCensus.Run(args); return;
+    case "poses": Vorlith.Bench.PoseFingerprint.Run(args); return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 

@@ -38,9 +38,11 @@ public abstract class Collider : Component
     internal Vector3 ShapeOffset;
     internal Quaternion ShapeRotation = Quaternion.Identity;
     internal bool ShapePlain;
+    /// <summary>Centre, radius or size changed since the shape was last measured.</summary>
+    internal bool ParamsDirty = true;
 
     /// <summary>Centre of the shape in the object's local space (scaled with it).</summary>
-    public Vector3 Center { get => _center; set => _center = value; }
+    public Vector3 Center { get => _center; set { _center = value; ParamsDirty = true; } }
 
     /// <summary>
     /// A trigger takes part in queries but never in contacts: nothing collides with it and it raises no callbacks.
@@ -116,7 +118,9 @@ public abstract class Collider : Component
 /// <summary>A sphere collider; the radius scales with the largest axis of the object's lossy scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    float _radius = 0.5f;
+
+    public float Radius { get => _radius; set { _radius = value; ParamsDirty = true; } }
 
     /// <summary>The radius in world units (the local radius times the largest scale axis).</summary>
     public float WorldRadius => ScaledSize(Transform.LossyScale).X;
@@ -143,7 +147,8 @@ public sealed class SphereCollider : Collider
 public sealed class BoxCollider : Collider
 {
     /// <summary>Full extents in local units.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size { get => _size; set { _size = value; ParamsDirty = true; } }
+    Vector3 _size = Vector3.One;
 
     internal override Vector3 ScaledSize(Vector3 s)
         => new(Positive(Size.X * s.X), Positive(Size.Y * s.Y), Positive(Size.Z * s.Z));

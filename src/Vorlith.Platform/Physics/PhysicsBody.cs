@@ -17,6 +17,8 @@ internal sealed class PhysicsBody
         Id = id;
         Body = body;
         Owner = owner;
+        Transform = owner.Transform;
+        Transform.BodyOwners++;
         Rigid = rigid;
         body.Tag = this;
     }
@@ -25,6 +27,8 @@ internal sealed class PhysicsBody
     public readonly long Id;
     public readonly JBody Body;
     public readonly GameObject Owner;
+    /// <summary>The owner's transform, read and written every step.</summary>
+    public readonly Transform Transform;
     /// <summary>Null for a static body.</summary>
     public readonly RigidBody? Rigid;
     public readonly List<Collider> Colliders = new(1);

@@ -212,7 +212,7 @@ public sealed class PhysicsWorld
 
     void SyncBody(PhysicsBody b)
     {
-        var t = b.Owner.Transform;
+        var t = b.Transform;
         var p = t.Position;
         var r = t.Rotation;
         if (p != b.TransformPosition || r != b.TransformRotation) PushPose(b);
@@ -230,13 +230,15 @@ public sealed class PhysicsWorld
             }
             reshaped |= SyncShape(b, c);
         }
+        // Every collider of an object belongs to the same body, so all of them have been measured now.
+        for (int i = 0; i < colliders.Count; i++) colliders[i].Transform.ShapeDirty = false;
         if (reshaped) RefreshMass(b);
     }
 
     /// <summary>The transform's pose becomes the body's (a teleport).</summary>
     internal void PushPose(PhysicsBody b)
     {
-        var t = b.Owner.Transform;
+        var t = b.Transform;
         var j = b.Body;
         j.Position = t.Position;
         j.Orientation = t.Rotation;
@@ -272,8 +274,8 @@ public sealed class PhysicsWorld
         if (p == b.BodyPosition && r == b.BodyRotation) return;
         b.BodyPosition = p;
         b.BodyRotation = r;
-        var t = b.Owner.Transform;
-        t.SetPositionAndRotation(p, r);
+        var t = b.Transform;
+        t.SetWorldPose(p, r);
         b.TransformPosition = t.Position;
         b.TransformRotation = t.Rotation;
     }
@@ -339,6 +341,7 @@ public sealed class PhysicsWorld
             c.Body = null;
             c.Shape = null;
             _attachedColliders--;
+            c.Transform.CountColliders(-1);
             if (c.EnabledCalled && !c.IsDestroyed) Wait(c);
         }
         b.Colliders.Clear();
@@ -511,6 +514,7 @@ public sealed class PhysicsWorld
         b.Colliders.Add(c);
         b.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _attachedColliders++;
+        c.Transform.CountColliders(1);
         RefreshMass(b);
         RefreshMaterial(b);
     }
@@ -525,6 +529,7 @@ public sealed class PhysicsWorld
         c.Body = null;
         c.Shape = null;
         _attachedColliders--;
+        c.Transform.CountColliders(-1);
         if (b.Rigid == null)
         {
             if (b.Colliders.Count == 0) RemoveBody(b);
@@ -554,6 +559,9 @@ public sealed class PhysicsWorld
     /// <summary>Rebuilds or resizes the collider's shape when its scale, size, centre or place in the body changed.</summary>
     bool SyncShape(PhysicsBody b, Collider c)
     {
+        // Nothing that places or sizes it in its body changed since it was measured: it would measure the same.
+        if (!c.ParamsDirty && !c.Transform.ShapeDirty) return false;
+        c.ParamsDirty = false;
         c.Measure(b, out var size, out var offset, out var rotation);
         // Tolerances sit above the float noise of re-deriving a child's pose from a turning body each step.
         bool sameSize = Near(size, c.ShapeSize, 1e-6f * MathF.Max(1f, MaxAbs(c.ShapeSize)));
@@ -642,6 +650,7 @@ public sealed class PhysicsWorld
     {
         var j = b.Body;
         _contacts.ForgetBody(j);
+        b.Transform.BodyOwners--;
         // Removed one by one in shape order, so the solver's contact list ends up the same on every run.
         CollectArbiters(j);
         RemoveCollected();

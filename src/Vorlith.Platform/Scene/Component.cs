@@ -19,6 +19,8 @@ public abstract class Component
     internal bool Destroyed;
     internal bool QueuedForStart;
     internal bool InLive;
+    /// <summary>Place in the frame order: rises with each component that goes live.</summary>
+    internal long LiveOrder;
     internal bool Asleep;
     internal FrameCalls Calls;
 

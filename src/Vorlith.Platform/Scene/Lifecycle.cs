@@ -13,6 +13,11 @@ internal sealed class Lifecycle
     readonly List<Component> _updates = new();
     readonly List<Component> _lateUpdates = new();
     bool _callsDirty;
+    // Changes since the last pass that the call lists take one by one (a full rebuild walks every live
+    // component, thousands with a big cloud): components that left, and ones whose sleep changed.
+    readonly List<Component> _leaving = new();
+    readonly List<Component> _rechecks = new();
+    long _nextLiveOrder;
     readonly List<Component> _pendingLive = new();
     readonly List<Component> _startQueue = new();
     readonly List<Component> _startBatch = new();
@@ -64,7 +69,7 @@ internal sealed class Lifecycle
         if (c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            _liveDirty = true;
+            Leaving(c);
             c.OnDisable();
         }
         // After OnDisable, so a routine started on the way out stops too.
@@ -126,7 +131,15 @@ internal sealed class Lifecycle
     /// <summary>A component fell asleep or woke: the call lists are rebuilt at the next pass.</summary>
     public void SleepChanged(Component c)
     {
-        if (c.InLive) _callsDirty = true;
+        if (c.InLive && !_callsDirty) _rechecks.Add(c);
+    }
+
+    void Leaving(Component c)
+    {
+        if (!c.InLive || _liveDirty) return;
+        _leaving.Add(c);
+        // Many at once (a scene torn down): one pass over everything is cheaper than a search each.
+        if (_leaving.Count > 256 && _leaving.Count > _live.Count / 8) _liveDirty = true;
     }
 
     void Sync()
@@ -140,20 +153,113 @@ internal sealed class Lifecycle
                 return true;
             });
             _liveDirty = false;
+            _leaving.Clear();
             _callsDirty = true;
+        }
+        else if (_leaving.Count > 0)
+        {
+            _gone.Clear();
+            for (int i = 0; i < _leaving.Count; i++)
+            {
+                var c = _leaving[i];
+                if (!c.InLive || (c.EnabledCalled && !c.Destroyed)) continue;
+                int at = Find(_live, c);
+                if (at < 0) continue;
+                c.InLive = false;
+                _gone.Add(at);
+                RemoveInOrder(_fixedUpdates, c);
+                RemoveInOrder(_updates, c);
+                RemoveInOrder(_lateUpdates, c);
+            }
+            _leaving.Clear();
+            RemoveAt(_live, _gone);
         }
         if (_pendingLive.Count > 0)
         {
             foreach (var c in _pendingLive)
             {
-                if (!c.EnabledCalled || c.Destroyed || c.InLive) continue;
+                if (!c.EnabledCalled || c.Destroyed) continue;
+                // Live already (disabled and enabled again before this pass): its place stays, its calls are read again.
+                if (c.InLive) { if (!_callsDirty) _rechecks.Add(c); continue; }
                 c.InLive = true;
+                c.LiveOrder = ++_nextLiveOrder;
                 _live.Add(c);
+                if (!_callsDirty && !c.Asleep) AddCalls(c);
             }
             _pendingLive.Clear();
-            _callsDirty = true;
         }
-        if (_callsDirty) RebuildCalls();
+        if (_callsDirty)
+        {
+            _rechecks.Clear();
+            RebuildCalls();
+            return;
+        }
+        if (_rechecks.Count == 0) return;
+        for (int i = 0; i < _rechecks.Count; i++)
+        {
+            var c = _rechecks[i];
+            if (!c.InLive) continue;
+            var calls = c.Asleep ? FrameCalls.None : c.Calls;
+            Place(_fixedUpdates, c, (calls & FrameCalls.FixedUpdate) != 0);
+            Place(_updates, c, (calls & FrameCalls.Update) != 0);
+            Place(_lateUpdates, c, (calls & FrameCalls.LateUpdate) != 0);
+        }
+        _rechecks.Clear();
+    }
+
+    /// <summary>A component new to the frame order comes after all others in it.</summary>
+    void AddCalls(Component c)
+    {
+        var calls = c.Calls;
+        if ((calls & FrameCalls.FixedUpdate) != 0) _fixedUpdates.Add(c);
+        if ((calls & FrameCalls.Update) != 0) _updates.Add(c);
+        if ((calls & FrameCalls.LateUpdate) != 0) _lateUpdates.Add(c);
+    }
+
+    /// <summary>Index of the component in a list sorted by frame order, or the complement of where it would go.</summary>
+    static int Find(List<Component> list, Component c)
+    {
+        int lo = 0, hi = list.Count - 1;
+        long key = c.LiveOrder;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            long k = list[mid].LiveOrder;
+            if (k == key) return mid;
+            if (k < key) lo = mid + 1; else hi = mid - 1;
+        }
+        return ~lo;
+    }
+
+    // Places in _live of the components leaving it, as one pass of copying instead of a shift per component.
+    readonly List<int> _gone = new();
+
+    static void RemoveAt(List<Component> list, List<int> places)
+    {
+        if (places.Count == 0) return;
+        places.Sort();
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int write = places[0];
+        for (int k = 0; k < places.Count; k++)
+        {
+            int from = places[k] + 1, to = k + 1 < places.Count ? places[k + 1] : span.Length;
+            span[from..to].CopyTo(span[write..]);
+            write += to - from;
+        }
+        list.RemoveRange(write, list.Count - write);
+    }
+
+    static void RemoveInOrder(List<Component> list, Component c)
+    {
+        int i = Find(list, c);
+        if (i >= 0) list.RemoveAt(i);
+    }
+
+    static void Place(List<Component> list, Component c, bool wanted)
+    {
+        int i = Find(list, c);
+        if (wanted && i < 0) list.Insert(~i, c);
+        else if (!wanted && i >= 0) list.RemoveAt(i);
     }
 
     void RebuildCalls()
@@ -260,7 +366,7 @@ internal sealed class Lifecycle
         Deactivate(c, stopRoutines: true);
         bool awoken = c.Awoken;
         c.Destroyed = true;
-        _liveDirty = true;
+        Leaving(c);
         if (awoken) c.OnDestroy();
         c.GameObject.RemoveComponent(c);
     }
@@ -291,9 +397,9 @@ internal sealed class Lifecycle
             if (c.Destroyed) continue;
             bool awoken = c.Awoken;
             c.Destroyed = true;
+            Leaving(c);
             if (awoken) c.OnDestroy();
         }
-        _liveDirty = true;
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++) DestroyTree(t.GetChild(i).GameObject);
         obj.IsDestroyed = true;

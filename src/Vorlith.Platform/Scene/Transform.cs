@@ -16,6 +16,15 @@ public sealed class Transform
     Vector3 _worldPosition;
     Quaternion _worldRotation = Quaternion.Identity;
     Vector3 _lossyScale = Vector3.One;
+    int _collidersBelow;
+
+    // Physics bookkeeping. The collider sync measures a collider again only when its place in its body
+    // or its scale may have changed: a body moving as a whole (the solver's write-back, a teleport)
+    // leaves the colliders under it where they are in it.
+    /// <summary>Something above or at this object moved it within its body, or scaled it, since its colliders were last measured.</summary>
+    internal bool ShapeDirty = true;
+    /// <summary>Physics bodies this object carries (its own rigid body, or the static body of its colliders).</summary>
+    internal int BodyOwners;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -27,9 +36,9 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public Transform Root => Parent == null ? this : Parent.Root;
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); MarkShapes(true); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); MarkShapes(true); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; MarkDirty(); MarkShapes(false); } }
     public Vector3 LocalEulerAngles { get => MathX.ToEuler(_localRotation); set => LocalRotation = MathX.Euler(value); }
 
     public Vector3 Position
@@ -77,6 +86,31 @@ public sealed class Transform
         Rotation = rotation;
     }
 
+    /// <summary>
+    /// The physics write-back: the same local values Position then Rotation would give, the parent's
+    /// inverse rotation worked out once and the subtree marked once.
+    /// </summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation)
+    {
+        var parent = Parent;
+        if (parent == null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            parent.Refresh();
+            var inverse = Quaternion.Inverse(parent._worldRotation);
+            var v = Vector3.Transform(position - parent._worldPosition, inverse);
+            var s = parent._lossyScale;
+            _localPosition = new Vector3(Div(v.X, s.X), Div(v.Y, s.Y), Div(v.Z, s.Z));
+            _localRotation = Quaternion.Normalize(inverse * rotation);
+        }
+        MarkDirty();
+        MarkShapes(true);
+    }
+
     public void LookAt(Vector3 worldPoint) => Rotation = MathX.LookRotation(worldPoint - Position, Vector3.UnitY);
 
     /// <summary>Re-parents; with worldPositionStays the world pose is kept, else the local one.</summary>
@@ -86,9 +120,11 @@ public sealed class Transform
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant.");
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 lossy = LossyScale;
+        Parent?.CountColliders(-_collidersBelow);
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        parent?.CountColliders(_collidersBelow);
         if (worldPositionStays)
         {
             _localPosition = parent == null ? pos : parent.InverseTransformPoint(pos);
@@ -97,6 +133,7 @@ public sealed class Transform
             _localScale = new Vector3(Div(lossy.X, ps.X), Div(lossy.Y, ps.Y), Div(lossy.Z, ps.Z));
         }
         MarkDirty();
+        MarkShapes(false);
         if (parent != null && parent.GameObject.Scene != GameObject.Scene)
         {
             // A tree belongs to its root's scene: leave the old one before joining the new.
@@ -148,15 +185,50 @@ public sealed class Transform
 
     internal void DetachFromParentSilently()
     {
+        Parent?.CountColliders(-_collidersBelow);
         Parent?._children.Remove(this);
         Parent = null;
+        MarkShapes(false);
+    }
+
+    /// <summary>Colliders attached to the physics on this object and under it, counted up the chain.</summary>
+    internal void CountColliders(int change)
+    {
+        if (change == 0) return;
+        for (var t = this; t != null; t = t.Parent) t._collidersBelow += change;
+    }
+
+    /// <summary>
+    /// Flags the colliders under an edited object for measuring. A move (not a scale) of an object that
+    /// carries a body moves its colliders with it, so the walk does not enter bodies then; subtrees
+    /// without colliders are not walked at all.
+    /// </summary>
+    void MarkShapes(bool moveOnly)
+    {
+        if (_collidersBelow == 0 || (moveOnly && BodyOwners > 0)) return;
+        ShapeDirty = true;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkShapes(moveOnly);
     }
 
     void MarkDirty()
     {
         if (_dirty) return;
         _dirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        MarkChildrenDirty();
+    }
+
+    // Children already dirty hold dirty subtrees: only clean ones are walked into.
+    void MarkChildrenDirty()
+    {
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c._dirty) continue;
+            c._dirty = true;
+            if (c._children.Count > 0) c.MarkChildrenDirty();
+        }
     }
 
     void Refresh()

@@ -37,6 +37,8 @@ public sealed class AimHint : Component
     public bool IsShowing { get; private set; }
     /// <summary>The aim shown (valid while <see cref="IsShowing"/>).</summary>
     public ShotPlan ShownPlan => _plan;
+    /// <summary>Plans made so far (each one traces the whole fan of aims).</summary>
+    internal int PlansMade { get; private set; }
 
     /// <summary>The hint button: show the hint now if the cannon is ready.</summary>
     public void Request() => _requested = true;
@@ -67,7 +69,9 @@ public sealed class AimHint : Component
         if (!IsShowing)
         {
             _idle += Engine.Time.DeltaTime;
-            if (_requested || _idle >= _idleSeconds) Show();
+            // With nothing worth showing it looks again after another idle spell (or on the button),
+            // not every frame.
+            if ((_requested || _idle >= _idleSeconds) && !Show()) _idle = 0f;
             _requested = false;
             return;
         }
@@ -79,17 +83,19 @@ public sealed class AimHint : Component
         }
     }
 
-    void Show()
+    bool Show()
     {
+        PlansMade++;
         var plan = _planner.Plan(Engine, _plan);
         // No aim worth showing (the player would discard): nothing to point at.
-        if (plan == null || plan.Discard || plan.Path.Count < 2 || _hintLine == null) return;
+        if (plan == null || plan.Discard || plan.Path.Count < 2 || _hintLine == null) return false;
         _hintLine.PositionCount = plan.Path.Count;
         for (int i = 0; i < plan.Path.Count; i++) _hintLine.SetPosition(i, plan.Path[i] with { Z = 0f });
         _hintLine.Width = _minWidth;
         _hintLine.GameObject.SetActive(true);
         _pulse = 0f;
         IsShowing = true;
+        return true;
     }
 
     void Hide()

@@ -85,4 +85,78 @@ public class IdleComponentTests
         engine.Frames(1);
         Assert.Equal(new[] { "s.OnDisable", "s.OnDestroy" }, trace.Take());
     }
+
+    sealed class Counted : Component
+    {
+        public readonly int Id;
+        readonly List<int> _log;
+        public Counted(int id, List<int> log) { Id = id; _log = log; }
+        protected internal override void Update() => _log.Add(Id);
+        public void Doze() => Sleep();
+        public void Rouse() => Wake();
+    }
+
+    /// <summary>
+    /// Hundreds of components going to sleep, waking, switched off and on, destroyed and added, a few at
+    /// a time between frames: each frame calls exactly the live, awake ones, in the order they went live
+    /// (one switched off through a frame comes back last; one switched off and on between two frames
+    /// keeps its place).
+    /// </summary>
+    [Fact]
+    public void Under_churn_the_frame_calls_the_awake_live_components_in_the_order_they_went_live()
+    {
+        var engine = new Engine();
+        engine.Host();
+        var log = new List<int>();
+        var rng = new System.Random(7);
+        var all = new List<Counted>();
+        var order = new List<Counted>();          // the model: live components in frame order
+        var asleep = new HashSet<Counted>();
+        var dying = new List<Counted>();           // destroyed at the end of the next frame
+        int next = 0;
+        Counted New()
+        {
+            var c = engine.Add(new Counted(next++, log));
+            all.Add(c);
+            order.Add(c);
+            return c;
+        }
+        for (int i = 0; i < 300; i++) New();
+        engine.Frames(1);
+
+        for (int frame = 0; frame < 200; frame++)
+        {
+            var offThisRound = new HashSet<Counted>();
+            for (int op = 0; op < 12; op++)
+            {
+                var c = all[rng.Next(all.Count)];
+                if (c.IsDestroyed || dying.Contains(c)) continue;
+                switch (rng.Next(6))
+                {
+                    case 0: c.Doze(); asleep.Add(c); break;
+                    case 1: c.Rouse(); asleep.Remove(c); break;
+                    case 2:
+                        if (!c.Enabled) break;
+                        c.Enabled = false;
+                        offThisRound.Add(c);
+                        break;
+                    case 3:
+                        if (c.Enabled) break;
+                        c.Enabled = true;
+                        if (!offThisRound.Remove(c)) order.Add(c);
+                        break;
+                    case 4: Component.Destroy(c); dying.Add(c); break;
+                    case 5: New(); break;
+                }
+            }
+            order.RemoveAll(offThisRound.Contains);
+            log.Clear();
+            engine.Frames(1);
+            Assert.Equal(order.Where(c => !asleep.Contains(c)).Select(c => c.Id), log);
+            // Destroyed at the end of that frame: gone from the next one on.
+            order.RemoveAll(dying.Contains);
+            dying.Clear();
+        }
+        Assert.True(all.Count > 350);
+    }
 }

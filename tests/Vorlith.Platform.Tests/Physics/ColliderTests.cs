@@ -241,4 +241,63 @@ public class ColliderTests
         Assert.Equal(2.75f, hit.Distance, 2);
         Assert.Same(shape, arm.GetComponent<BoxCollider>()!.Shape);
     }
+
+    /// <summary>
+    /// A jelly's layout: a cloud pivot, the body, a child holding the sphere, a grandchild holding a box.
+    /// The solver moves the body every step, which leaves the shapes where they are in it; each edit
+    /// that does move or size a shape in its body must still reach it by the next query.
+    /// </summary>
+    [Theory]
+    [InlineData("child moved")]
+    [InlineData("child turned")]
+    [InlineData("child scaled")]
+    [InlineData("radius")]
+    [InlineData("centre")]
+    [InlineData("pivot above the body scaled")]
+    [InlineData("link between body and box moved")]
+    [InlineData("box size")]
+    [InlineData("box re-parented within the body")]
+    public void Shapes_under_a_moving_body_follow_every_edit_that_moves_or_sizes_them_in_it(string edit)
+    {
+        using var s = new PhysicsScene(Vector3.Zero);
+        var pivot = s.Engine.CreateObject("Pivot");
+        var body = s.Engine.CreateObject("Body", pivot.Transform);
+        body.AddComponent<RigidBody>(r => { r.Drag = 0f; r.AngularDrag = 0f; });
+        var visual = s.Engine.CreateObject("Visual", body.Transform);
+        var sphere = visual.AddComponent<SphereCollider>(c => { c.Radius = 0.5f; c.Center = new Vector3(0f, 1f, 0f); });
+        var link = s.Engine.CreateObject("Link", body.Transform);
+        link.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
+        var boxObject = s.Engine.CreateObject("Box", link.Transform);
+        boxObject.Transform.LocalPosition = new Vector3(0f, 3f, 0f);
+        var box = boxObject.AddComponent<BoxCollider>(c => c.Size = Vector3.One);
+        var rb = body.GetComponent<RigidBody>()!;
+        rb.Velocity = new Vector3(0f, 1f, 0f);
+        rb.AngularVelocity = new Vector3(0f, 0f, 0.2f);
+        s.Frames(5);
+
+        switch (edit)
+        {
+            case "child moved": visual.Transform.LocalPosition = new Vector3(0f, -1f, 0f); break;
+            case "child turned": visual.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f); break;
+            case "child scaled": visual.Transform.LocalScale = new Vector3(2f); break;
+            case "radius": sphere.Radius = 0.8f; break;
+            case "centre": sphere.Center = new Vector3(0f, -1f, 0f); break;
+            case "pivot above the body scaled": pivot.Transform.LocalScale = new Vector3(1.5f); break;
+            case "link between body and box moved": link.Transform.LocalPosition = new Vector3(0f, 4f, 0f); break;
+            case "box size": box.Size = new Vector3(1f, 2f, 1f); break;
+            case "box re-parented within the body": boxObject.Transform.SetParent(body.Transform, false); break;
+        }
+        s.Frames(1);
+
+        // Both shapes are where their transforms say, in the body as it stands now.
+        Vector3 c = visual.Transform.TransformPoint(sphere.Center);
+        Assert.True(s.Physics.Raycast(new Vector3(-10f, c.Y, 0f), Vector3.UnitX, out var hit, 20f, 1));
+        Assert.Same(sphere, hit.Collider);
+        Assert.Equal(c.X - sphere.WorldRadius + 10f, hit.Distance, 3);
+        var t = boxObject.Transform;
+        float halfHeight = 0.5f * box.Size.Y * t.LossyScale.Y;
+        Assert.True(s.Physics.Raycast(t.Position + 10f * t.Up, -t.Up, out hit, 20f, 1));
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(10f - halfHeight, hit.Distance, 3);
+    }
 }

@@ -84,4 +84,23 @@ public class AimHintTests
         Assert.False(hint.IsShowing);
         Assert.DoesNotContain("OnShoot", h.Events);
     }
+
+    [Fact]
+    public void With_nothing_to_show_the_hint_looks_again_after_another_idle_spell_not_every_frame()
+    {
+        using var h = ReadyLevel(3, 11);
+        var hint = Hint(h);
+        // No line to draw: no plan can be shown, as when the player would discard.
+        hint._hintLine = null;
+        int idleFrames = (int)(HintTuning.IDLE_SECONDS * 60f);
+        h.RunFrames(idleFrames + 60);
+        Assert.False(hint.IsShowing);
+        Assert.Equal(1, hint.PlansMade);
+        h.RunFrames(idleFrames + 30);
+        Assert.Equal(2, hint.PlansMade);
+
+        hint.Request();
+        h.RunFrames(1);
+        Assert.Equal(3, hint.PlansMade);
+    }
 }
