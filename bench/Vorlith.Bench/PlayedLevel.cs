@@ -59,6 +59,7 @@ public static class PlayedLevel
         int runs = args.Length > 3 ? int.Parse(args[3]) : 5;
         var speeds = new List<double>();
         var bytes = new List<double>();
+        var playing = new List<double>();
         Console.WriteLine($"level {level}, {frames} frames ({frames / 60.0:F0} s of play, a shot every {ShotEvery / 60} s), {runs} runs, seeds 3..{2 + runs}");
         for (int r = 0; r < runs; r++)
         {
@@ -70,6 +71,8 @@ public static class PlayedLevel
             double worst = 0;
             long last = 0;
             long steadyBytes = 0; int lastAllocating = 0;
+            // The part of the steady stretch the level is in play (shots, merges, stacks), before its result screen.
+            long playingBytes = 0; int playingFrames = 0;
             long spawnBytes = 0, otherBytes = 0, before = GC.GetAllocatedBytesForCurrentThread();
             int spawnFrames = 0, otherFrames = 0, live = engine.Lifecycle.LiveCount;
             var moveController = engine.Scenes.FindFirstObjectByType<MoveController>();
@@ -83,6 +86,11 @@ public static class PlayedLevel
                 int nowLive = engine.Lifecycle.LiveCount;
                 int nowMoves = MovesLeft();
                 if (after > before) { lastAllocating = i; if (i >= SteadyFrom) steadyBytes += after - before; }
+                if (i >= SteadyFrom && Vorlith.Core.GameState.Instance?.CurrentGameState == global::EGameState.Started)
+                {
+                    playingBytes += after - before;
+                    playingFrames++;
+                }
                 if (nowLive > live) { spawnBytes += after - before; spawnFrames++; }
                 else if (nowMoves != moves) { shotBytes += after - before; shotFrames++; }
                 else if (after > before) { otherBytes += after - before; otherFrames++; }
@@ -99,6 +107,8 @@ public static class PlayedLevel
             speeds.Add(speed);
             bytes.Add(perFrame);
             Console.WriteLine($"    from frame {SteadyFrom} on (the level started at about frame 150): {steadyBytes:N0} B in {frames - SteadyFrom} frames; the last allocating frame {lastAllocating}");
+            Console.WriteLine($"    of which in play (state Started): {playingBytes:N0} B in {playingFrames} frames, {(playingFrames > 0 ? playingBytes / (double)playingFrames : 0):F1} B/frame");
+            playing.Add(playingFrames > 0 ? playingBytes / (double)playingFrames : 0);
             Console.WriteLine($"    allocating frames: {spawnFrames} that made components, {spawnBytes:N0} B; {shotFrames} that used a move, {shotBytes:N0} B; {otherFrames} others, {otherBytes:N0} B");
             Console.WriteLine($"  run {r + 1}: {speed,6:F0} x real time, {wall * 1e6 / (frames - 60),6:F0} us/frame, {perFrame,7:F1} B/frame, gen0 GCs {GC.CollectionCount(0) - gcs}, slowest frame {worst:F2} ms, moves left {MovesLeft()} of {GlobalReferences.Instance?.levelManager?.activeLevel?.moveCount}");
             engine.Quit();
@@ -107,5 +117,7 @@ public static class PlayedLevel
         bytes.Sort();
         Console.WriteLine($"speed x real time min/median/max: {speeds[0]:F0} / {speeds[speeds.Count / 2]:F0} / {speeds[^1]:F0}");
         Console.WriteLine($"B/frame min/median/max: {bytes[0]:F1} / {bytes[bytes.Count / 2]:F1} / {bytes[^1]:F1}");
+        playing.Sort();
+        Console.WriteLine($"B/frame in play from frame {SteadyFrom} min/median/max: {playing[0]:F1} / {playing[playing.Count / 2]:F1} / {playing[^1]:F1}");
     }
 }

@@ -46,6 +46,7 @@ public sealed class Engine
     public ScreenInfo Screen { get; } = new();
     public InputSystem Input { get; }
     public ObjectPool Pool { get; }
+    internal ParticleBuffers ParticleBuffers { get; } = new();
     public ApplicationSettings Settings { get; }
 
     public ILogSink Log { get; set; } = NullLogSink.Instance;

@@ -65,8 +65,10 @@ internal sealed class ContactTracker
 
     readonly Dictionary<Arbiter, ArbiterEntry> _live = new();
     readonly Dictionary<PairKey, PairState> _pairs = new();
-    List<PendingContact> _pending = new();
-    List<PendingContact> _dispatching = new();
+    // Sized for the contacts a merge's impacts start in one step, so play does not grow them.
+    const int PendingCapacity = 256;
+    List<PendingContact> _pending = new(PendingCapacity);
+    List<PendingContact> _dispatching = new(PendingCapacity);
     readonly Collision _collision = new();
     readonly ContactPoint[][] _contactArrays =
         { Array.Empty<ContactPoint>(), new ContactPoint[1], new ContactPoint[2], new ContactPoint[3], new ContactPoint[4] };

@@ -138,8 +138,7 @@ public sealed class Camera : Component
     /// <summary>The first enabled camera tagged "MainCamera".</summary>
     public static Camera? Main(Engine engine)
     {
-        foreach (var o in engine.Scenes.AllObjects(false))
-            if (o.Tag == "MainCamera" && o.GetComponent<Camera>() is { Enabled: true } c) return c;
-        return null;
+        var found = engine.Scenes.FindFirst(0, static (o, _) => o.Tag == "MainCamera" && o.GetComponent<Camera>() is { Enabled: true });
+        return found?.GetComponent<Camera>();
     }
 }

@@ -160,7 +160,11 @@ public sealed class ParticleEmissionModule
                 Math.Max(1, b.Cycles), b.Interval > 0f ? b.Interval : 0.01f);
         }
         _bursts = copy;
+        // The system's count of cycles fired per burst, made with the bursts (when a template is built), not at the first play.
+        if (CyclesFired.Length != copy.Length) CyclesFired = new int[copy.Length];
     }
+
+    internal int[] CyclesFired { get; private set; } = Array.Empty<int>();
 }
 
 /// <summary>Where particles start and which way they go, relative to the system's object.</summary>
@@ -220,7 +224,7 @@ public sealed class ParticleSystem : Renderer
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
     Particle[] _particles = Array.Empty<Particle>();
-    int[] _burstCyclesFired = Array.Empty<int>();
+    int[] _burstCyclesFired => Emission.CyclesFired;
     int _count;
     float _time;
     float _rateAccumulator;
@@ -335,6 +339,27 @@ public sealed class ParticleSystem : Renderer
         _playing = false;
         _emitting = false;
         _count = 0;
+        ReturnBuffer();
+    }
+
+    protected internal override void OnDestroy() => ReturnBuffer();
+
+    /// <summary>
+    /// Makes sure the engine's shelf holds at least count free buffers of this system's size, built now rather than
+    /// when the effects first play together (a scene calls it while it loads).
+    /// </summary>
+    public void StockBuffers(int count) => Engine.ParticleBuffers.Stock(Main.MaxParticles, count);
+
+    /// <summary>
+    /// A system with nothing alive hands its buffer back to the engine's shelf, where the next system to play takes
+    /// it: the buffers in use follow the effects playing at once, not the systems that exist.
+    /// </summary>
+    void ReturnBuffer()
+    {
+        if (_particles.Length == 0) return;
+        _count = 0;
+        Engine.ParticleBuffers.Return(_particles);
+        _particles = Array.Empty<Particle>();
     }
 
     protected internal override void LateUpdate()
@@ -348,7 +373,11 @@ public sealed class ParticleSystem : Renderer
         float dt = (Main.UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Main.SimulationSpeed;
         Simulate(dt);
         // Nothing alive and nothing to start: out of the frame until played or emitted.
-        if (!_playing && _count == 0 && !_stopActionPending && !_playOnEnablePending) Sleep();
+        if (!_playing && _count == 0 && !_stopActionPending && !_playOnEnablePending)
+        {
+            ReturnBuffer();
+            Sleep();
+        }
     }
 
     /// <summary>Advances the system by dt seconds: ages and moves particles, then emits.</summary>
@@ -378,12 +407,12 @@ public sealed class ParticleSystem : Renderer
         int capacity = Main.MaxParticles;
         if (_particles.Length != capacity)
         {
-            var next = new Particle[capacity];
+            var next = Engine.ParticleBuffers.Rent(capacity);
             _count = Math.Min(_count, capacity);
             Array.Copy(_particles, next, _count);
+            if (_particles.Length > 0) Engine.ParticleBuffers.Return(_particles);
             _particles = next;
         }
-        if (_burstCyclesFired.Length != Emission.Bursts.Length) _burstCyclesFired = new int[Emission.Bursts.Length];
     }
 
     void Integrate(float dt)

@@ -3,17 +3,26 @@ using System.Numerics;
 namespace Vorlith.Platform;
 
 /// <summary>Copies of templates kept for reuse, keyed by template. Returning a copy twice is an error.</summary>
+/// <remarks>
+/// Copies made by <see cref="Prewarm"/> have woken once and wait inactive; copies made by
+/// <see cref="PrewarmAsleep"/> wait under an inactive holder without ever having woken, so the first one handed out
+/// starts (Awake, OnEnable, its physics body, Start) at that moment, exactly as a copy built then would.
+/// </remarks>
 public sealed class ObjectPool
 {
     sealed class Bucket
     {
         public readonly Stack<GameObject> Free = new();
         public readonly HashSet<GameObject> Out = new();
+        public int BuiltOnDemand;
     }
 
     readonly Dictionary<Prefab, Bucket> _buckets = new();
     readonly Dictionary<GameObject, Prefab> _owner = new();
     readonly List<GameObject> _dead = new();
+    readonly List<Prefab> _gone = new();
+    // Inactive root of the active scene the unwoken copies wait under; it goes with its scene.
+    GameObject? _holder;
 
     Bucket BucketOf(Prefab prefab)
     {
@@ -35,6 +44,44 @@ public sealed class ObjectPool
         }
     }
 
+    /// <summary>
+    /// Builds copies ahead of time that have not woken: none of their components has had Awake, none has a physics
+    /// body, nothing of the game has seen them. They belong to the active scene and go with it, as its templates do.
+    /// </summary>
+    public void PrewarmAsleep(Prefab prefab, int count)
+    {
+        DropGoneTemplates();
+        var holder = HolderFor(prefab.Engine);
+        var b = BucketOf(prefab);
+        for (int i = 0; i < count; i++)
+        {
+            var obj = prefab.Instantiate(holder.Transform);
+            _owner[obj] = prefab;
+            b.Free.Push(obj);
+        }
+    }
+
+    bool IsAsleep(GameObject obj) => _holder != null && obj.Transform.Parent == _holder.Transform;
+
+    /// <summary>Forgets templates of earlier scenes whose copies are all gone, so the pool does not keep them alive.</summary>
+    void DropGoneTemplates()
+    {
+        foreach (var (prefab, b) in _buckets)
+        {
+            ForgetDestroyed(b);
+            if (b.Out.Count > 0) continue;
+            bool allGone = true;
+            foreach (var o in b.Free) if (!o.IsDestroyed) { allGone = false; break; }
+            if (allGone) _gone.Add(prefab);
+        }
+        foreach (var prefab in _gone)
+        {
+            foreach (var o in _buckets[prefab].Free) _owner.Remove(o);
+            _buckets.Remove(prefab);
+        }
+        _gone.Clear();
+    }
+
     public GameObject Get(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var b = BucketOf(prefab);
@@ -50,6 +97,19 @@ public sealed class ObjectPool
         {
             obj = prefab.Instantiate();
             _owner[obj] = prefab;
+            b.BuiltOnDemand++;
+        }
+        else if (IsAsleep(obj))
+        {
+            // Wakes as it joins the scene, then is placed: the order of a copy built now. One taken back to its
+            // scene wakes again as it is switched on.
+            obj.Transform.SetParent(parent, false);
+            if (parent == null) prefab.Engine.Scenes.MoveToActive(obj);
+            obj.Transform.Position = position;
+            obj.Transform.Rotation = rotation;
+            b.Out.Add(obj);
+            obj.SetActive(true);
+            return obj;
         }
         obj.IsPersistent = false;
         obj.Transform.SetParent(parent, false);
@@ -79,6 +139,40 @@ public sealed class ObjectPool
         Component.DontDestroyOnLoad(obj);
         b.Free.Push(obj);
     }
+
+    /// <summary>
+    /// Takes a copy back to wait with its scene, under the holder of the unwoken ones: for templates built per
+    /// scene, whose copies must not outlive it. It stays switched off until handed out again.
+    /// </summary>
+    public void ReturnToScene(GameObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            if (_owner.Remove(obj, out var owner)) _buckets[owner].Out.Remove(obj);
+            return;
+        }
+        if (!_owner.TryGetValue(obj, out var prefab))
+            throw new InvalidOperationException($"'{obj.Name}' did not come from this pool.");
+        var b = _buckets[prefab];
+        if (!b.Out.Remove(obj))
+            throw new InvalidOperationException($"'{obj.Name}' was returned to the pool twice.");
+        obj.SetActive(false);
+        obj.Transform.SetParent(HolderFor(prefab.Engine).Transform, false);
+        b.Free.Push(obj);
+    }
+
+    GameObject HolderFor(Engine engine)
+    {
+        if (_holder == null || _holder.IsDestroyed || _holder.Engine != engine || _holder.Scene != engine.Scenes.Active)
+        {
+            _holder = new GameObject(engine, "Pool");
+            _holder.SetActive(false);
+        }
+        return _holder;
+    }
+
+    /// <summary>Copies of the template <see cref="Get"/> had to build because none was waiting (a stock that ran short shows here).</summary>
+    public int CountBuiltOnDemand(Prefab prefab) => _buckets.TryGetValue(prefab, out var b) ? b.BuiltOnDemand : 0;
 
     public int CountInactive(Prefab prefab)
     {

@@ -167,24 +167,34 @@ public sealed class SceneManager
     }
 
     public T? FindFirstObjectByType<T>(bool includeInactive = false) where T : class
+        => FindFirst(0, static (o, _) => o.GetComponent<T>() != null, includeInactive)?.GetComponent<T>();
+
+    public GameObject? FindWithTag(string tag) => FindFirst(tag, static (o, t) => o.Tag == t);
+
+    public GameObject? Find(string name) => FindFirst(name, static (o, n) => o.Name == n);
+
+    /// <summary>
+    /// The first live object, in the order of <see cref="AllObjects"/>, that the test accepts. Walks the trees
+    /// without allocating (a look-up may run during play); the test must not change the scene.
+    /// </summary>
+    public GameObject? FindFirst<TState>(TState state, Func<GameObject, TState, bool> test, bool includeInactive = false)
+        => FirstIn(Active, state, test, includeInactive) ?? FirstIn(Persistent, state, test, includeInactive);
+
+    static GameObject? FirstIn<TState>(Scene scene, TState state, Func<GameObject, TState, bool> test, bool includeInactive)
     {
-        foreach (var o in AllObjects(includeInactive))
-        {
-            var c = o.GetComponent<T>();
-            if (c != null) return c;
-        }
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (FirstBelow(roots[i], state, test, includeInactive) is { } found) return found;
         return null;
     }
 
-    public GameObject? FindWithTag(string tag)
+    static GameObject? FirstBelow<TState>(GameObject obj, TState state, Func<GameObject, TState, bool> test, bool includeInactive)
     {
-        foreach (var o in AllObjects(false)) if (o.Tag == tag) return o;
-        return null;
-    }
-
-    public GameObject? Find(string name)
-    {
-        foreach (var o in AllObjects(false)) if (o.Name == name) return o;
+        if (obj.IsDestroyed || (!includeInactive && !obj.ActiveInHierarchy)) return null;
+        if (test(obj, state)) return obj;
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FirstBelow(t.GetChild(i).GameObject, state, test, includeInactive) is { } found) return found;
         return null;
     }
 }

@@ -45,12 +45,14 @@ public sealed class JellyData : Component
     readonly Action _scalingView;
     readonly Action _distributeScaleView;
     readonly Action _pulseEnded;
+    readonly Action _countTick;
 
     public JellyData()
     {
         _scalingView = ScalingView;
         _distributeScaleView = DistributeJellyScaleView;
         _pulseEnded = OnPulseEnded;
+        _countTick = OnCountTick;
     }
 
     public Transform? TextFieldTransform => _textField?.Transform;
@@ -102,7 +104,7 @@ public sealed class JellyData : Component
     {
         _jellyController?.jellyParticle?.SplashFx();
         int target = OverridePrev ? FULL_STACK : stackCount + stacks;
-        _textField?.NumberChangeAnimation(stackCount, target, true, animSpeed, Ease.Linear, "", "", OnAnimationComplete, OnCountTick);
+        _textField?.NumberChangeAnimation(stackCount, target, true, animSpeed, Ease.Linear, "", "", OnAnimationComplete, _countTick);
         stackCount = OverridePrev ? stacks : stackCount + stacks;
         QueuePulse(_scalingView);
     }

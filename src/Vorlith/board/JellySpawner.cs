@@ -94,7 +94,7 @@ public sealed class JellySpawner : Component
         var prefab = _jellySpawnData?.GetSpawnableJelly(type)?.jellyPrefab;
         if (prefab == null) return null;
 
-        var copy = prefab.Instantiate(Transform.Position, Quaternion.Identity);
+        var copy = Engine.Pool.Get(prefab, Transform.Position, Quaternion.Identity);
         if (hasName != -1) copy.Name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_{1}_{2}", type, stackCount, hasName);
 
         var controller = copy.GetComponent<JellyController>();

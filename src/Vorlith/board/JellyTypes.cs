@@ -47,4 +47,11 @@ public static class JellyTypesExtensions
 
     /// <summary>Stone or chain.</summary>
     public static bool IsObstacle(this JellyTypes type) => type is JellyTypes.StoneBall or JellyTypes.ChainBall;
+
+    // Made once: naming a jelly during play boxes and formats no enum. None (-1) and undefined values fall back.
+    static readonly string[] Names = Enum.GetValues<JellyTypes>().Where(t => t >= 0).Select(t => t.ToString()).ToArray();
+
+    /// <summary>The type's name, as ToString gives it, without boxing.</summary>
+    public static string Name(this JellyTypes type) =>
+        (uint)type < (uint)Names.Length && Enum.IsDefined(type) ? Names[(int)type] : type.ToString();
 }

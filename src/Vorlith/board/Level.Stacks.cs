@@ -193,19 +193,14 @@ public sealed partial class Level
             return;
         }
         Vector3 from = VisualOf(target).Position + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET);
-        var copy = prefab.Instantiate(from, Quaternion.Identity);
+        var copy = Engine.Pool.Get(prefab, from, Quaternion.Identity);
         copy.Transform.LocalScale = new Vector3(DISTRIBUTION_SCALE);
         Vector3 to = VisualOf(item).Position + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET);
-        copy.Transform.DOMove(to, DISTRIBUTION_FLIGHT_TIME).SetEase(Ease.InOutQuad).OnComplete(() =>
-        {
-            if (!item.IsDestroyed && item.getJellyData is { } data)
-            {
-                if (isDistributionByOne) data.SetStackCount(stacks, false, 0.1f, null);
-                else data.RecivedStacks(stacks);
-            }
-            ShrinkAway(copy, null);
-            if (GameState.Instance?.CurrentGameState == EGameState.Started) HapticsHandler.LightImpactHaptic();
-        });
+        var flight = UnitFlight.Take(this, copy, null);
+        flight.Item = item;
+        flight.Stacks = stacks;
+        flight.ByOne = isDistributionByOne;
+        copy.Transform.DOMove(to, DISTRIBUTION_FLIGHT_TIME).SetEase(Ease.InOutQuad).OnComplete(flight.Arrived);
         Wobble(copy, DISTRIBUTION_FLIGHT_TIME * 0.5f);
     }
 
@@ -220,7 +215,7 @@ public sealed partial class Level
         var prefab = GlobalReferences.Instance?.jellySpawnData?.GetDistributionJelly(type);
         Logger.Log("{0} {1}", type.ToString(), prefab == null ? "True" : "False");
         if (prefab == null) return;
-        var copy = prefab.Instantiate(spawnPos + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET), Quaternion.Identity);
+        var copy = Engine.Pool.Get(prefab, spawnPos + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET), Quaternion.Identity);
         copy.Transform.LocalScale = new Vector3(DISTRIBUTION_SCALE);
         Vector3 to = VisualOf(targetJelly).Position + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET);
         copy.Transform.DOMove(to, REWARD_FLIGHT_TIME).SetEase(Ease.InOutQuad).OnComplete(() =>
@@ -251,18 +246,80 @@ public sealed partial class Level
         jelly.Transform.ChildCount > 0 ? jelly.Transform.GetChild(0) : jelly.Transform;
 
     /// <summary>The flying unit shrinks to nothing and is deactivated (not destroyed), then done runs.</summary>
-    static void ShrinkAway(GameObject copy, Action? done)
+    void ShrinkAway(GameObject copy, Action? done) => ShrinkAway(UnitFlight.Take(this, copy, done));
+
+    void ShrinkAway(UnitFlight flight)
     {
-        if (copy.IsDestroyed)
+        if (flight.Copy.IsDestroyed)
         {
-            done?.Invoke();
+            flight.Shrunk();
             return;
         }
-        copy.Transform.DOScale(0f, DISTRIBUTION_SHRINK_TIME).SetEase(Ease.InOutBounce).OnComplete(() =>
+        flight.Copy.Transform.DOScale(0f, DISTRIBUTION_SHRINK_TIME).SetEase(Ease.InOutBounce).OnComplete(flight.Shrunk);
+    }
+
+    /// <summary>
+    /// One stack unit's flight and shrink: its state and the two callbacks, made once and kept on the thread's
+    /// shelf between units instead of two closures per unit. Back on the shelf when the unit is gone (a flight
+    /// whose tween is killed on the way is simply dropped).
+    /// </summary>
+    sealed class UnitFlight
+    {
+        [ThreadStatic] static Stack<UnitFlight>? t_free;
+
+        Level _level = null!;
+        Action? _done;
+        public GameObject Copy = null!;
+        public JellyController? Item;
+        public int Stacks;
+        public bool ByOne;
+        public readonly Action Arrived, Shrunk;
+
+        UnitFlight()
         {
-            if (!copy.IsDestroyed) copy.SetActive(false);
+            Arrived = OnArrived;
+            Shrunk = OnShrunk;
+        }
+
+        public static UnitFlight Take(Level level, GameObject copy, Action? done)
+        {
+            var free = t_free ??= new Stack<UnitFlight>();
+            var flight = free.Count > 0 ? free.Pop() : new UnitFlight();
+            flight._level = level;
+            flight.Copy = copy;
+            flight._done = done;
+            return flight;
+        }
+
+        void OnArrived()
+        {
+            var item = Item!;
+            if (!item.IsDestroyed && item.getJellyData is { } data)
+            {
+                if (ByOne) data.SetStackCount(Stacks, false, 0.1f, null);
+                else data.RecivedStacks(Stacks);
+            }
+            _level.ShrinkAway(this);
+            if (GameState.Instance?.CurrentGameState == EGameState.Started) HapticsHandler.LightImpactHaptic();
+        }
+
+        void OnShrunk()
+        {
+            var copy = Copy;
+            if (!copy.IsDestroyed)
+            {
+                // Back to the pool for the next unit; its sway has ended with its flight.
+                if (copy.Transform.ChildCount > 0) copy.Transform.GetChild(0).DOKill();
+                _level.Engine.Pool.ReturnToScene(copy);
+            }
+            var done = _done;
+            _level = null!;
+            Copy = null!;
+            Item = null;
+            _done = null;
+            (t_free ??= new Stack<UnitFlight>()).Push(this);
             done?.Invoke();
-        });
+        }
     }
 
     /// <summary>The unit's visual sways sideways and back while it flies.</summary>

@@ -106,6 +106,7 @@ public sealed partial class Level : Component
         RenameJellyByStackCount();
         spawnedJellies = _jellyDistributer.SortByNumber2(spawnedJellies, JellyTypes.Blue, true);
         if (cloudVisualTrans != null) cloudVisualTrans.LocalScale = new Vector3(2f * cloudRadius);
+        StockJellies();
         CoroutineManager.Instance?.RunRoutine(AnimateLevel());
     }
 
@@ -268,7 +269,7 @@ public sealed partial class Level : Component
         var data = GlobalReferences.Instance?.jellySpawnData;
         var prefab = data?.GetSpawnableJelly(jelly.jellyType)?.jellyPrefab;
         if (prefab == null) return null;
-        var copy = prefab.Instantiate(new Vector3(x, y, spawnPos.Z), Quaternion.Identity);
+        var copy = Engine.Pool.Get(prefab, new Vector3(x, y, spawnPos.Z), Quaternion.Identity);
         var controller = copy.GetComponent<JellyController>();
         if (controller == null) return null;
         controller.DisableCompletePhysics();

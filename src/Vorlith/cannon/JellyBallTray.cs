@@ -167,10 +167,10 @@ public sealed partial class JellyBallTray : Component
         return MakeBall(spawnable, at, count);
     }
 
-    static JellyData? MakeBall(JellySpawnDataHolder.JellySpawnData? spawnable, Vector3 at, int stackCount)
+    JellyData? MakeBall(JellySpawnDataHolder.JellySpawnData? spawnable, Vector3 at, int stackCount)
     {
         if (spawnable?.jellyPrefab == null) return null;
-        var copy = spawnable.jellyPrefab.Instantiate(at, Quaternion.Identity);
+        var copy = Engine.Pool.Get(spawnable.jellyPrefab, at, Quaternion.Identity);
         var data = copy.GetComponent<JellyData>();
         var controller = copy.GetComponent<JellyController>();
         if (data == null)

@@ -63,21 +63,76 @@ public static class LabelExtensions
     public static Tweener NumberChangeAnimation(this TextLabel text, float initialValue, float finalValue, bool displayAsInteger,
         float animationDuration, Ease animationEasing, string prefix = "", string suffix = "",
         Action? onCompleteCallback = null, Action? OnUpdateCallback = null)
+        => NumberCount.Start(text, initialValue, finalValue, displayAsInteger, animationDuration, animationEasing, prefix, suffix,
+            onCompleteCallback, OnUpdateCallback);
+
+    /// <summary>
+    /// One count's state and its callbacks, made once and kept on the thread's shelf between counts: a jelly's
+    /// number counts at every merge and stack step, and closures would be new objects each time. Back on the
+    /// shelf when its tween is killed (which also follows its completion).
+    /// </summary>
+    sealed class NumberCount
     {
-        float current = initialValue;
-        return text.Engine.Tweens.To(() => current, v => current = v, finalValue, animationDuration)
-            .SetEase(animationEasing)
-            .SetTarget(text)
-            .OnUpdate(() =>
-            {
-                text.Text = prefix + FormatNumber(current, displayAsInteger) + suffix;
-                OnUpdateCallback?.Invoke();
-            })
-            .OnComplete(() =>
-            {
-                text.Text = prefix + FormatNumber(finalValue, displayAsInteger) + suffix;
-                onCompleteCallback?.Invoke();
-            });
+        [ThreadStatic] static Stack<NumberCount>? t_free;
+
+        TextLabel _text = null!;
+        float _current, _final;
+        bool _asInteger;
+        string _prefix = "", _suffix = "";
+        Action? _onComplete, _onUpdate;
+        readonly Func<float> _get;
+        readonly Action<float> _set;
+        readonly Action _update, _complete, _release;
+
+        NumberCount()
+        {
+            _get = () => _current;
+            _set = v => _current = v;
+            _update = Update;
+            _complete = Complete;
+            _release = Release;
+        }
+
+        public static Tweener Start(TextLabel text, float initial, float final, bool asInteger, float duration, Ease ease,
+            string prefix, string suffix, Action? onComplete, Action? onUpdate)
+        {
+            var free = t_free ??= new Stack<NumberCount>();
+            var c = free.Count > 0 ? free.Pop() : new NumberCount();
+            c._text = text;
+            c._current = initial;
+            c._final = final;
+            c._asInteger = asInteger;
+            c._prefix = prefix;
+            c._suffix = suffix;
+            c._onComplete = onComplete;
+            c._onUpdate = onUpdate;
+            return text.Engine.Tweens.To(c._get, c._set, final, duration)
+                .SetEase(ease)
+                .SetTarget(text)
+                .OnUpdate(c._update)
+                .OnComplete(c._complete)
+                .OnKill(c._release);
+        }
+
+        void Update()
+        {
+            _text.Text = _prefix + FormatNumber(_current, _asInteger) + _suffix;
+            _onUpdate?.Invoke();
+        }
+
+        void Complete()
+        {
+            _text.Text = _prefix + FormatNumber(_final, _asInteger) + _suffix;
+            _onComplete?.Invoke();
+        }
+
+        void Release()
+        {
+            _text = null!;
+            _onComplete = _onUpdate = null;
+            _prefix = _suffix = "";
+            (t_free ??= new Stack<NumberCount>()).Push(this);
+        }
     }
 
     /// <summary>Whole numbers rounded half away from zero, else exactly two decimals; no group separators.</summary>

@@ -53,10 +53,16 @@ public static class HapticsHandler
         return GameContext.Engine.Time.Time - _lastHapticTimestamp >= DELAY_BETWEEN_HAPTICS - 1e-6;
     }
 
+    // The device takes names; made once (in order of value, and the values run from 0), so a haptic boxes
+    // and formats nothing.
+    static readonly string[] Names = Enum.GetNames<HapticTypes>();
+
+    static string NameOf(HapticTypes type) => (uint)type < (uint)Names.Length ? Names[(int)type] : type.ToString();
+
     public static void PlayHaptic(HapticTypes type, bool checkForDelayBetweenHaptics)
     {
         if (!CanPlayHaptic(checkForDelayBetweenHaptics)) return;
-        GameContext.Engine.Haptics.Play(type.ToString());
+        GameContext.Engine.Haptics.Play(NameOf(type));
         _lastHapticTimestamp = GameContext.Engine.Time.Time;
     }
 

@@ -48,10 +48,22 @@ public sealed partial class JellyController
     /// <summary>Magnet hop tuning; the defaults apply when the template sets none.</summary>
     public MagnetPowerSO? _magnetPowerSo;
 
-    // Built once: the pull-in hands the tween engine the same delegates every merge.
-    Action? _pullInDone;
-    Action? _pullInAction;
-    Action? _hide;
+    // Built with the jelly (when its level starts): the pull-in, the hop and the kill hand the tween engine
+    // these every time.
+    readonly Action _pullInDone;
+    readonly Action _pullInAction;
+    readonly Action _hide;
+    readonly Action _afterKillFlight;
+    // What the collect flight calls on arrival; a jelly is collected once.
+    Action? _killCallback;
+
+    public JellyController()
+    {
+        _pullInDone = OnPulledIn;
+        _pullInAction = PullJellyInwards;
+        _hide = Hide;
+        _afterKillFlight = AfterKillFlight;
+    }
     Vector3 _magnetBodyStart;
 
     static Level? ActiveLevel => GlobalReferences.Instance?.levelManager?.activeLevel;
@@ -290,7 +302,6 @@ public sealed partial class JellyController
     {
         var magnet = _magnetPowerSo ?? MagnetPowerSO.Default;
         float time = magnet.jumpReachTime;
-        _pullInAction ??= PullJellyInwards;
         Transform.DOMove(mergeTarget.Position, time).SetEase(magnet.jumpEase).OnComplete(_pullInAction);
 
         var body = _jellyCollider?.Transform;
@@ -346,7 +357,6 @@ public sealed partial class JellyController
         OnMergeComplete?.Invoke();
 
         var target = _targetBallTrans;
-        _pullInDone ??= OnPulledIn;
         var mover = _jellyCollider?.Transform;
         if (mover != null && target != null && !target.GameObject.IsDestroyed)
         {
@@ -470,27 +480,31 @@ public sealed partial class JellyController
         visual.DOKill();
         if (flies)
         {
+            _killCallback = callBackAction;
             visual.DOScale(KILL_FLIGHT_SCALE, KILL_FLIGHT_TIME).SetDelay(KILL_FLIGHT_DELAY);
             visual.DOMove(targetPos, KILL_FLIGHT_TIME)
                 .SetEase(Ease.InOutCubic)
                 .SetDelay(KILL_FLIGHT_DELAY)
-                .OnComplete(() =>
-                {
-                    _jellyData?.TextFieldTransform?.GameObject.SetActive(false);
-                    callBackAction?.Invoke();
-                    KillJellyAfterScaling(0f);
-                });
+                .OnComplete(_afterKillFlight);
             return;
         }
         jellyParticle?.NonTargetMatchFx();
         KillJellyAfterScaling(BURST_DELAY);
     }
 
+    void AfterKillFlight()
+    {
+        _jellyData?.TextFieldTransform?.GameObject.SetActive(false);
+        var callback = _killCallback;
+        _killCallback = null;
+        callback?.Invoke();
+        KillJellyAfterScaling(0f);
+    }
+
     /// <summary>After the delay the visual shrinks to nothing and the jelly is hidden.</summary>
     public void KillJellyAfterScaling(float delay)
     {
         var visual = VisualTransform;
-        _hide ??= Hide;
         if (visual == null)
         {
             _hide();

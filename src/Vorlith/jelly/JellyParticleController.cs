@@ -35,15 +35,58 @@ public sealed class JellyParticleController
     public void PlayParticle(ParticleSystem? particle, float delay, bool unparent)
     {
         if (particle == null || particle.IsDestroyed) return;
-        CoroutineManager.Instance?.RunRoutine(Play(particle, delay, unparent));
+        var host = CoroutineManager.Instance;
+        if (host == null) return;
+        host.RunRoutine(delay > 0f ? Play(particle, delay, unparent) : PlayNextFrame.Take(particle, unparent));
     }
 
     static IEnumerator Play(ParticleSystem particle, float delay, bool unparent)
     {
-        if (delay > 0f) yield return new WaitForSeconds(delay);
-        else yield return null;
+        yield return new WaitForSeconds(delay);
         if (particle.IsDestroyed) yield break;
         if (unparent) particle.Transform.SetParent(null, true);
         particle.Play();
+    }
+
+    /// <summary>
+    /// The undelayed play (every splash of a count change), as a routine object kept on the thread's shelf between
+    /// plays instead of a new iterator each time. One whose run is cut short (its host stopped) is simply dropped.
+    /// </summary>
+    sealed class PlayNextFrame : ReusableRoutine
+    {
+        [ThreadStatic] static Stack<PlayNextFrame>? t_free;
+        ParticleSystem? _particle;
+        bool _unparent;
+
+        public static IEnumerator Take(ParticleSystem particle, bool unparent)
+        {
+            var free = t_free ??= new Stack<PlayNextFrame>();
+            var routine = free.Count > 0 ? free.Pop() : new PlayNextFrame();
+            routine._particle = particle;
+            routine._unparent = unparent;
+            return routine.Restart();
+        }
+
+        public override bool MoveNext()
+        {
+            if (Step == 0)
+            {
+                Step = 1;
+                Current = null;
+                return true;
+            }
+            if (Step != 1) return false;
+            Step = 2;
+            var particle = _particle!;
+            if (!particle.IsDestroyed)
+            {
+                if (_unparent) particle.Transform.SetParent(null, true);
+                particle.Play();
+            }
+            // Back on the shelf only once it is done with: playing may ask for another play at once.
+            _particle = null;
+            (t_free ??= new Stack<PlayNextFrame>()).Push(this);
+            return false;
+        }
     }
 }

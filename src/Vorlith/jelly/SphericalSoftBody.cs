@@ -85,17 +85,25 @@ public sealed class SphericalSoftBody : Component
         {
             _squashPivot = pivot;
             _squashCurve = curve;
-            squash.OnComplete(_afterSquash ??= SpringBack);
+            squash.OnComplete(_afterSquash);
         }
         _activeSqiushTween = squash.Handle;
         StartCooldown();
     }
 
     // At most one squash is alive per body (each new one kills the last), so its spring-back reads the
-    // pivot and curve from fields and the callbacks are made once.
+    // pivot and curve from fields and the callbacks are made once, with the body (a jelly is built when its
+    // level starts, not when it first squashes).
     Transform? _squashPivot;
     Ease? _squashCurve;
-    Action? _afterSquash, _afterSpringBack;
+    readonly Action _afterSquash, _afterSpringBack;
+
+    public SphericalSoftBody()
+    {
+        _afterSquash = SpringBack;
+        _afterSpringBack = () => _activeSqiushTween = default;
+        _cooldown = new CooldownRoutine { Body = this };
+    }
 
     void SpringBack()
     {
@@ -107,30 +115,38 @@ public sealed class SphericalSoftBody : Component
         var back = _squashPivot!.DOScale(rest, _squishResetTime);
         if (_squashCurve is { } e2) back.SetEase(e2);
         _activeSqiushTween = back.Handle;
-        back.OnComplete(_afterSpringBack ??= () => _activeSqiushTween = default);
+        back.OnComplete(_afterSpringBack);
     }
 
     // One cool-down object per body, restarted. A forced squash can start a second cool-down while the
-    // first still runs; that one gets an object of its own.
-    CooldownRoutine? _cooldown;
+    // first still runs (a merge's impacts start several at once); that one runs on a spare object, which goes
+    // back on the thread's shelf when it has run its course, for any body's next overlap.
+    readonly CooldownRoutine _cooldown;
     RoutineHandle _cooldownRun;
+    [ThreadStatic] static Stack<CooldownRoutine>? t_spareCooldowns;
 
     void StartCooldown()
     {
-        if (_cooldown != null && _cooldownRun.IsRunning)
+        if (!_cooldownRun.IsRunning)
         {
-            StartCoroutine(new CooldownRoutine(this).Restart());
+            _cooldownRun = StartCoroutine(_cooldown.Restart());
             return;
         }
-        _cooldown ??= new CooldownRoutine(this);
-        _cooldownRun = StartCoroutine(_cooldown.Restart());
+        var spares = t_spareCooldowns ??= new Stack<CooldownRoutine>();
+        var spare = spares.Count > 0 ? spares.Pop() : new CooldownRoutine { Spare = true };
+        spare.Body = this;
+        StartCoroutine(spare.Restart());
     }
 
-    sealed class CooldownRoutine(SphericalSoftBody body) : ReusableRoutine
+    sealed class CooldownRoutine : ReusableRoutine
     {
+        public SphericalSoftBody? Body;
+        /// <summary>Goes back on the shelf after its run (a run cut short by the body's routines stopping is simply dropped).</summary>
+        public bool Spare;
+
         public override bool MoveNext()
         {
-            var b = body;
+            var b = Body!;
             if (Step == 0)
             {
                 b._canSquish = false;
@@ -139,7 +155,15 @@ public sealed class SphericalSoftBody : Component
                 Step = 1;
                 return true;
             }
-            if (Step == 1) b._canSquish = true;
+            if (Step == 1)
+            {
+                b._canSquish = true;
+                if (Spare)
+                {
+                    Body = null;
+                    (t_spareCooldowns ??= new Stack<CooldownRoutine>()).Push(this);
+                }
+            }
             Step = 2;
             Current = null;
             return false;

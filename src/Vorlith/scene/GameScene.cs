@@ -25,6 +25,11 @@ public static class GameScene
 
     public static readonly Vector3 CameraPosition = new(0f, 0.5f, -21f);
     public const float CameraFieldOfView = 45f;
+    /// <summary>
+    /// The narrowest window shape (width over height) the field is laid out for: a narrower window sees
+    /// this shape's field width, with more height, so the tray and the buttons keep their room at its sides.
+    /// </summary>
+    public const float NarrowestFieldAspect = 9f / 16f;
     public static readonly Color BackgroundTop = Color.FromBytes(0x1B, 0x1F, 0x4B);
     public static readonly Color BackgroundBottom = Color.FromBytes(0x4A, 0x1F, 0x5C);
 
@@ -33,6 +38,14 @@ public static class GameScene
     /// <summary>Thickness of the walls and the kill zone; long enough to cover any screen.</summary>
     public const float WallThickness = 1f;
     public const float WallLength = 40f;
+    /// <summary>Unwoken jellies a level keeps ready per colour: its share of a new jelly and a tray ball per move, with half again to spare.</summary>
+    public const float JellyStockSpare = 1.5f;
+    /// <summary>Jellies kept ready per colour on top of the share (the full stacks' copies and an unlucky run of one colour).</summary>
+    public const int JellyStockExtra = 2;
+    /// <summary>A stack's flying units kept ready per colour: a full stack spreads up to nine at once.</summary>
+    public const int DistributionStock = 10;
+    /// <summary>Particle buffers kept ready per size of a jelly's effects: about as many as play at once after a big merge.</summary>
+    public const int ParticleBufferStock = 12;
     /// <summary>Radius of the cloud's centre body, which the jellies pack around.</summary>
     public const float CenterObjectRadius = 0.35f;
     /// <summary>The backdrop sits this far behind the cloud (in units of the cloud's diameter).</summary>
@@ -62,6 +75,11 @@ public static class GameScene
             c.BackgroundColor = BackgroundTop;
         });
         camera.AddComponent<CameraRenderOptions>();
+        camera.AddComponent<FieldWidthKeeper>(k =>
+        {
+            k._narrowestAspect = NarrowestFieldAspect;
+            k._referenceFieldOfView = CameraFieldOfView;
+        });
         FlightLayerScene.BuildCamera(engine);
 
         engine.CreateObject("GameState").AddComponent<GameState>();
@@ -256,6 +274,10 @@ public static class GameScene
                 l.jellySpawnersInScene = spawners;
                 l.isHardLevel = t.isHardLevel;
                 l.cloudVisualTrans = visual.Transform;
+                l._stockSpare = JellyStockSpare;
+                l._stockExtra = JellyStockExtra;
+                l._distributionStock = DistributionStock;
+                l._particleBufferStock = ParticleBufferStock;
             });
             return root;
         });

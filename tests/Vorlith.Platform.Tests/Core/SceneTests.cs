@@ -301,6 +301,53 @@ public class PoolTests
     }
 
     [Fact]
+    public void Copies_prewarmed_asleep_wake_only_when_handed_out_and_go_with_their_scene()
+    {
+        var body = new Prefab(_engine, "Body", (e, parent) =>
+        {
+            _built++;
+            var obj = e.CreateObject($"Body{_built}", parent);
+            obj.AddComponent(new Probe(_trace, $"b{_built}"));
+            obj.AddComponent<RigidBody>();
+            obj.AddComponent<SphereCollider>();
+            return obj;
+        });
+        _engine.Scenes.LoadScene(0);
+        int bodies = _engine.Physics.BodyCount;
+
+        _engine.Pool.PrewarmAsleep(body, 2);
+        _engine.Frames(2);
+        Assert.Equal(2, _built);
+        Assert.Empty(_trace.Take());
+        Assert.Equal(bodies, _engine.Physics.BodyCount);
+        Assert.Equal(2, _engine.Pool.CountInactive(body));
+        int roots = _engine.Scenes.Active.Roots.Count;
+
+        // Handed out, a copy wakes as it joins the scene, as one built at that moment would, then is placed.
+        var got = _engine.Pool.Get(body, new Vector3(1f, 2f, 0f), Quaternion.Identity);
+        Assert.Equal(2, _built);
+        Assert.True(got.ActiveInHierarchy);
+        Assert.False(got.IsPersistent);
+        Assert.Equal(["b2.Awake", "b2.OnEnable"], _trace.Take());
+        Assert.Equal(bodies + 1, _engine.Physics.BodyCount);
+        Assert.Same(got, _engine.Scenes.Active.Roots[^1]);
+        Assert.Equal(roots + 1, _engine.Scenes.Active.Roots.Count);
+        Approx.Equal(new Vector3(1f, 2f, 0f), got.Transform.Position);
+        _engine.Frames(1);
+        Assert.Contains("b2.Start", _trace.Take());
+        Assert.Equal(1, _engine.Pool.CountInactive(body));
+        Assert.Equal(1, _engine.Pool.CountActive(body));
+
+        // The next scene takes the waiting copy with it, unwoken: no OnDestroy for what never woke.
+        _engine.Scenes.LoadScene(0);
+        Assert.Equal(0, _engine.Pool.CountInactive(body) + _engine.Pool.CountActive(body));
+        Assert.Equal(["b2.OnDisable", "b2.OnDestroy"], _trace.Take());
+        _engine.Pool.PrewarmAsleep(body, 1);
+        Assert.Equal(1, _engine.Pool.CountInactive(body));
+        Assert.True(_engine.Pool.Get(body, Vector3.Zero, Quaternion.Identity).ActiveInHierarchy);
+    }
+
+    [Fact]
     public void An_empty_pool_builds_more()
     {
         var a = _engine.Pool.Get(_ball, Vector3.Zero, Quaternion.Identity);

@@ -405,6 +405,59 @@ public class ParticleSystemTests
         ps.Simulate(-1f);
         Assert.Equal(0f, ps.PlaybackTime);
     }
+
+    /// <summary>Two one-shot effects played one after the other, again and again, as a jelly's splashes are.</summary>
+    [Fact]
+    public void Finished_effects_hand_their_buffer_on_and_taking_turns_allocates_nothing()
+    {
+        ParticleSystem Splash(string name) => _engine.CreateObject(name).AddComponent<ParticleSystem>(p =>
+        {
+            p.Main.PlayOnAwake = false;
+            p.Main.Looping = false;
+            p.Main.Duration = 0.1f;
+            p.Main.StartLifetime = 0.2f;
+            p.Emission.RateOverTime = 0f;
+            p.Emission.SetBursts(new ParticleBurst(0f, 6));
+        });
+        var a = Splash("a");
+        var b = Splash("b");
+        _engine.Frames(2);
+        Assert.Equal(0, _engine.ParticleBuffers.FreeCount);
+
+        a.Play();
+        _engine.Frames(1);
+        Assert.Equal(6, a.ParticleCount);
+        _engine.Frames(30);
+        Assert.True(a.IsAsleep);
+        Assert.Equal(1, _engine.ParticleBuffers.FreeCount);
+
+        // The second takes the first one's buffer, stale contents and all, and makes its own particles.
+        b.Play();
+        _engine.Frames(1);
+        Assert.Equal(0, _engine.ParticleBuffers.FreeCount);
+        Assert.Equal(6, b.ParticleCount);
+        foreach (var particle in b.Particles) Assert.InRange(particle.Age, 0f, Frame + 1e-4f);
+        _engine.Frames(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            (i % 2 == 0 ? a : b).Play();
+            _engine.Frames(20);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, _engine.ParticleBuffers.FreeCount);
+
+        // A system switched off or destroyed with particles alive gives its buffer back too.
+        a.Play();
+        b.Play();
+        _engine.Frames(1);
+        Assert.Equal(0, _engine.ParticleBuffers.FreeCount);
+        a.GameObject.SetActive(false);
+        Component.Destroy(b.GameObject);
+        _engine.Frames(1);
+        Assert.Equal(2, _engine.ParticleBuffers.FreeCount);
+    }
 }
 
 public class ParticlePresetTests

@@ -1,0 +1,79 @@
+using Vorlith.Platform;
+using Vorlith.Core;
+
+namespace Vorlith.Board;
+
+// Jellies made during play (a new cloud member and a tray ball per move, a copy per full stack) come from the
+// engine's pool, built at the level's start and not yet woken, so a shot does not build object trees.
+public sealed partial class Level
+{
+    /// <summary>
+    /// Unwoken copies kept ready per colour, as a share of the copies the level's moves may make: a new jelly and a tray
+    /// ball per move, spread over the colours, with this much to spare. Set by the scene.
+    /// </summary>
+    public float _stockSpare = 1.5f;
+    /// <summary>Copies kept ready per colour on top of the share.</summary>
+    public int _stockExtra = 2;
+    /// <summary>Particle buffers kept on the engine's shelf per size of the jellies' effects: the splashes and bursts playing at once.</summary>
+    public int _particleBufferStock = 12;
+    /// <summary>Flying units of a stack (the small distribution jellies) kept ready per colour; they come back after each flight.</summary>
+    public int _distributionStock = 10;
+
+    /// <summary>The copies one colour gets: its share of the moves' jellies with the spare, never more than all of them.</summary>
+    public static int StockPerColour(int moves, int jelliesPerMove, int colours, float spare, int extra)
+    {
+        if (moves <= 0 || colours <= 0) return 0;
+        int all = moves * jelliesPerMove + extra;
+        int share = (int)MathF.Ceiling(moves * jelliesPerMove * spare / colours) + extra;
+        return Math.Min(all, share);
+    }
+
+    /// <summary>Fills the pool for the colours play can make; copies already waiting count.</summary>
+    void StockJellies()
+    {
+        StockParticleBuffers();
+        var data = GlobalReferences.Instance?.jellySpawnData;
+        if (data == null) return;
+        int n = availableJelliesInLevel.Length + levelTargets.Length, colours = 0;
+        for (int i = 0; i < n; i++)
+            if (IsNewColour(i)) colours++;
+        int perColour = StockPerColour(moveCount, newJellySpawnCount + 1, colours, _stockSpare, _stockExtra);
+        var pool = Engine.Pool;
+        for (int i = 0; i < n; i++)
+        {
+            if (!IsNewColour(i)) continue;
+            var prefab = data.GetSpawnableJelly(ColourAt(i))?.jellyPrefab;
+            if (prefab == null) continue;
+            int missing = perColour - pool.CountInactive(prefab);
+            if (missing > 0) pool.PrewarmAsleep(prefab, missing);
+            var unit = data.GetDistributionJelly(ColourAt(i));
+            if (unit == null) continue;
+            missing = _distributionStock - pool.CountInactive(unit);
+            if (missing > 0) pool.PrewarmAsleep(unit, missing);
+        }
+    }
+
+    // The level's colours, then its targets' (play draws from both).
+    JellyTypes ColourAt(int i) => i < availableJelliesInLevel.Length
+        ? availableJelliesInLevel[i]
+        : levelTargets[i - availableJelliesInLevel.Length].jellyType;
+
+    bool IsNewColour(int i)
+    {
+        var type = ColourAt(i);
+        if (type.IsObstacle() || type == JellyTypes.Random || type == JellyTypes.None) return false;
+        for (int k = 0; k < i; k++) if (ColourAt(k) == type) return false;
+        return true;
+    }
+
+    /// <summary>The jellies' effects share the engine's particle buffers; enough of each size are made now.</summary>
+    void StockParticleBuffers()
+    {
+        for (int i = 0; i < spawnedJellies.Count; i++)
+        {
+            if (spawnedJellies[i] == null) continue;
+            foreach (var effect in spawnedJellies[i].GetComponentsInChildren<ParticleSystem>(true)) effect.StockBuffers(_particleBufferStock);
+            return;
+        }
+    }
+}
