@@ -30,6 +30,9 @@ public static class PoseFingerprint
         }
         else
         {
+            // The clips are made on a worker thread; a run that got them a frame later would pool its first
+            // sound players later, and the transforms would differ though the game does not.
+            _ = AudioScene.Clips;
             engine = PlayedLevel.Boot(level, a);
             step = PlayedLevel.FrameTime;
         }
