@@ -107,9 +107,13 @@ public sealed class JellyDistributer
     /// ones), then, when asked and not skipping, the chain's unlocked non-stones whatever their count.
     /// </summary>
     public List<JellyController> GetValidJellyControllers(bool skipStackMoreOrEqualTen, bool checkJellyChainList,
-        List<JellyController> spawnedJellies, List<JellyController> jellysChain)
+        List<JellyController> spawnedJellies, List<JellyController> jellysChain) =>
+        FillValidJellyControllers(skipStackMoreOrEqualTen, checkJellyChainList, spawnedJellies, jellysChain, new List<JellyController>());
+
+    /// <summary>As <see cref="GetValidJellyControllers"/>, appending to valid instead of making a list.</summary>
+    public List<JellyController> FillValidJellyControllers(bool skipStackMoreOrEqualTen, bool checkJellyChainList,
+        List<JellyController> spawnedJellies, List<JellyController> jellysChain, List<JellyController> valid)
     {
-        var valid = new List<JellyController>();
         foreach (var jelly in spawnedJellies)
         {
             if (jelly == null || jelly.isLockedJelly || jelly.isStoneBall) continue;

@@ -49,7 +49,7 @@ public sealed partial class Level
         if (centre != null && !centre.IsDestroyed && centre.getJellyData is { } data && StackArithmetic.IsFull(data.stackCount) && !_distributingStacks)
         {
             _distributingStacks = true;
-            var receivers = GetValidJellyControllers(true, false);
+            var receivers = TakeValidJellyControllers(true, false);
             _remainingStacks = StackArithmetic.FullTens(data.stackCount);
             // A chain that took the whole cloud leaves no one to hand the leftover and the bonus to; its
             // tens are collected all the same.
@@ -58,6 +58,7 @@ public sealed partial class Level
                 yield return JellyStackOverFlow(centre, receivers);
                 yield return OnStackCompletedSpreadJellyByOne(centre);
             }
+            GiveBack(receivers);
             CoroutineManager.Instance?.RunRoutine(CheckJellyStackCompleted());
             yield break;
         }
@@ -101,7 +102,9 @@ public sealed partial class Level
     /// <summary>Up to three receivers, highest first, gain one bonus unit each; the giver keeps its count.</summary>
     public IEnumerator OnStackCompletedSpreadJellyByOne(JellyController target)
     {
-        _validControllers = GetValidJellyControllers(true, false);
+        // Refilled in place: a hand-out still running reads the same list, now with the new receivers.
+        _validControllers.Clear();
+        _jellyDistributer.FillValidJellyControllers(true, false, spawnedJellies, jellysChain, _validControllers);
         _validControllers.Sort();
         int n = StackArithmetic.BonusReceivers(_validControllers.Count);
         for (int i = 0; i < n; i++)
@@ -145,16 +148,23 @@ public sealed partial class Level
     public IEnumerator CollectAllCompletedStack()
     {
         Logger.Log("CollectAllCompletedStack");
-        var full = new List<JellyController>();
-        foreach (var c in GetValidJellyControllers(false, true))
+        var full = TakeJellyList();
+        var candidates = TakeValidJellyControllers(false, true);
+        foreach (var c in candidates)
         {
             if (c == null || c.IsDestroyed || !c.GameObject.ActiveInHierarchy || c.shooter) continue;
             var data = c.getJellyData;
             if (data == null || !StackArithmetic.IsFull(data.stackCount)) continue;
-            if (StackArithmetic.IsOverStacked(data.stackCount)) yield return JellyStackOverFlow(c, GetValidJellyControllers(true, false));
+            if (StackArithmetic.IsOverStacked(data.stackCount))
+            {
+                var receivers = TakeValidJellyControllers(true, false);
+                yield return JellyStackOverFlow(c, receivers);
+                GiveBack(receivers);
+            }
             full.Add(c);
             c.isJellyActive = false;
         }
+        GiveBack(candidates);
         Logger.Log("jellyControllers.cout " + full.Count.ToString(CultureInfo.InvariantCulture));
         int count = full.Count;
         for (int i = 0; i < count; i++)
@@ -164,6 +174,7 @@ public sealed partial class Level
             KillShooterJelly(first);
             full.RemoveAt(0);
         }
+        GiveBack(full);
         yield return CoroutineWaitDelay.ZeroPointFiveSeconds;
         bool more = false;
         foreach (var jelly in spawnedJellies)
