@@ -142,13 +142,40 @@ public sealed class JellyDistributer
             return;
         }
         Utils.ChangeLayerRecursively(jellyStackCompleted.Transform, FlyingLayerName);
-        jellyStackCompleted.KillJelly(() =>
+        jellyStackCompleted.KillJelly(Collected.Take(callBack).Done, target);
+    }
+
+    /// <summary>
+    /// A collection flight's arrival: made once and kept on the thread's shelf between flights instead of a
+    /// closure per collected jelly. A flight that never arrives simply drops its one.
+    /// </summary>
+    sealed class Collected
+    {
+        [ThreadStatic] static Stack<Collected>? t_free;
+
+        Action? _then;
+        public readonly Action Done;
+
+        Collected() => Done = OnDone;
+
+        public static Collected Take(Action? then)
         {
-            callBack?.Invoke();
+            var free = t_free ??= new Stack<Collected>();
+            var c = free.Count > 0 ? free.Pop() : new Collected();
+            c._then = then;
+            return c;
+        }
+
+        void OnDone()
+        {
+            var then = _then;
+            _then = null;
+            (t_free ??= new Stack<Collected>()).Push(this);
+            then?.Invoke();
             if (GameState.Instance?.CurrentGameState != EGameState.Started) return;
             AudioManager.Instance?.PlayAudio(AudioType.TenCollect);
             HapticsHandler.SoftImpactHaptic();
-        }, target);
+        }
     }
 
     /// <summary>Where a collected jelly of the type flies; the zero vector when no target takes it.</summary>

@@ -129,7 +129,7 @@ public sealed partial class Level
     {
         if (jellyStackCompleted == null || jellyStackCompleted.IsDestroyed) return;
         int type = (int)(jellyStackCompleted.getJellyData?.jellyType ?? JellyTypes.None);
-        _jellyDistributer.KillShooterJelly(jellyStackCompleted, FlyingLayerName, () => OnMatched(type, 1));
+        _jellyDistributer.KillShooterJelly(jellyStackCompleted, FlyingLayerName, MatchedCallback(type));
         RemoveMatchedJelliesFromList(jellyStackCompleted);
     }
 

@@ -26,6 +26,28 @@ public sealed partial class Level
         _jellyLists.EnsureCapacity(JELLY_LIST_STOCK * 2);
         while (_jellyLists.Count < JELLY_LIST_STOCK) _jellyLists.Push(new List<JellyController>(_jellyCapacity));
         foreach (var list in _jellyLists) list.EnsureCapacity(_jellyCapacity);
+        _matched ??= MakeMatchedCallbacks();
+    }
+
+    // One "matched" callback per type, made with the level instead of a closure per collected jelly.
+    Action[]? _matched;
+
+    Action MatchedCallback(int type)
+    {
+        var matched = _matched ??= MakeMatchedCallbacks();
+        int slot = type + 1;
+        return (uint)slot < (uint)matched.Length ? matched[slot] : () => OnMatched(type, 1);
+    }
+
+    Action[] MakeMatchedCallbacks()
+    {
+        var matched = new Action[(int)JellyTypes.ChainBall + 2];
+        for (int i = 0; i < matched.Length; i++)
+        {
+            int type = i - 1;
+            matched[i] = () => OnMatched(type, 1);
+        }
+        return matched;
     }
 
     List<JellyController> TakeJellyList() =>

@@ -229,18 +229,68 @@ public sealed partial class Level
         var copy = Engine.Pool.Get(prefab, spawnPos + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET), Quaternion.Identity);
         copy.Transform.LocalScale = new Vector3(DISTRIBUTION_SCALE);
         Vector3 to = VisualOf(targetJelly).Position + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET);
-        copy.Transform.DOMove(to, REWARD_FLIGHT_TIME).SetEase(Ease.InOutQuad).OnComplete(() =>
-        {
-            if (!isDistributionByOne && !targetJelly.IsDestroyed) targetJelly.getJellyData?.SetStackCount(JellyData.FULL_STACK, true, 0.1f, null);
-            ShrinkAway(copy, () =>
-            {
-                callBack?.Invoke();
-                SpawnRewardCoins(targetJelly);
-                KillShooterJelly(targetJelly);
-            });
-            if (GameState.Instance?.CurrentGameState == EGameState.Started) HapticsHandler.LightImpactHaptic();
-        });
+        var flight = RewardFlight.Take(this, copy, targetJelly, isDistributionByOne, callBack);
+        copy.Transform.DOMove(to, REWARD_FLIGHT_TIME).SetEase(Ease.InOutQuad).OnComplete(flight.Arrived);
         Wobble(copy, REWARD_FLIGHT_TIME * 0.5f);
+    }
+
+    /// <summary>
+    /// One reward unit's flight: its state and callbacks made once and kept on the thread's shelf between units,
+    /// as <see cref="UnitFlight"/> does for stack units. Back on the shelf once its jelly is paid and collected
+    /// (a flight whose tween is killed on the way is simply dropped).
+    /// </summary>
+    sealed class RewardFlight
+    {
+        [ThreadStatic] static Stack<RewardFlight>? t_free;
+
+        Level _level = null!;
+        GameObject _copy = null!;
+        JellyController _target = null!;
+        bool _byOne;
+        Action? _callBack;
+        public readonly Action Arrived;
+        readonly Action _shrunk;
+
+        RewardFlight()
+        {
+            Arrived = OnArrived;
+            _shrunk = OnShrunk;
+        }
+
+        public static RewardFlight Take(Level level, GameObject copy, JellyController target, bool byOne, Action? callBack)
+        {
+            var free = t_free ??= new Stack<RewardFlight>();
+            var flight = free.Count > 0 ? free.Pop() : new RewardFlight();
+            flight._level = level;
+            flight._copy = copy;
+            flight._target = target;
+            flight._byOne = byOne;
+            flight._callBack = callBack;
+            return flight;
+        }
+
+        void OnArrived()
+        {
+            var target = _target;
+            if (!_byOne && !target.IsDestroyed) target.getJellyData?.SetStackCount(JellyData.FULL_STACK, true, 0.1f, null);
+            _level.ShrinkAway(_copy, _shrunk);
+            if (GameState.Instance?.CurrentGameState == EGameState.Started) HapticsHandler.LightImpactHaptic();
+        }
+
+        void OnShrunk()
+        {
+            var level = _level;
+            var target = _target;
+            var callBack = _callBack;
+            _level = null!;
+            _copy = null!;
+            _target = null!;
+            _callBack = null;
+            (t_free ??= new Stack<RewardFlight>()).Push(this);
+            callBack?.Invoke();
+            level.SpawnRewardCoins(target);
+            level.KillShooterJelly(target);
+        }
     }
 
     /// <summary>A reward unit's coins fly from where the jelly shows on screen to the counter.</summary>

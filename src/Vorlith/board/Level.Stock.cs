@@ -32,6 +32,8 @@ public sealed partial class Level
     void StockJellies()
     {
         StockParticleBuffers();
+        // Moves left at the end turn into reward units, each paying its coins.
+        if (GlobalReferences.Instance?.RewardCoins is { IsDestroyed: false } coins) coins.StockCoins2D(moveCount * REWARD_COINS);
         var data = GlobalReferences.Instance?.jellySpawnData;
         if (data == null) return;
         int n = availableJelliesInLevel.Length + levelTargets.Length, colours = 0;
