@@ -145,6 +145,9 @@ public sealed class JellyDistributer
         jellyStackCompleted.KillJelly(Collected.Take(callBack).Done, target);
     }
 
+    /// <summary>Puts count collection callbacks on the thread's shelf for the level's flights.</summary>
+    public static void StockCollections(int count) => Collected.Stock(count);
+
     /// <summary>
     /// A collection flight's arrival: made once and kept on the thread's shelf between flights instead of a
     /// closure per collected jelly. A flight that never arrives simply drops its one.
@@ -157,6 +160,13 @@ public sealed class JellyDistributer
         public readonly Action Done;
 
         Collected() => Done = OnDone;
+
+        public static void Stock(int count)
+        {
+            var free = t_free ??= new Stack<Collected>();
+            free.EnsureCapacity(count);
+            while (free.Count < count) free.Push(new Collected());
+        }
 
         public static Collected Take(Action? then)
         {

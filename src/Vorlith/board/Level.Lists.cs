@@ -27,6 +27,10 @@ public sealed partial class Level
         while (_jellyLists.Count < JELLY_LIST_STOCK) _jellyLists.Push(new List<JellyController>(_jellyCapacity));
         foreach (var list in _jellyLists) list.EnsureCapacity(_jellyCapacity);
         _matched ??= MakeMatchedCallbacks();
+        // Every reward unit may be in flight at once at the end, and a full stack spreads up to nine units.
+        RewardFlight.Stock(moveCount);
+        UnitFlight.Stock(_distributionStock);
+        JellyDistributer.StockCollections(moveCount + _distributionStock);
     }
 
     // One "matched" callback per type, made with the level instead of a closure per collected jelly.
@@ -36,8 +40,11 @@ public sealed partial class Level
     {
         var matched = _matched ??= MakeMatchedCallbacks();
         int slot = type + 1;
-        return (uint)slot < (uint)matched.Length ? matched[slot] : () => OnMatched(type, 1);
+        return (uint)slot < (uint)matched.Length ? matched[slot] : MatchedCallbackOutside(type);
     }
+
+    // Apart, so the common path does not make the closure's frame on every call.
+    Action MatchedCallbackOutside(int type) => () => OnMatched(type, 1);
 
     Action[] MakeMatchedCallbacks()
     {

@@ -257,6 +257,14 @@ public sealed partial class Level
             _shrunk = OnShrunk;
         }
 
+        /// <summary>Puts flights on the thread's shelf until count wait there.</summary>
+        public static void Stock(int count)
+        {
+            var free = t_free ??= new Stack<RewardFlight>();
+            free.EnsureCapacity(count);
+            while (free.Count < count) free.Push(new RewardFlight());
+        }
+
         public static RewardFlight Take(Level level, GameObject copy, JellyController target, bool byOne, Action? callBack)
         {
             var free = t_free ??= new Stack<RewardFlight>();
@@ -340,6 +348,14 @@ public sealed partial class Level
         {
             Arrived = OnArrived;
             Shrunk = OnShrunk;
+        }
+
+        /// <summary>Puts flights on the thread's shelf until count wait there.</summary>
+        public static void Stock(int count)
+        {
+            var free = t_free ??= new Stack<UnitFlight>();
+            free.EnsureCapacity(count);
+            while (free.Count < count) free.Push(new UnitFlight());
         }
 
         public static UnitFlight Take(Level level, GameObject copy, Action? done)
