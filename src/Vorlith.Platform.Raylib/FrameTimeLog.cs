@@ -19,6 +19,7 @@ public sealed class FrameTimeLog
     readonly float[] _interval;
     readonly float[] _work;
     readonly float[] _show;
+    readonly int[] _compiled;
     readonly double[] _end;
     readonly double _tickMs;
     long _start;
@@ -31,6 +32,7 @@ public sealed class FrameTimeLog
         _interval = new float[capacity];
         _work = new float[capacity];
         _show = new float[capacity];
+        _compiled = new int[capacity];
         _end = new double[capacity];
         _tickMs = 1000.0 / frequency;
     }
@@ -42,15 +44,21 @@ public sealed class FrameTimeLog
     public long SlowFrames { get; private set; }
     public double SlowestSettledMilliseconds { get; private set; }
     public long SlowestSettledFrame { get; private set; }
+    /// <summary>Methods the JIT compiled on the game thread in the frames after the first second: each is a wait inside a frame.</summary>
+    public long SettledCompiledMethods { get; private set; }
+    /// <summary>Of the frames after the first second, the one that compiled the most methods (0 if none did).</summary>
+    public long MostCompilingSettledFrame { get; private set; }
+    int _mostCompiled;
 
     /// <summary>The run's frames start now (the first frame's length is counted from here).</summary>
     public void Begin(long now) => _start = _lastShown = now;
 
     /// <summary>
     /// A frame was shown at <paramref name="shown"/>; its own work (without waiting to be due) took
-    /// <paramref name="work"/>, and showing it (the swap and the input poll) <paramref name="show"/>.
+    /// <paramref name="work"/>, and showing it (the swap and the input poll) <paramref name="show"/>;
+    /// <paramref name="compiled"/> methods were compiled on the game thread during it.
     /// </summary>
-    public void Record(long shown, long work, long show)
+    public void Record(long shown, long work, long show, int compiled = 0)
     {
         if (_firstShown < 0) _firstShown = shown;
         double interval = (shown - _lastShown) * _tickMs;
@@ -61,11 +69,18 @@ public sealed class FrameTimeLog
             _work[index] = (float)(work * _tickMs);
             _show[index] = (float)(show * _tickMs);
             _end[index] = (shown - _start) * _tickMs / 1000.0;
+            _compiled[index] = compiled;
         }
         if ((shown - _firstShown) * _tickMs > SettleSeconds * 1000.0)
         {
             SettledFrames++;
             if (interval > SlowFrameMilliseconds) SlowFrames++;
+            SettledCompiledMethods += compiled;
+            if (compiled > _mostCompiled)
+            {
+                _mostCompiled = compiled;
+                MostCompilingSettledFrame = index + 1;
+            }
             if (interval > SlowestSettledMilliseconds)
             {
                 SlowestSettledMilliseconds = interval;
@@ -75,16 +90,18 @@ public sealed class FrameTimeLog
         _lastShown = shown;
     }
 
-    /// <summary>A summary in comment lines, then a line per kept frame: number, seconds since the start, its length, work and showing in ms.</summary>
+    /// <summary>A summary in comment lines, then a line per kept frame: number, seconds since the start, its length, work and showing in ms, methods compiled.</summary>
     public void Write(TextWriter writer, string description)
     {
         var c = CultureInfo.InvariantCulture;
         writer.WriteLine($"# {description}");
         writer.WriteLine(string.Create(c,
             $"# {Frames} frames; after the first second {SettledFrames}, of them {SlowFrames} over {SlowFrameMilliseconds:0} ms, the slowest {SlowestSettledMilliseconds:0.00} ms (frame {SlowestSettledFrame})"));
-        writer.WriteLine("# frame\tend_s\tframe_ms\twork_ms\tshow_ms");
+        writer.WriteLine(string.Create(c,
+            $"# methods compiled on the game thread after the first second: {SettledCompiledMethods}, the most in one frame {_mostCompiled} (frame {MostCompilingSettledFrame})"));
+        writer.WriteLine("# frame\tend_s\tframe_ms\twork_ms\tshow_ms\tjit");
         long kept = Math.Min(Frames, _interval.Length);
         for (long i = 0; i < kept; i++)
-            writer.WriteLine(string.Create(c, $"{i + 1}\t{_end[i]:0.0000}\t{_interval[i]:0.00}\t{_work[i]:0.00}\t{_show[i]:0.00}"));
+            writer.WriteLine(string.Create(c, $"{i + 1}\t{_end[i]:0.0000}\t{_interval[i]:0.00}\t{_work[i]:0.00}\t{_show[i]:0.00}\t{_compiled[i]}"));
     }
 }

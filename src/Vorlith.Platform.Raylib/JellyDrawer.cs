@@ -109,6 +109,7 @@ internal sealed unsafe class JellyDrawer : IDisposable
         _jelly = new Pass(JellyShader);
         _outline = new Pass(OutlineShader);
         _shading = JellyShading.Paint();
+        Batch.WarmUp();
     }
 
     public bool IsValid => IsShaderValid(_jelly.Shader) && IsShaderValid(_outline.Shader);
@@ -314,6 +315,18 @@ internal sealed unsafe class JellyDrawer : IDisposable
         public void Sort()
         {
             if (Count > 1) Array.Sort(Keys, Items, 0, Count);
+        }
+
+        /// <summary>
+        /// The framework makes its sorter for a pair of arrays at run time, so the precompiled image has
+        /// none for these: sorting a scratch batch large enough to partition compiles it now, at start-up,
+        /// not in the frame where the cloud first grows past a handful of jellies.
+        /// </summary>
+        public static void WarmUp()
+        {
+            var scratch = new Batch();
+            for (int i = 0; i < 40; i++) scratch.Add((i * 7) % 40, default);
+            scratch.Sort();
         }
     }
 

@@ -127,6 +127,7 @@ public sealed class RaylibHost : IDisposable
         while (!WindowShouldClose())
         {
             long workStart = Stopwatch.GetTimestamp();
+            long compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             SyncSettings();
             WindowKeys();
             if (IsWindowResized() || GetScreenWidth() != _engine.Screen.Width || GetScreenHeight() != _engine.Screen.Height) SyncScreen();
@@ -162,7 +163,8 @@ public sealed class RaylibHost : IDisposable
             long showStart = Stopwatch.GetTimestamp();
             EndDrawing();
             long shown = Stopwatch.GetTimestamp();
-            FrameTimes?.Record(shown, workEnd - workStart, shown - showStart);
+            FrameTimes?.Record(shown, workEnd - workStart, shown - showStart,
+                (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore));
             if (last) return;
         }
 

@@ -828,13 +828,13 @@ public sealed class PhysicsWorld
             if ((layerMask & (1 << LayerOf(c.GameObject))) == 0) continue;
             if (distance > 0f)
             {
-                if (!shape.Sweep(sphere, orientation, start, sweep, out _, out var onTarget, out var normal, out float lambda) || lambda > 1f)
+                if (!SweepSphere(shape, sphere, orientation, start, sweep, out var onTarget, out var normal, out float lambda) || lambda > 1f)
                     continue;
                 results.Add(lambda <= 0f
                     ? new RaycastHit(c, onTarget, -dir, 0f)
                     : new RaycastHit(c, onTarget, -(Vector3)normal, lambda * distance));
             }
-            else if (!shape.Distance(sphere, orientation, start, out _, out var onTarget, out _, out float gap) || gap <= 0f)
+            else if (!SphereDistance(shape, sphere, orientation, start, out var onTarget, out float gap) || gap <= 0f)
             {
                 results.Add(new RaycastHit(c, onTarget, -dir, 0f));
             }
@@ -871,7 +871,7 @@ public sealed class PhysicsWorld
             if (_candidates[i] is not IColliderShape cs || _candidates[i] is not RigidBodyShape shape) continue;
             var c = cs.Collider;
             if ((layerMask & (1 << LayerOf(c.GameObject))) == 0) continue;
-            if (!shape.Distance(sphere, orientation, at, out _, out _, out _, out float gap) || gap <= 0f) results.Add(c);
+            if (!SphereDistance(shape, sphere, orientation, at, out _, out float gap) || gap <= 0f) results.Add(c);
         }
         _candidates.Clear();
         results.Sort(ById);
@@ -885,6 +885,26 @@ public sealed class PhysicsWorld
         var array = _colliderScratch.ToArray();
         _colliderScratch.Clear();
         return array;
+    }
+
+    // The shape's own Sweep and Distance are generic virtual methods: the ahead-of-time image cannot
+    // hold their instantiation for a sphere, so the first aim would wait for the JIT. For a shape on a
+    // body they are exactly these narrow-phase calls, which the image does hold.
+    static bool SweepSphere(RigidBodyShape shape, in SupportPrimitives.Sphere sphere, in JQuaternion orientation, in JVector start, in JVector sweep,
+        out JVector onTarget, out JVector normal, out float lambda)
+    {
+        if (shape.RigidBody == null) return shape.Sweep(sphere, orientation, start, sweep, out _, out onTarget, out normal, out lambda);
+        ref var data = ref shape.RigidBody.Data;
+        return NarrowPhase.Sweep(sphere, shape, orientation, data.Orientation, start, data.Position, sweep, JVector.Zero,
+            out _, out onTarget, out normal, out lambda);
+    }
+
+    static bool SphereDistance(RigidBodyShape shape, in SupportPrimitives.Sphere sphere, in JQuaternion orientation, in JVector at,
+        out JVector onTarget, out float gap)
+    {
+        if (shape.RigidBody == null) return shape.Distance(sphere, orientation, at, out _, out onTarget, out _, out gap);
+        ref var data = ref shape.RigidBody.Data;
+        return NarrowPhase.Distance(sphere, shape, orientation, data.Orientation, at, data.Position, out _, out onTarget, out _, out gap);
     }
 
     /// <summary>

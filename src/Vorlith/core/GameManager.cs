@@ -51,8 +51,14 @@ public sealed class GameManager : StaticInstance<GameManager>
         MainCamera = Camera.Main(Engine);
         if (MainCamera != null)
         {
+            // The tall-screen rule widens the designer's view; a window narrower still widens it further
+            // (the keeper on the camera), so the field's width always shows.
+            var keeper = MainCamera.GetComponent<FieldWidthKeeper>();
+            float fov = keeper?.BaseFieldOfView ?? MainCamera.FieldOfView;
             if ((float)Engine.Screen.Height / Engine.Screen.Width > TallScreenRatio)
-                MainCamera.FieldOfView += TallScreenExtraFov;
+                fov += TallScreenExtraFov;
+            if (keeper != null) keeper.BaseFieldOfView = fov;
+            else MainCamera.FieldOfView = fov;
             _defaultFOV = MainCamera.FieldOfView;
         }
         Engine.Physics.Gravity = _targetGravity;

@@ -103,6 +103,11 @@ public static class CannonScene
 
         var tray = BuildTray(engine, trayAnchor);
         var cannon = BuildCannon(engine, aimArea, cannonAnchor, tray);
+        engine.CreateObject("AnchorsFollowResize").AddComponent<AnchorsFollowResize>(f =>
+        {
+            f._cannon = cannon;
+            f._tray = tray;
+        });
         var moves = BuildMoveCounter(engine, moveCounterSlot);
         var targets = BuildTargetStrip(engine, targetStripSlot);
 

@@ -25,6 +25,11 @@ public static class GameScene
 
     public static readonly Vector3 CameraPosition = new(0f, 0.5f, -21f);
     public const float CameraFieldOfView = 45f;
+    /// <summary>
+    /// The narrowest window shape (width over height) the field is laid out for: a narrower window sees
+    /// this shape's field width, with more height, so the tray and the buttons keep their room at its sides.
+    /// </summary>
+    public const float NarrowestFieldAspect = 9f / 16f;
     public static readonly Color BackgroundTop = Color.FromBytes(0x1B, 0x1F, 0x4B);
     public static readonly Color BackgroundBottom = Color.FromBytes(0x4A, 0x1F, 0x5C);
 
@@ -74,6 +79,11 @@ public static class GameScene
             c.BackgroundColor = BackgroundTop;
         });
         camera.AddComponent<CameraRenderOptions>();
+        camera.AddComponent<FieldWidthKeeper>(k =>
+        {
+            k._narrowestAspect = NarrowestFieldAspect;
+            k._referenceFieldOfView = CameraFieldOfView;
+        });
         FlightLayerScene.BuildCamera(engine);
 
         engine.CreateObject("GameState").AddComponent<GameState>();

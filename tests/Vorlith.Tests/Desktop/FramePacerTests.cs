@@ -150,10 +150,10 @@ public class FrameTimeLogTests
         log.Begin(0);
         long t = 50;
         log.Record(t, work: 40, show: 1);
-        for (int i = 0; i < 70; i++) log.Record(t += 16, 5, 1);
-        log.Record(t += 21, 5, 1);
+        for (int i = 0; i < 70; i++) log.Record(t += 16, 5, 1, compiled: i == 0 ? 9 : 0);
+        log.Record(t += 21, 5, 1, compiled: 2);
         log.Record(t += 16, 5, 1);
-        log.Record(t += 35, 30, 1);
+        log.Record(t += 35, 30, 1, compiled: 3);
 
         Assert.Equal(74, log.Frames);
         // Frame 1 shown at 50 ms: frames shown after 1,050 ms are settled (frames 64 to 74).
@@ -161,13 +161,18 @@ public class FrameTimeLogTests
         Assert.Equal(2, log.SlowFrames);
         Assert.Equal(35, log.SlowestSettledMilliseconds, 3);
         Assert.Equal(74, log.SlowestSettledFrame);
+        // The 9 methods of frame 2 were start-up; the settled frames compiled 2 and 3.
+        Assert.Equal(5, log.SettledCompiledMethods);
+        Assert.Equal(74, log.MostCompilingSettledFrame);
 
         var text = new StringWriter();
         log.Write(text, "test");
         string[] lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains("74 frames; after the first second 11, of them 2 over 20 ms, the slowest 35.00 ms (frame 74)", lines[1]);
+        Assert.Contains("methods compiled on the game thread after the first second: 5, the most in one frame 3 (frame 74)", lines[2]);
         // Only the first four frames are kept one by one.
-        Assert.Equal(3 + 4, lines.Length);
-        Assert.Equal("1\t0.0500\t50.00\t40.00\t1.00", lines[3].TrimEnd('\r'));
+        Assert.Equal(4 + 4, lines.Length);
+        Assert.Equal("1\t0.0500\t50.00\t40.00\t1.00\t0", lines[4].TrimEnd('\r'));
+        Assert.Equal("2\t0.0660\t16.00\t5.00\t1.00\t9", lines[5].TrimEnd('\r'));
     }
 }

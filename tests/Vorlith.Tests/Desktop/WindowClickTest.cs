@@ -36,8 +36,10 @@ public class WindowClickTest
         // Each click is one xdotool "click": press and release sent back to back, inside one frame.
         // A discard blocks the next for a second of game time, which runs slower than the wall clock on a
         // loaded machine, so the clicks are 2.5 s apart.
-        string script = string.Join("\n",
-            $"\"{DotnetHost()}\" \"{exe}\" --frames 1500 --seed 3 --data-dir \"{Onboarding.TutorialsOffSave.Prepare(temp.File("data"))}\" --dump \"{dump}\" &",
+        // Each attempt starts from its own fresh save: the game saves a level in progress, so a retry in
+        // the first attempt's save would carry on with the moves that attempt already used.
+        string Script(int attempt) => string.Join("\n",
+            $"\"{DotnetHost()}\" \"{exe}\" --frames 1500 --seed 3 --data-dir \"{Onboarding.TutorialsOffSave.Prepare(temp.File($"data{attempt}"))}\" --dump \"{dump}\" &",
             "game=$!",
             "for i in $(seq 50); do w=$(xdotool search --name '^Vorlith$' 2>/dev/null | head -1); [ -n \"$w\" ] && break; sleep 0.2; done",
             "sleep 4",
@@ -48,7 +50,8 @@ public class WindowClickTest
         for (int attempt = 1; ; attempt++)
         {
             string server = Random.Shared.Next(1000, 30000).ToString(CultureInfo.InvariantCulture);
-            var (code, output) = await Run(xvfbRun, ["-a", "-n", server, "-s", "-screen 0 1280x1024x24 -noreset", "bash", "-c", script], 120, check: false);
+            File.Delete(dump);
+            var (code, output) = await Run(xvfbRun, ["-a", "-n", server, "-s", "-screen 0 1280x1024x24 -noreset", "bash", "-c", Script(attempt)], 120, check: false);
             if (code == 0 && File.Exists(dump)) break;
             bool noScreen = output.Contains("Failed to open display", StringComparison.Ordinal) || output.Contains("cannot open a window", StringComparison.Ordinal);
             Assert.True(noScreen && attempt < 3, $"exit {code}: {output}");

@@ -47,6 +47,7 @@ public class FieldFrameTests
     {
         { 540, 960 },   // the reference portrait
         { 400, 1000 },  // tall and narrow
+        { 360, 800 },
         { 900, 700 },   // landscape
         { 1280, 720 },
     };
@@ -64,6 +65,99 @@ public class FieldFrameTests
         Assert.True(ceiling > 100f, $"the ceiling shows at {ceiling:0.0}, at the top of the window");
     }
 
+    /// <summary>Window pixels (top-left origin) where the main camera shows a world point.</summary>
+    static Vector2 WindowOf(GameHarness h, Vector3 world)
+    {
+        var p = Camera.Main(h.Engine)!.WorldToScreenPoint(world);
+        return new Vector2(p.X, h.Engine.Screen.Height - p.Y);
+    }
+
+    /// <summary>Where a flat disc of the given world diameter shows: its window rectangle.</summary>
+    static Rect DiscOnWindow(GameHarness h, Vector3 centre, float diameter)
+    {
+        float r = diameter * 0.5f;
+        var a = WindowOf(h, centre - new Vector3(r, r, 0f));
+        var b = WindowOf(h, centre + new Vector3(r, r, 0f));
+        float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
+        return new Rect(x, y, MathF.Max(a.X, b.X) - x, MathF.Max(a.Y, b.Y) - y);
+    }
+
+    static void AssertInside(Rect window, Rect r, string what) =>
+        Assert.True(r.X >= window.X - 0.01f && r.Y >= window.Y - 0.01f && r.XMax <= window.XMax + 0.01f && r.YMax <= window.YMax + 0.01f,
+            $"{what} shows at x {r.X:0.0} to {r.XMax:0.0}, y {r.Y:0.0} to {r.YMax:0.0}, beyond the window {window.Width} x {window.Height}");
+
+    [Theory]
+    [InlineData(400, 1000)]
+    [InlineData(360, 800)]
+    [InlineData(500, 930)]  // narrower than 9 : 16, below the tall-screen rule's ratio
+    [InlineData(320, 960)]
+    public void In_a_narrow_window_the_tray_the_cannon_and_the_buttons_lie_inside_it_and_the_balls_sit_in_their_rings(int width, int height)
+    {
+        // A shipped level far enough on that the power-ups and the hint show.
+        using var h = GameHarness.Boot(level: 12, width: width, height: height);
+        h.RunFrames(60);
+        h.Press("Play");
+        var refs = GlobalReferences.Instance!;
+        h.RunUntil(() => refs.cannonHandler is { cannonActive: true, CannonBall: not null } && refs.jellyBallTray!.transforms.Count == CannonScene.SlotCount, 900);
+        h.RunFrames(30);
+        AssertTrayCannonAndButtonsInside(h);
+    }
+
+    [Fact]
+    public void After_a_resize_to_a_narrow_window_the_tray_and_the_cannon_follow_their_places_with_their_balls()
+    {
+        using var h = GameHarness.Boot(level: 12);
+        h.RunFrames(60);
+        h.Press("Play");
+        var refs = GlobalReferences.Instance!;
+        h.RunUntil(() => refs.cannonHandler is { cannonActive: true, CannonBall: not null } && refs.jellyBallTray!.transforms.Count == CannonScene.SlotCount, 900);
+        h.RunFrames(30);
+        h.Engine.Screen.Width = 400;
+        h.Engine.Screen.Height = 1000;
+        h.RunFrames(2);
+        AssertTrayCannonAndButtonsInside(h);
+        // The cannon under its anchor, where the aim starts from.
+        var anchor = ScreenAnchor.ToWindow(h.Engine, ScreenAnchor.ScreenPoint(refs.cannonHandler!._shootPos!));
+        Assert.True(Vector2.Distance(anchor, WindowOf(h, refs.cannonHandler.Transform.Position)) < 1f, "the cannon beside its anchor");
+        var tray = refs.jellyBallTray!;
+        var trayAnchor = ScreenAnchor.ToWindow(h.Engine, ScreenAnchor.ScreenPoint(tray._targetPos!));
+        Assert.True(Vector2.Distance(trayAnchor, WindowOf(h, tray.Transform.Position)) < 1f, "the tray beside its anchor");
+    }
+
+    static void AssertTrayCannonAndButtonsInside(GameHarness h)
+    {
+        var refs = GlobalReferences.Instance!;
+        var window = new Rect(0f, 0f, h.Engine.Screen.Width, h.Engine.Screen.Height);
+        GameObject Find(string name) => h.Engine.Scenes.AllObjects(true).First(o => o.Name == name);
+
+        var rings = Find("JellyBallTray").GetComponentsInChildren<SpriteRenderer>(true)
+            .Where(r => r.GameObject.Name == "Ring").ToArray();
+        Assert.Equal(CannonScene.SlotCount, rings.Length);
+        var rim = Find("Rim").GetComponent<SpriteRenderer>()!;
+        foreach (var ring in rings.Append(rim))
+            AssertInside(window, DiscOnWindow(h, ring.Transform.Position, ring.Size.X), $"{ring.Transform.Parent!.GameObject.Name}'s ring");
+
+        // Each waiting ball in its ring, the loaded ball in the cannon's.
+        var balls = refs.jellyBallTray!.Queue.ToArray();
+        Assert.Equal(CannonScene.SlotCount, balls.Length);
+        for (int i = 0; i < balls.Length; i++)
+        {
+            var ring = rings[CannonScene.SlotCount - 1 - i];
+            Assert.True(Vector2.Distance(WindowOf(h, balls[i].Position), WindowOf(h, ring.Transform.Position)) < 1f, $"waiting ball {i} beside its ring");
+        }
+        var loaded = refs.cannonHandler!.CannonBall!.Position;
+        Assert.True(Vector2.Distance(WindowOf(h, loaded), WindowOf(h, rim.Transform.Position)) < 1f, "the loaded ball beside the cannon's ring");
+
+        var buttons = h.Dump()["buttons"]!.AsArray();
+        foreach (var name in new[] { "ColorBomb", "Magnet", "Syringe", "Discard", "Hint" })
+        {
+            var b = buttons.FirstOrDefault(x => (string?)x!["name"] == name);
+            Assert.True(b != null, $"{name} is not on screen");
+            var r = b!["rect"]!.AsArray().Select(v => (float)(double)v!).ToArray();
+            AssertInside(window, new Rect(r[0], r[1], r[2], r[3]), name);
+        }
+    }
+
     [Fact]
     public void After_a_resize_the_walls_follow_the_field()
     {
@@ -75,6 +169,21 @@ public class FieldFrameTests
         Assert.Equal(187f, left, 0.5f);
         Assert.Equal(712f, right, 0.5f);
         Assert.Equal(TopBarBottom(s), ceiling, 0.5f);
+    }
+
+    [Fact]
+    public void A_window_resized_narrower_than_9_by_16_keeps_the_field_as_wide_as_before()
+    {
+        using var s = CannonScenario.Ready(SmallCloud);
+        float Width() => Find(s, "RightWall").Transform.Position.X - Find(s, "LeftWall").Transform.Position.X;
+        float wide = Width();
+        s.Engine.Screen.Width = 400;
+        s.Engine.Screen.Height = 1000;
+        s.H.RunFrames(2);
+        Assert.Equal(wide, Width(), 0.01f);
+        var (left, right, _) = WallFaces(s);
+        Assert.Equal(0f, left, 0.5f);
+        Assert.Equal(400f, right, 0.5f);
     }
 
     [Theory]
