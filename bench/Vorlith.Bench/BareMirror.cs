@@ -52,9 +52,11 @@ public sealed class BareMirror : IDisposable
             SubstepCount = source.SubstepCount,
             BroadPhaseFilter = new LayerFilter(masks),
         };
-        foreach (var j in source.RigidBodies)
+        // Copied in the engine's creation order, so the copy's ids (which order its contacts) follow the game's
+        // on every run; Jitter's own list is in an order that differs from process to process.
+        foreach (var pb in engine.Physics.Bodies)
         {
-            if (j == source.NullBody || j.Tag is not PhysicsBody pb) continue;
+            var j = pb.Body;
             var copy = World.CreateRigidBody();
             foreach (var shape in j.Shapes) copy.AddShape(Clone(shape), MassInertiaUpdateMode.Preserve);
             copy.Position = j.Position;

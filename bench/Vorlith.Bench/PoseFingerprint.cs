@@ -30,6 +30,9 @@ public static class PoseFingerprint
         }
         else
         {
+            // The clips are made on a worker thread; a run that got them a frame later would pool its first
+            // sound players later, and the transforms would differ though the game does not.
+            _ = AudioScene.Clips;
             engine = PlayedLevel.Boot(level, a);
             step = PlayedLevel.FrameTime;
         }
@@ -58,14 +61,18 @@ public static class PoseFingerprint
         if (transforms)
             foreach (var scene in new[] { engine.Scenes.Active, engine.Scenes.Persistent })
                 foreach (var root in scene.Roots) Walk(root.Transform);
-        if (engine.Physics.HasWorld)
-            foreach (var j in engine.Physics.JitterWorld.RigidBodies)
-            {
-                JVector p = j.Position, v = j.Velocity, w = j.AngularVelocity;
-                JQuaternion q = j.Orientation;
-                Add(p.X); Add(p.Y); Add(p.Z); Add(v.X); Add(v.Y); Add(v.Z); Add(w.X); Add(w.Y); Add(w.Z);
-                Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
-            }
+        // In the engine's creation order: Jitter's own list is ordered by how its broad phase happened to
+        // meet the pairs, which differs from process to process while the poses do not.
+        var bodies = engine.Physics.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var j = bodies[i].Body;
+            h = (h ^ (ulong)bodies[i].Id ^ (j.IsActive ? 1UL << 63 : 0UL)) * 1099511628211UL;
+            JVector p = j.Position, v = j.Velocity, w = j.AngularVelocity;
+            JQuaternion q = j.Orientation;
+            Add(p.X); Add(p.Y); Add(p.Z); Add(v.X); Add(v.Y); Add(v.Z); Add(w.X); Add(w.Y); Add(w.Z);
+            Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
+        }
         return h;
     }
 }

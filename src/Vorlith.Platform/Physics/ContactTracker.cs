@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -24,6 +26,18 @@ internal sealed class ContactTracker
 
     readonly record struct PairKey(long Low, long High);
 
+    /// <summary>
+    /// A pair of bodies touching: how many shape pairs touch, and the shape pair that speaks for them on
+    /// the way in and out (the first to touch; of several in one step, the lowest shape ids, as Jitter makes
+    /// a step's contacts in an order that differs from process to process).
+    /// </summary>
+    struct PairState
+    {
+        public int Count;
+        public Collider? ColliderA, ColliderB;
+        public ArbiterKey Key;
+    }
+
     internal struct PendingContact
     {
         public bool Enter;
@@ -35,6 +49,7 @@ internal sealed class ContactTracker
         // Points with normals facing A (from B towards A).
         public ContactPoint P0, P1, P2, P3;
         public Vector3 VelocityA, VelocityB;
+        public ArbiterKey Key;
     }
 
     static readonly Comparison<PendingContact> ByBodies = static (x, y) =>
@@ -49,7 +64,7 @@ internal sealed class ContactTracker
     const int MaxDispatchPasses = 8;
 
     readonly Dictionary<Arbiter, ArbiterEntry> _live = new();
-    readonly Dictionary<PairKey, int> _pairs = new();
+    readonly Dictionary<PairKey, PairState> _pairs = new();
     // Sized for the contacts a merge's impacts start in one step, so play does not grow them.
     const int PendingCapacity = 256;
     List<PendingContact> _pending = new(PendingCapacity);
@@ -105,9 +120,26 @@ internal sealed class ContactTracker
         _live.Add(arbiter, entry);
 
         var pair = new PairKey(entry.A.Id, entry.B.Id);
-        _pairs.TryGetValue(pair, out int count);
-        _pairs[pair] = count + 1;
-        if (count != 0) return;
+        ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, pair, out bool touching);
+        state.Count++;
+        if (touching)
+        {
+            // Another shape pair of bodies already touching. If their enter is still waiting (both touched in
+            // this step) and this pair comes first by shape ids, it speaks for them instead.
+            if (!Precedes(entry.Key, state.Key)) return;
+            var pending = CollectionsMarshal.AsSpan(_pending);
+            for (int i = pending.Length - 1; i >= 0; i--)
+            {
+                ref var waiting = ref pending[i];
+                if (waiting.A != entry.A || waiting.B != entry.B) continue;
+                if (!waiting.Enter) return;
+                Represent(ref state, entry);
+                Fill(ref waiting, entry, arbiter, firstIsA);
+                return;
+            }
+            return;
+        }
+        Represent(ref state, entry);
 
         var e = new PendingContact
         {
@@ -115,11 +147,30 @@ internal sealed class ContactTracker
             Sequence = ++_sequence,
             A = entry.A,
             B = entry.B,
-            ColliderA = entry.ColliderA,
-            ColliderB = entry.ColliderB,
             VelocityA = entry.A.Body.Velocity,
             VelocityB = entry.B.Body.Velocity,
         };
+        Fill(ref e, entry, arbiter, firstIsA);
+        _pending.Add(e);
+    }
+
+    static bool Precedes(in ArbiterKey a, in ArbiterKey b) => a.Key1 != b.Key1 ? a.Key1 < b.Key1 : a.Key2 < b.Key2;
+
+    static void Represent(ref PairState state, in ArbiterEntry entry)
+    {
+        state.ColliderA = entry.ColliderA;
+        state.ColliderB = entry.ColliderB;
+        state.Key = entry.Key;
+    }
+
+    /// <summary>The enter's colliders and points from this shape pair.</summary>
+    static void Fill(ref PendingContact e, in ArbiterEntry entry, Arbiter arbiter, bool firstIsA)
+    {
+        ref ContactData data = ref arbiter.Handle.Data;
+        e.ColliderA = entry.ColliderA;
+        e.ColliderB = entry.ColliderB;
+        e.Key = entry.Key;
+        e.Count = 0;
         // Jitter's normal points from Body1 to Body2; stored facing A.
         float toA = firstIsA ? -1f : 1f;
         JVector p1 = arbiter.Body1.Position, p2 = arbiter.Body2.Position;
@@ -128,7 +179,6 @@ internal sealed class ContactTracker
         if ((mask & ContactData.MaskContact1) != 0) Add(ref e, data.Contact1, p1, p2, toA);
         if ((mask & ContactData.MaskContact2) != 0) Add(ref e, data.Contact2, p1, p2, toA);
         if ((mask & ContactData.MaskContact3) != 0) Add(ref e, data.Contact3, p1, p2, toA);
-        _pending.Add(e);
     }
 
     static void Add(ref PendingContact e, in ContactData.Contact c, JVector p1, JVector p2, float toA)
@@ -154,8 +204,11 @@ internal sealed class ContactTracker
     void Release(in ArbiterEntry entry)
     {
         var pair = new PairKey(entry.A.Id, entry.B.Id);
-        if (!_pairs.TryGetValue(pair, out int count)) return;
-        if (count > 1) { _pairs[pair] = count - 1; return; }
+        ref var state = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, pair);
+        if (Unsafe.IsNullRef(ref state)) return;
+        if (state.Count > 1) { state.Count--; return; }
+        // The exit names the shape pair the enter named: the last to let go would follow Jitter's order.
+        var (colliderA, colliderB) = (state.ColliderA, state.ColliderB);
         _pairs.Remove(pair);
         _pending.Add(new PendingContact
         {
@@ -163,8 +216,8 @@ internal sealed class ContactTracker
             Sequence = ++_sequence,
             A = entry.A,
             B = entry.B,
-            ColliderA = entry.ColliderA,
-            ColliderB = entry.ColliderB,
+            ColliderA = colliderA,
+            ColliderB = colliderB,
             VelocityA = entry.A.Removed ? Vector3.Zero : entry.A.Body.Velocity,
             VelocityB = entry.B.Removed ? Vector3.Zero : entry.B.Body.Velocity,
         });

@@ -104,6 +104,12 @@ public sealed class PhysicsWorld
     internal bool HasWorld => _world != null;
     internal ContactTracker Contacts => _contacts;
 
+    /// <summary>
+    /// The bodies in creation order. Jitter's own list is in an order of its making that differs from
+    /// process to process (see docs/physics.md, determinism): read this one wherever order shows.
+    /// </summary>
+    internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
     World CreateWorld()
     {
         var w = new World
