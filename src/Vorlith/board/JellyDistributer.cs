@@ -257,6 +257,16 @@ public sealed class JellyDistributer
     readonly ChainNeighbours _neighbours;
     readonly List<int> _start = new(), _found = new();
 
+    /// <summary>Makes room in the casts' and searches' scratch for this many jellies (a level's most).</summary>
+    public void Presize(int jellies)
+    {
+        _hits.EnsureCapacity(jellies);
+        _start.EnsureCapacity(jellies);
+        _found.EnsureCapacity(jellies);
+        _chain.Presize(jellies);
+        _neighbours.Presize(jellies);
+    }
+
     /// <summary>As <see cref="RecursiveSearch"/>, appending to result instead of making a list.</summary>
     public void SearchInto(JellyTypes jellyTypes, List<JellyController> jellies, bool addSpecialJelly, List<JellyController> result)
     {
@@ -277,6 +287,13 @@ public sealed class JellyDistributer
         public readonly List<JellyController> Jellies = new();
         readonly Dictionary<JellyController, int> _index = new();
         readonly List<RaycastHit> _hits = new();
+
+        public void Presize(int jellies)
+        {
+            Jellies.EnsureCapacity(jellies);
+            _index.EnsureCapacity(jellies);
+            _hits.EnsureCapacity(jellies);
+        }
 
         public void Begin()
         {

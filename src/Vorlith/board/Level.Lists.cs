@@ -27,6 +27,7 @@ public sealed partial class Level
         while (_jellyLists.Count < JELLY_LIST_STOCK) _jellyLists.Push(new List<JellyController>(_jellyCapacity));
         foreach (var list in _jellyLists) list.EnsureCapacity(_jellyCapacity);
         _matched ??= MakeMatchedCallbacks();
+        _jellyDistributer.Presize(_jellyCapacity);
         // Every reward unit may be in flight at once at the end, and a full stack spreads up to nine units.
         RewardFlight.Stock(moveCount);
         UnitFlight.Stock(_distributionStock);
