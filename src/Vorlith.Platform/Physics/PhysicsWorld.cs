@@ -121,7 +121,27 @@ public sealed class PhysicsWorld
             // to run: the same seed and input would not give the same poses in another process.
             SolveMode = SolveMode.Deterministic,
         };
+        WarmDeepContacts();
         return w;
+    }
+
+    // Jitter builds the scratch of its deep-contact solver (about 35 KB, one per thread) at the first
+    // deep overlap, which would fall in the middle of play. A test of two made-up boxes builds it now; it
+    // touches no world, body or shape, so nothing the simulation sees changes.
+    internal static void WarmDeepContacts()
+    {
+        var box = new WarmBox();
+        NarrowPhase.MprEpa(box, box, JQuaternion.Identity, new JVector(0.3f, 0.2f, 0.1f),
+            out _, out _, out _, out _, 0f);
+    }
+
+    // A unit box: corners as support points, so the search is not the straight line two balls give.
+    readonly struct WarmBox : ISupportMappable
+    {
+        public void SupportMap(in JVector direction, out JVector result) =>
+            result = new JVector(MathF.CopySign(1f, direction.X), MathF.CopySign(1f, direction.Y), MathF.CopySign(1f, direction.Z));
+
+        public void GetCenter(out JVector point) => point = JVector.Zero;
     }
 
     // ----------------------------------------------------------------------------------------------

@@ -48,6 +48,18 @@ public sealed class RoutineScheduler
 
     public int RunningCount { get { int n = 0; foreach (var r in _running) if (r.Active) n++; return n; } }
 
+    /// <summary>
+    /// Keeps at least count slots waiting, and room for as many more running, so a burst of routines builds
+    /// none (a slot is made only when every one is in use).
+    /// </summary>
+    public void Reserve(int count)
+    {
+        if (count <= 0) return;
+        _free.EnsureCapacity(count);
+        while (_free.Count < count) _free.Push(new Routine());
+        _running.EnsureCapacity(_running.Count + count);
+    }
+
     /// <summary>Runs the body to its first wait at once. An owner that is inactive or destroyed gets no routine
     /// (nothing would ever stop it): a warning is logged and the handle returned is not running.</summary>
     public RoutineHandle Start(Component owner, IEnumerator body)

@@ -51,6 +51,34 @@ public sealed class TweenManager
         }
     }
 
+    /// <summary>
+    /// Tops up the pools of the plain tween kinds (float, 2D and 3D vectors, colour, rotation) to at least
+    /// perKind waiting each, and makes room for as many more running, so a burst of tweens in play builds none.
+    /// </summary>
+    public void Stock(int perKind)
+    {
+        if (perKind <= 0) return;
+        StockKind(perKind, static () => new FloatTweener());
+        StockKind(perKind, static () => new Vector2Tweener());
+        StockKind(perKind, static () => new Vector3Tweener());
+        StockKind(perKind, static () => new ColorTweener());
+        StockKind(perKind, static () => new QuaternionTweener());
+        _tweens.EnsureCapacity(_tweens.Count + perKind);
+    }
+
+    void StockKind<T>(int count, Func<T> create) where T : Tween
+    {
+        if (!_pools.TryGetValue(typeof(T), out var q)) _pools[typeof(T)] = q = new Queue<Tween>(count);
+        q.EnsureCapacity(count * 2);
+        while (q.Count < count)
+        {
+            var t = create();
+            t.Manager = this;
+            t.InPool = true;
+            q.Enqueue(t);
+        }
+    }
+
     // ---- creation ----
 
     public Tweener To(Func<float> getter, Action<float> setter, float endValue, float duration)

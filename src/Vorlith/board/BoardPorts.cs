@@ -30,4 +30,6 @@ public interface IRewardCoins
 {
     bool IsDestroyed { get; }
     void SpawnCurrency2D(Vector3 spawnPosition, long value, string sourceForAnalytics, bool randomRotation, float startScale, float endScale);
+    /// <summary>Keeps this many screen coins ready for play.</summary>
+    void StockCoins2D(int coins);
 }

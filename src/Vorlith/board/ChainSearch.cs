@@ -39,6 +39,13 @@ public sealed class ChainSearch
 
     public void Clear() => Nodes.Clear();
 
+    /// <summary>Makes room for a search over this many jellies, so one in play grows nothing.</summary>
+    public void Presize(int nodes)
+    {
+        Nodes.EnsureCapacity(nodes);
+        _touching.EnsureCapacity(nodes);
+    }
+
     public int Add(in ChainNode node)
     {
         Nodes.Add(node);

@@ -39,7 +39,7 @@ public sealed class JellyData : Component
     /// <summary>A scale pulse is playing.</summary>
     public bool isPoping;
     /// <summary>At most one pending scale pulse.</summary>
-    public readonly Queue<Action> scalingQueue = new();
+    public readonly Queue<Action> scalingQueue = new(1);
 
     // Built once so the pulses hand the queue the same delegates instead of new ones.
     readonly Action _scalingView;

@@ -107,9 +107,13 @@ public sealed class JellyDistributer
     /// ones), then, when asked and not skipping, the chain's unlocked non-stones whatever their count.
     /// </summary>
     public List<JellyController> GetValidJellyControllers(bool skipStackMoreOrEqualTen, bool checkJellyChainList,
-        List<JellyController> spawnedJellies, List<JellyController> jellysChain)
+        List<JellyController> spawnedJellies, List<JellyController> jellysChain) =>
+        FillValidJellyControllers(skipStackMoreOrEqualTen, checkJellyChainList, spawnedJellies, jellysChain, new List<JellyController>());
+
+    /// <summary>As <see cref="GetValidJellyControllers"/>, appending to valid instead of making a list.</summary>
+    public List<JellyController> FillValidJellyControllers(bool skipStackMoreOrEqualTen, bool checkJellyChainList,
+        List<JellyController> spawnedJellies, List<JellyController> jellysChain, List<JellyController> valid)
     {
-        var valid = new List<JellyController>();
         foreach (var jelly in spawnedJellies)
         {
             if (jelly == null || jelly.isLockedJelly || jelly.isStoneBall) continue;
@@ -138,13 +142,50 @@ public sealed class JellyDistributer
             return;
         }
         Utils.ChangeLayerRecursively(jellyStackCompleted.Transform, FlyingLayerName);
-        jellyStackCompleted.KillJelly(() =>
+        jellyStackCompleted.KillJelly(Collected.Take(callBack).Done, target);
+    }
+
+    /// <summary>Puts count collection callbacks on the thread's shelf for the level's flights.</summary>
+    public static void StockCollections(int count) => Collected.Stock(count);
+
+    /// <summary>
+    /// A collection flight's arrival: made once and kept on the thread's shelf between flights instead of a
+    /// closure per collected jelly. A flight that never arrives simply drops its one.
+    /// </summary>
+    sealed class Collected
+    {
+        [ThreadStatic] static Stack<Collected>? t_free;
+
+        Action? _then;
+        public readonly Action Done;
+
+        Collected() => Done = OnDone;
+
+        public static void Stock(int count)
         {
-            callBack?.Invoke();
+            var free = t_free ??= new Stack<Collected>();
+            free.EnsureCapacity(count);
+            while (free.Count < count) free.Push(new Collected());
+        }
+
+        public static Collected Take(Action? then)
+        {
+            var free = t_free ??= new Stack<Collected>();
+            var c = free.Count > 0 ? free.Pop() : new Collected();
+            c._then = then;
+            return c;
+        }
+
+        void OnDone()
+        {
+            var then = _then;
+            _then = null;
+            (t_free ??= new Stack<Collected>()).Push(this);
+            then?.Invoke();
             if (GameState.Instance?.CurrentGameState != EGameState.Started) return;
             AudioManager.Instance?.PlayAudio(AudioType.TenCollect);
             HapticsHandler.SoftImpactHaptic();
-        }, target);
+        }
     }
 
     /// <summary>Where a collected jelly of the type flies; the zero vector when no target takes it.</summary>
@@ -216,6 +257,16 @@ public sealed class JellyDistributer
     readonly ChainNeighbours _neighbours;
     readonly List<int> _start = new(), _found = new();
 
+    /// <summary>Makes room in the casts' and searches' scratch for this many jellies (a level's most).</summary>
+    public void Presize(int jellies)
+    {
+        _hits.EnsureCapacity(jellies);
+        _start.EnsureCapacity(jellies);
+        _found.EnsureCapacity(jellies);
+        _chain.Presize(jellies);
+        _neighbours.Presize(jellies);
+    }
+
     /// <summary>As <see cref="RecursiveSearch"/>, appending to result instead of making a list.</summary>
     public void SearchInto(JellyTypes jellyTypes, List<JellyController> jellies, bool addSpecialJelly, List<JellyController> result)
     {
@@ -236,6 +287,13 @@ public sealed class JellyDistributer
         public readonly List<JellyController> Jellies = new();
         readonly Dictionary<JellyController, int> _index = new();
         readonly List<RaycastHit> _hits = new();
+
+        public void Presize(int jellies)
+        {
+            Jellies.EnsureCapacity(jellies);
+            _index.EnsureCapacity(jellies);
+            _hits.EnsureCapacity(jellies);
+        }
 
         public void Begin()
         {

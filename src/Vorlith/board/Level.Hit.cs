@@ -47,7 +47,14 @@ public sealed partial class Level
             body.Velocity = Vector3.Zero;
         }
 
-        jellysChain.AddRange(RecursiveSearch(jellyTypes, GetShpereCastObj(visual.Position, jellyTypes, r)));
+        // Into kept lists: a hit would otherwise make two lists.
+        _castScratch.Clear();
+        _jellyDistributer.CastInto(visual.Position, jellyTypes, r, true, _castScratch);
+        _searchScratch.Clear();
+        _jellyDistributer.SearchInto(jellyTypes, _castScratch, true, _searchScratch);
+        jellysChain.AddRange(_searchScratch);
+        _searchScratch.Clear();
+        _castScratch.Clear();
 
         if (jellysChain.Count > 1)
         {
@@ -122,7 +129,7 @@ public sealed partial class Level
     {
         if (jellyStackCompleted == null || jellyStackCompleted.IsDestroyed) return;
         int type = (int)(jellyStackCompleted.getJellyData?.jellyType ?? JellyTypes.None);
-        _jellyDistributer.KillShooterJelly(jellyStackCompleted, FlyingLayerName, () => OnMatched(type, 1));
+        _jellyDistributer.KillShooterJelly(jellyStackCompleted, FlyingLayerName, MatchedCallback(type));
         RemoveMatchedJelliesFromList(jellyStackCompleted);
     }
 

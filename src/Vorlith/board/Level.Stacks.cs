@@ -49,7 +49,7 @@ public sealed partial class Level
         if (centre != null && !centre.IsDestroyed && centre.getJellyData is { } data && StackArithmetic.IsFull(data.stackCount) && !_distributingStacks)
         {
             _distributingStacks = true;
-            var receivers = GetValidJellyControllers(true, false);
+            var receivers = TakeValidJellyControllers(true, false);
             _remainingStacks = StackArithmetic.FullTens(data.stackCount);
             // A chain that took the whole cloud leaves no one to hand the leftover and the bonus to; its
             // tens are collected all the same.
@@ -58,6 +58,7 @@ public sealed partial class Level
                 yield return JellyStackOverFlow(centre, receivers);
                 yield return OnStackCompletedSpreadJellyByOne(centre);
             }
+            GiveBack(receivers);
             CoroutineManager.Instance?.RunRoutine(CheckJellyStackCompleted());
             yield break;
         }
@@ -101,7 +102,9 @@ public sealed partial class Level
     /// <summary>Up to three receivers, highest first, gain one bonus unit each; the giver keeps its count.</summary>
     public IEnumerator OnStackCompletedSpreadJellyByOne(JellyController target)
     {
-        _validControllers = GetValidJellyControllers(true, false);
+        // Refilled in place: a hand-out still running reads the same list, now with the new receivers.
+        _validControllers.Clear();
+        _jellyDistributer.FillValidJellyControllers(true, false, spawnedJellies, jellysChain, _validControllers);
         _validControllers.Sort();
         int n = StackArithmetic.BonusReceivers(_validControllers.Count);
         for (int i = 0; i < n; i++)
@@ -145,16 +148,23 @@ public sealed partial class Level
     public IEnumerator CollectAllCompletedStack()
     {
         Logger.Log("CollectAllCompletedStack");
-        var full = new List<JellyController>();
-        foreach (var c in GetValidJellyControllers(false, true))
+        var full = TakeJellyList();
+        var candidates = TakeValidJellyControllers(false, true);
+        foreach (var c in candidates)
         {
             if (c == null || c.IsDestroyed || !c.GameObject.ActiveInHierarchy || c.shooter) continue;
             var data = c.getJellyData;
             if (data == null || !StackArithmetic.IsFull(data.stackCount)) continue;
-            if (StackArithmetic.IsOverStacked(data.stackCount)) yield return JellyStackOverFlow(c, GetValidJellyControllers(true, false));
+            if (StackArithmetic.IsOverStacked(data.stackCount))
+            {
+                var receivers = TakeValidJellyControllers(true, false);
+                yield return JellyStackOverFlow(c, receivers);
+                GiveBack(receivers);
+            }
             full.Add(c);
             c.isJellyActive = false;
         }
+        GiveBack(candidates);
         Logger.Log("jellyControllers.cout " + full.Count.ToString(CultureInfo.InvariantCulture));
         int count = full.Count;
         for (int i = 0; i < count; i++)
@@ -164,6 +174,7 @@ public sealed partial class Level
             KillShooterJelly(first);
             full.RemoveAt(0);
         }
+        GiveBack(full);
         yield return CoroutineWaitDelay.ZeroPointFiveSeconds;
         bool more = false;
         foreach (var jelly in spawnedJellies)
@@ -218,18 +229,76 @@ public sealed partial class Level
         var copy = Engine.Pool.Get(prefab, spawnPos + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET), Quaternion.Identity);
         copy.Transform.LocalScale = new Vector3(DISTRIBUTION_SCALE);
         Vector3 to = VisualOf(targetJelly).Position + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET);
-        copy.Transform.DOMove(to, REWARD_FLIGHT_TIME).SetEase(Ease.InOutQuad).OnComplete(() =>
-        {
-            if (!isDistributionByOne && !targetJelly.IsDestroyed) targetJelly.getJellyData?.SetStackCount(JellyData.FULL_STACK, true, 0.1f, null);
-            ShrinkAway(copy, () =>
-            {
-                callBack?.Invoke();
-                SpawnRewardCoins(targetJelly);
-                KillShooterJelly(targetJelly);
-            });
-            if (GameState.Instance?.CurrentGameState == EGameState.Started) HapticsHandler.LightImpactHaptic();
-        });
+        var flight = RewardFlight.Take(this, copy, targetJelly, isDistributionByOne, callBack);
+        copy.Transform.DOMove(to, REWARD_FLIGHT_TIME).SetEase(Ease.InOutQuad).OnComplete(flight.Arrived);
         Wobble(copy, REWARD_FLIGHT_TIME * 0.5f);
+    }
+
+    /// <summary>
+    /// One reward unit's flight: its state and callbacks made once and kept on the thread's shelf between units,
+    /// as <see cref="UnitFlight"/> does for stack units. Back on the shelf once its jelly is paid and collected
+    /// (a flight whose tween is killed on the way is simply dropped).
+    /// </summary>
+    sealed class RewardFlight
+    {
+        [ThreadStatic] static Stack<RewardFlight>? t_free;
+
+        Level _level = null!;
+        GameObject _copy = null!;
+        JellyController _target = null!;
+        bool _byOne;
+        Action? _callBack;
+        public readonly Action Arrived;
+        readonly Action _shrunk;
+
+        RewardFlight()
+        {
+            Arrived = OnArrived;
+            _shrunk = OnShrunk;
+        }
+
+        /// <summary>Puts flights on the thread's shelf until count wait there.</summary>
+        public static void Stock(int count)
+        {
+            var free = t_free ??= new Stack<RewardFlight>();
+            free.EnsureCapacity(count);
+            while (free.Count < count) free.Push(new RewardFlight());
+        }
+
+        public static RewardFlight Take(Level level, GameObject copy, JellyController target, bool byOne, Action? callBack)
+        {
+            var free = t_free ??= new Stack<RewardFlight>();
+            var flight = free.Count > 0 ? free.Pop() : new RewardFlight();
+            flight._level = level;
+            flight._copy = copy;
+            flight._target = target;
+            flight._byOne = byOne;
+            flight._callBack = callBack;
+            return flight;
+        }
+
+        void OnArrived()
+        {
+            var target = _target;
+            if (!_byOne && !target.IsDestroyed) target.getJellyData?.SetStackCount(JellyData.FULL_STACK, true, 0.1f, null);
+            _level.ShrinkAway(_copy, _shrunk);
+            if (GameState.Instance?.CurrentGameState == EGameState.Started) HapticsHandler.LightImpactHaptic();
+        }
+
+        void OnShrunk()
+        {
+            var level = _level;
+            var target = _target;
+            var callBack = _callBack;
+            _level = null!;
+            _copy = null!;
+            _target = null!;
+            _callBack = null;
+            (t_free ??= new Stack<RewardFlight>()).Push(this);
+            callBack?.Invoke();
+            level.SpawnRewardCoins(target);
+            level.KillShooterJelly(target);
+        }
     }
 
     /// <summary>A reward unit's coins fly from where the jelly shows on screen to the counter.</summary>
@@ -279,6 +348,14 @@ public sealed partial class Level
         {
             Arrived = OnArrived;
             Shrunk = OnShrunk;
+        }
+
+        /// <summary>Puts flights on the thread's shelf until count wait there.</summary>
+        public static void Stock(int count)
+        {
+            var free = t_free ??= new Stack<UnitFlight>();
+            free.EnsureCapacity(count);
+            while (free.Count < count) free.Push(new UnitFlight());
         }
 
         public static UnitFlight Take(Level level, GameObject copy, Action? done)

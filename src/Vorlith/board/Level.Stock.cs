@@ -16,6 +16,10 @@ public sealed partial class Level
     public int _stockExtra = 2;
     /// <summary>Particle buffers kept on the engine's shelf per size of the jellies' effects: the splashes and bursts playing at once.</summary>
     public int _particleBufferStock = 12;
+    /// <summary>Tweens kept ready per kind on the engine's pools.</summary>
+    public int _tweenStock = 64;
+    /// <summary>Routine slots kept ready on the engine's scheduler.</summary>
+    public int _routineStock = 64;
     /// <summary>Flying units of a stack (the small distribution jellies) kept ready per colour; they come back after each flight.</summary>
     public int _distributionStock = 10;
 
@@ -32,6 +36,10 @@ public sealed partial class Level
     void StockJellies()
     {
         StockParticleBuffers();
+        Engine.Tweens.Stock(_tweenStock);
+        Engine.Routines.Reserve(_routineStock);
+        // Moves left at the end turn into reward units, each paying its coins.
+        if (GlobalReferences.Instance?.RewardCoins is { IsDestroyed: false } coins) coins.StockCoins2D(moveCount * REWARD_COINS);
         var data = GlobalReferences.Instance?.jellySpawnData;
         if (data == null) return;
         int n = availableJelliesInLevel.Length + levelTargets.Length, colours = 0;

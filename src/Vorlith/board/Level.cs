@@ -67,6 +67,7 @@ public sealed partial class Level : Component
     public List<JellyController> _validControllers = new();
     readonly JellyDistributer _jellyDistributer = new();
     readonly List<JellyController> _removeScratch = new();
+    readonly List<JellyController> _castScratch = new(), _searchScratch = new();
 
     /// <summary>The pivot finished its grow-in (the cannon would become usable here).</summary>
     public bool IntroScaleCompleted { get; private set; }
@@ -107,6 +108,7 @@ public sealed partial class Level : Component
         spawnedJellies = _jellyDistributer.SortByNumber2(spawnedJellies, JellyTypes.Blue, true);
         if (cloudVisualTrans != null) cloudVisualTrans.LocalScale = new Vector3(2f * cloudRadius);
         StockJellies();
+        PresizeJellyLists();
         CoroutineManager.Instance?.RunRoutine(AnimateLevel());
     }
 

@@ -167,6 +167,21 @@ public sealed partial class JellyBallTray : Component
         return MakeBall(spawnable, at, count);
     }
 
+    // Made once: a ball per move would otherwise box its type and format a new name.
+    static readonly string[] BallNames = BuildBallNames();
+
+    static string[] BuildBallNames()
+    {
+        var names = new string[(int)JellyTypes.ChainBall + 1];
+        for (int i = 0; i < names.Length; i++)
+            names[i] = string.Format(CultureInfo.InvariantCulture, BALL_NAME_FORMAT, (JellyTypes)i);
+        return names;
+    }
+
+    static string BallName(JellyTypes type) => (uint)type < (uint)BallNames.Length
+        ? BallNames[(int)type]
+        : string.Format(CultureInfo.InvariantCulture, BALL_NAME_FORMAT, type);
+
     JellyData? MakeBall(JellySpawnDataHolder.JellySpawnData? spawnable, Vector3 at, int stackCount)
     {
         if (spawnable?.jellyPrefab == null) return null;
@@ -180,7 +195,7 @@ public sealed partial class JellyBallTray : Component
         }
         data.stackCount = stackCount;
         data.jellyType = spawnable.jellyType;
-        copy.Name = string.Format(CultureInfo.InvariantCulture, BALL_NAME_FORMAT, spawnable.jellyType);
+        copy.Name = BallName(spawnable.jellyType);
         data.InitializeJelly();
         if (controller != null)
         {

@@ -136,6 +136,18 @@ public sealed class CurrencyManager : Component, IRewardCoins, ICoinBalance
         }
     }
 
+    /// <summary>
+    /// Keeps this many screen coins ready, built but not yet woken, so coins paid during play are not built
+    /// then; coins already waiting count. They belong to the active scene and go with it.
+    /// </summary>
+    public void StockCoins2D(int coins)
+    {
+        var prefab = _currencyData?.currencySpawnData2D?.currencyPrefab;
+        if (prefab == null || coins <= 0) return;
+        int missing = coins - Engine.Pool.CountInactive(prefab);
+        if (missing > 0) Engine.Pool.PrewarmAsleep(prefab, missing);
+    }
+
     /// <summary>The target's place in the local space of the screen-space coins' parent.</summary>
     Vector3 TargetInCoinSpace()
     {

@@ -63,6 +63,9 @@ public sealed partial class JellyController
         _pullInAction = PullJellyInwards;
         _hide = Hide;
         _afterKillFlight = AfterKillFlight;
+        // Made with the jelly (a pooled copy is built at the level's start), not at its first settle in play.
+        _stopMotion = new StopMotionRoutine(this);
+        _outline = new OutlineStateRoutine(this);
     }
     Vector3 _magnetBodyStart;
 

@@ -46,6 +46,10 @@ public static class GameScene
     public const int DistributionStock = 10;
     /// <summary>Particle buffers kept ready per size of a jelly's effects: about as many as play at once after a big merge.</summary>
     public const int ParticleBufferStock = 12;
+    /// <summary>Tweens kept ready per kind: a big merge's squashes, pulses and flights start about this many at once.</summary>
+    public const int TweenStock = 64;
+    /// <summary>Routine slots kept ready: a merge starts a pull-in and a settle per member.</summary>
+    public const int RoutineStock = 64;
     /// <summary>Radius of the cloud's centre body, which the jellies pack around.</summary>
     public const float CenterObjectRadius = 0.35f;
     /// <summary>The backdrop sits this far behind the cloud (in units of the cloud's diameter).</summary>
@@ -278,6 +282,8 @@ public static class GameScene
                 l._stockExtra = JellyStockExtra;
                 l._distributionStock = DistributionStock;
                 l._particleBufferStock = ParticleBufferStock;
+                l._tweenStock = TweenStock;
+                l._routineStock = RoutineStock;
             });
             return root;
         });

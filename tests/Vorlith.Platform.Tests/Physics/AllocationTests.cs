@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
 using Vorlith.Platform;
 
 namespace Vorlith.Platform.Tests.Physics;
@@ -44,5 +46,36 @@ public class AllocationTests
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(s.Physics.TouchingPairCount > 40, $"the cloud should be packed: {s.Physics.TouchingPairCount} pairs");
+    }
+    readonly struct Cube : ISupportMappable
+    {
+        public void SupportMap(in JVector d, out JVector r) =>
+            r = new JVector(MathF.CopySign(0.5f, d.X), MathF.CopySign(0.5f, d.Y), MathF.CopySign(0.5f, d.Z));
+        public void GetCenter(out JVector p) => p = JVector.Zero;
+    }
+
+    [Fact]
+    public void The_first_deep_contact_after_a_world_is_made_allocates_nothing()
+    {
+        // Jitter builds its deep-contact scratch once per thread: a fresh thread shows whether making the
+        // world did it, instead of the first deep overlap in play.
+        long used = -1;
+        bool hit = false;
+        var thread = new Thread(() =>
+        {
+            using var s = new PhysicsScene(Vector3.Zero);
+            s.Ball("A", Vector3.Zero, 0.5f);
+            s.Frames(1);
+            var cube = new Cube();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hit = NarrowPhase.MprEpa(cube, cube, JQuaternion.Identity, new JVector(0.2f, 0.1f, 0.05f),
+                out _, out _, out _, out float depth, 0.01f);
+            used = GC.GetAllocatedBytesForCurrentThread() - before;
+            hit &= depth > 0.3f;
+        });
+        thread.Start();
+        thread.Join();
+        Assert.True(hit, "the cubes should overlap deeply");
+        Assert.Equal(0, used);
     }
 }

@@ -67,8 +67,8 @@ public class PlayedLevelAllocationTests
         Assert.True(merges > 0, "the shots should have merged");
         // Stones and locks are never made during play; every other jelly and every stack unit was stocked.
         Assert.Equal(built, BuiltDuringPlay());
-        // What is left is named in docs/benchmarks.md: growth of lists, pools and Jitter's islands to their peak, a
-        // physics body per jelly that joins the level, closures of the stack units and collections, the level's end.
-        Assert.InRange(bytes / (double)(Frames - SteadyFrom), 0, 100);
+        // What is left is named in docs/benchmarks.md: Jitter's island sets growing to their peak and a physics body
+        // and shape per jelly that joins the level, the routines' iterators, the game's log lines, the save.
+        Assert.InRange(bytes / (double)(Frames - SteadyFrom), 0, 50);
     }
 }

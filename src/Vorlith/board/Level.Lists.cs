@@ -1,0 +1,72 @@
+using Vorlith.Jellies;
+
+namespace Vorlith.Board;
+
+// The lists the stack routines hold across their waits come from a shelf and go back when the routine is
+// done with them, sized at the level's start for every jelly the level can hold: a stack step or a
+// collection then makes no list and grows none. A routine stopped halfway just leaves its list behind.
+public sealed partial class Level
+{
+    /// <summary>Lists kept on the shelf at the level's start: the most the stack routines hold at once.</summary>
+    public const int JELLY_LIST_STOCK = 4;
+
+    readonly Stack<List<JellyController>> _jellyLists = new();
+    int _jellyCapacity;
+
+    /// <summary>Sizes the level's working lists for every jelly it can hold: its own and one batch of new ones per move.</summary>
+    void PresizeJellyLists()
+    {
+        _jellyCapacity = spawnedJellies.Count + jellysChain.Count + Math.Max(0, moveCount) * (Math.Max(0, newJellySpawnCount) + 1) + 1;
+        spawnedJellies.EnsureCapacity(_jellyCapacity);
+        jellysChain.EnsureCapacity(_jellyCapacity);
+        _validControllers.EnsureCapacity(_jellyCapacity);
+        _removeScratch.EnsureCapacity(_jellyCapacity);
+        _castScratch.EnsureCapacity(_jellyCapacity);
+        _searchScratch.EnsureCapacity(_jellyCapacity);
+        _jellyLists.EnsureCapacity(JELLY_LIST_STOCK * 2);
+        while (_jellyLists.Count < JELLY_LIST_STOCK) _jellyLists.Push(new List<JellyController>(_jellyCapacity));
+        foreach (var list in _jellyLists) list.EnsureCapacity(_jellyCapacity);
+        _matched ??= MakeMatchedCallbacks();
+        _jellyDistributer.Presize(_jellyCapacity);
+        // Every reward unit may be in flight at once at the end, and a full stack spreads up to nine units.
+        RewardFlight.Stock(moveCount);
+        UnitFlight.Stock(_distributionStock);
+        JellyDistributer.StockCollections(moveCount + _distributionStock);
+    }
+
+    // One "matched" callback per type, made with the level instead of a closure per collected jelly.
+    Action[]? _matched;
+
+    Action MatchedCallback(int type)
+    {
+        var matched = _matched ??= MakeMatchedCallbacks();
+        int slot = type + 1;
+        return (uint)slot < (uint)matched.Length ? matched[slot] : MatchedCallbackOutside(type);
+    }
+
+    // Apart, so the common path does not make the closure's frame on every call.
+    Action MatchedCallbackOutside(int type) => () => OnMatched(type, 1);
+
+    Action[] MakeMatchedCallbacks()
+    {
+        var matched = new Action[(int)JellyTypes.ChainBall + 2];
+        for (int i = 0; i < matched.Length; i++)
+        {
+            int type = i - 1;
+            matched[i] = () => OnMatched(type, 1);
+        }
+        return matched;
+    }
+
+    List<JellyController> TakeJellyList() =>
+        _jellyLists.Count > 0 ? _jellyLists.Pop() : new List<JellyController>(_jellyCapacity);
+
+    List<JellyController> TakeValidJellyControllers(bool skipStackMoreOrEqualTen, bool checkJellyChainList) =>
+        _jellyDistributer.FillValidJellyControllers(skipStackMoreOrEqualTen, checkJellyChainList, spawnedJellies, jellysChain, TakeJellyList());
+
+    void GiveBack(List<JellyController> list)
+    {
+        list.Clear();
+        _jellyLists.Push(list);
+    }
+}
