@@ -43,8 +43,28 @@ public class CloudBench
             Level = LevelManager.TEST_LEVEL_FIRST_TEMPLATE,
             Content = new GameContent(new[] { CloudLevel(n) }, assets),
         }).Engine;
+        FrameTheCloud(engine, CloudRadius(n));
         for (int i = 0; i < SettleFrames; i++) engine.RunFrame(Step);
         return engine;
+    }
+
+    /// <summary>The widest cloud of the shipped levels, which the game's camera frames between the side walls.</summary>
+    const float WidestLevelCloud = 4.2f;
+
+    static float CloudRadius(int n) => 0.58f * MathF.Sqrt(n) + 1f;
+
+    /// <summary>
+    /// A cloud wider than any level's is framed as a level's is: the camera backs off until the side
+    /// walls are as far out as the cloud is wide, and the kill zone follows the view's bottom edge. At
+    /// the game's own distance the walls of a 1,000-jelly cloud would cut through it and the spawn ring
+    /// would lie in the kill zone: jellies lost there count as missed shots and spawn others, a churn no
+    /// level has and the bare world does not do.
+    /// </summary>
+    static void FrameTheCloud(Engine engine, float radius)
+    {
+        if (radius <= WidestLevelCloud || Camera.Main(engine) is not { } camera) return;
+        Vector3 eye = camera.Transform.Position;
+        camera.Transform.Position = new Vector3(eye.X, eye.Y, eye.Z * radius / WidestLevelCloud);
     }
 
     /// <summary>N random jellies on a sunflower spiral, in a cloud wide enough to hold them.</summary>
@@ -56,7 +76,7 @@ public class CloudBench
             float r = 0.58f * MathF.Sqrt(i + 0.5f), a = MathF.PI / 2f + i * 2.39996f;
             spawners.Add(new JellySpawnerTemplate { position = new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), 0f) });
         }
-        float radius = 0.58f * MathF.Sqrt(n) + 1f;
+        float radius = CloudRadius(n);
         return new LevelTemplate
         {
             FileName = $"bench_{n}",

@@ -51,6 +51,11 @@ public static class CloudRatio
         var bareTimes = new List<double>();
         var ratios = new List<double>();
         long gameBytes = 0, bareBytes = 0;
+        // Jellies the game loses to the kill zone (each one counts as a missed shot and spawns another):
+        // work the bare world does not do, so it is counted beside the figure.
+        int killed = 0;
+        Action onKilled = () => killed++;
+        GameEvents.Instance!.OnShootingCompleted.AddListener(onKilled);
         for (int r = 0; r < rounds; r++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -70,12 +75,45 @@ public static class CloudRatio
             ratios.Add(g / b);
         }
         int frames = (rounds - 1) * block;
+        GameEvents.Instance!.OnShootingCompleted.RemoveListener(onKilled);
         Console.WriteLine($"N={n} {(pulled ? "pulled" : "settled")}:");
         Console.WriteLine($"  game world: {BareMirror.Census(game.Physics.JitterWorld)}");
         Console.WriteLine($"  bare world: {BareMirror.Census(bare.World)}, {pulledBodies.Count} pulled");
         Console.WriteLine($"  game frame ms {Stats(gameTimes, "F4")}   bare step ms {Stats(bareTimes, "F4")}   ratio {Stats(ratios, "F2")}");
-        Console.WriteLine($"  game frame per jelly us {Stats(gameTimes.Select(t => t * 1000 / n).ToList(), "F3")}; allocated per frame: game {gameBytes / (double)frames:F1} B, bare {bareBytes / (double)frames:F1} B");
+        Console.WriteLine($"  game frame per jelly us {Stats(gameTimes.Select(t => t * 1000 / n).ToList(), "F3")}; allocated per frame: game {gameBytes / (double)frames:F1} B, bare {bareBytes / (double)frames:F1} B; jellies lost to the kill zone: {killed} in {rounds * block} frames");
+        Phases(game, pulled ? 60 : 200);
         bench.Cleanup();
+    }
+
+    /// <summary>
+    /// Where the game frame goes, after the ratio rounds (the timers would weigh on them): up to the step
+    /// (input, FixedUpdate, pose and collider sync), Jitter's step, the write-back, and the rest
+    /// (contacts, Update, routines, tweens, LateUpdate).
+    /// </summary>
+    static void Phases(Engine game, int frames)
+    {
+        var world = game.Physics.JitterWorld;
+        var sw = Stopwatch.StartNew();
+        long mark = 0;
+        long before = 0, jitter = 0, writeBack = 0, rest = 0;
+        void Lap(ref long bucket) { long now = sw.ElapsedTicks; bucket += now - mark; mark = now; }
+        Jitter2.World.WorldStep pre = _ => Lap(ref before), post = _ => Lap(ref jitter);
+        Action stepped = () => Lap(ref writeBack), ended = () => Lap(ref rest);
+        world.PreStep += pre;
+        world.PostStep += post;
+        game.PhysicsStepped += stepped;
+        game.FrameEnded += ended;
+        for (int i = 0; i < frames; i++)
+        {
+            mark = sw.ElapsedTicks;
+            game.RunFrame(Step);
+        }
+        world.PreStep -= pre;
+        world.PostStep -= post;
+        game.PhysicsStepped -= stepped;
+        game.FrameEnded -= ended;
+        double ms = 1e3 / Stopwatch.Frequency / frames;
+        Console.WriteLine($"  phases, ms per frame over {frames} frames: up to the step {before * ms:F3}, Jitter {jitter * ms:F3}, write-back {writeBack * ms:F3}, the rest {rest * ms:F3}");
     }
 
     static string Stats(List<double> v, string f)

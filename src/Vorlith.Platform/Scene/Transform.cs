@@ -13,6 +13,8 @@ public sealed class Transform
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
     bool _dirty = true;
+    // Children whose world pose is cached: marking stops where no clean child is left below.
+    int _cleanChildren;
     Vector3 _worldPosition;
     Quaternion _worldRotation = Quaternion.Identity;
     Vector3 _lossyScale = Vector3.One;
@@ -51,6 +53,20 @@ public sealed class Transform
     {
         get { Refresh(); return _worldRotation; }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    /// <summary>
+    /// Sets the world rotation as <see cref="Rotation"/> does, but only when the local rotation that gives
+    /// it differs from the one held: worked out from the parent alone, without refreshing this object,
+    /// and leaving it clean when nothing changed (a label kept upright on a turning jelly).
+    /// </summary>
+    public void HoldRotation(Quaternion world)
+    {
+        var local = Quaternion.Normalize(Parent == null ? world : Quaternion.Inverse(Parent.Rotation) * world);
+        if (local == _localRotation) return;
+        _localRotation = local;
+        MarkDirty();
+        MarkShapes(true);
     }
 
     public Vector3 EulerAngles { get => MathX.ToEuler(Rotation); set => Rotation = MathX.Euler(value); }
@@ -121,9 +137,10 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant.");
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 lossy = LossyScale;
         Parent?.CountColliders(-_collidersBelow);
-        Parent?._children.Remove(this);
+        Leave();
         Parent = parent;
         parent?._children.Add(this);
+        if (parent != null && !_dirty) parent._cleanChildren++;
         parent?.CountColliders(_collidersBelow);
         if (worldPositionStays)
         {
@@ -186,9 +203,16 @@ public sealed class Transform
     internal void DetachFromParentSilently()
     {
         Parent?.CountColliders(-_collidersBelow);
-        Parent?._children.Remove(this);
+        Leave();
         Parent = null;
         MarkShapes(false);
+    }
+
+    void Leave()
+    {
+        if (Parent == null) return;
+        Parent._children.Remove(this);
+        if (!_dirty) Parent._cleanChildren--;
     }
 
     /// <summary>Colliders attached to the physics on this object and under it, counted up the chain.</summary>
@@ -215,19 +239,22 @@ public sealed class Transform
     {
         if (_dirty) return;
         _dirty = true;
-        MarkChildrenDirty();
+        if (Parent != null) Parent._cleanChildren--;
+        if (_cleanChildren > 0) MarkChildrenDirty();
     }
 
-    // Children already dirty hold dirty subtrees: only clean ones are walked into.
+    // Children already dirty hold dirty subtrees: only clean ones are walked into, and the walk ends
+    // with the last clean child (a moved jelly's many effect and label objects are mostly never read).
     void MarkChildrenDirty()
     {
         var children = _children;
-        for (int i = 0; i < children.Count; i++)
+        for (int i = 0; i < children.Count && _cleanChildren > 0; i++)
         {
             var c = children[i];
             if (c._dirty) continue;
             c._dirty = true;
-            if (c._children.Count > 0) c.MarkChildrenDirty();
+            _cleanChildren--;
+            if (c._cleanChildren > 0) c.MarkChildrenDirty();
         }
     }
 
@@ -248,5 +275,6 @@ public sealed class Transform
             _worldPosition = Parent._worldPosition + Vector3.Transform(_localPosition * Parent._lossyScale, Parent._worldRotation);
         }
         _dirty = false;
+        if (Parent != null) Parent._cleanChildren++;
     }
 }

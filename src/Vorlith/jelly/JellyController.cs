@@ -309,7 +309,7 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         // Written only when they change: a resting cloud then leaves its labels' transforms clean.
         var scale = new Vector3(_minimumLossyScale.X / l.X, _minimumLossyScale.Y / l.Y, 1f);
         if (label.LocalScale != scale) label.LocalScale = scale;
-        if (label.Rotation != Quaternion.Identity) label.Rotation = Quaternion.Identity;
+        label.HoldRotation(Quaternion.Identity);
     }
 
     /// <summary>Another colour, same count: the type and the material of that type's template.</summary>

@@ -24,6 +24,9 @@ public sealed class JellySymbol : Component
     public float _front = 0.55f;
 
     JellyData? _data;
+    // Whether the renderers may be showing: with the mode off and both hidden, a frame reads nothing
+    // but this component (a thousand jellies each frame). True at first, so the first frame sets them.
+    bool _mayShow = true;
 
     public static Sprite? SymbolFor(Sprite?[] symbols, JellyTypes type) =>
         (int)type >= 0 && (int)type < symbols.Length ? symbols[(int)type] : null;
@@ -35,6 +38,8 @@ public sealed class JellySymbol : Component
         if (_renderer == null || _anchor == null) return;
         var sprite = Accessibility.Instance is { ColorBlind: true } && _data != null ? SymbolFor(_symbols, _data.jellyType) : null;
         bool on = sprite != null;
+        if (!on && !_mayShow) return;
+        _mayShow = on;
         if (_renderer.Enabled != on) _renderer.Enabled = on;
         if (_chip != null && _chip.Enabled != on) _chip.Enabled = on;
         if (!on) return;

@@ -9,6 +9,111 @@ public class TransformTests
 
     Transform Node(string name, Transform? parent = null) => _engine.CreateObject(name, parent).Transform;
 
+    // The world pose as a fresh walk from the locals gives it, in the cache's own arithmetic.
+    static (Vector3 position, Quaternion rotation, Vector3 scale) Fresh(Transform t)
+    {
+        if (t.Parent == null) return (t.LocalPosition, t.LocalRotation, t.LocalScale);
+        var (pp, pr, ps) = Fresh(t.Parent);
+        return (pp + Vector3.Transform(t.LocalPosition * ps, pr), Quaternion.Normalize(pr * t.LocalRotation), ps * t.LocalScale);
+    }
+
+    // A cached world pose must never go stale, however edits, reads, moves in the tree and removals
+    // interleave: the marking stops early where nothing below is cached, so it must know exactly what is.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Cached_world_poses_match_a_fresh_walk_through_random_edits_and_reads(int seed)
+    {
+        var random = new Random(seed);
+        var nodes = new List<Transform>();
+        for (int i = 0; i < 40; i++)
+            nodes.Add(Node($"n{i}", i == 0 || random.Next(4) == 0 ? null : nodes[random.Next(nodes.Count)]));
+        float F() => (float)(random.NextDouble() * 4 - 2);
+        for (int step = 0; step < 4000; step++)
+        {
+            var t = nodes[random.Next(nodes.Count)];
+            switch (random.Next(9))
+            {
+                case 0: t.LocalPosition = new Vector3(F(), F(), F()); break;
+                case 1: t.LocalRotation = Quaternion.CreateFromYawPitchRoll(F(), F(), F()); break;
+                case 2: t.LocalScale = new Vector3(1f + F() * 0.2f); break;
+                case 3:
+                    var parent = nodes[random.Next(nodes.Count)];
+                    if (parent != t && !parent.IsChildOf(t)) t.SetParent(random.Next(5) == 0 ? null : parent, random.Next(2) == 0);
+                    break;
+                case 4: t.SetWorldPose(new Vector3(F(), F(), F()), Quaternion.CreateFromYawPitchRoll(F(), F(), F())); break;
+                case 5: t.HoldRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, F())); break;
+                case 6: t.SetSiblingIndex(random.Next(3)); break;
+                case 7:
+                    if (random.Next(20) == 0 && nodes.Count > 10)
+                    {
+                        foreach (var c in t.Children.ToArray()) c.SetParent(t.Parent, random.Next(2) == 0);
+                        t.DetachFromParentSilently();
+                        nodes.Remove(t);
+                    }
+                    break;
+                default:
+                    var (p, r, sc) = Fresh(t);
+                    Assert.Equal(p, t.Position);
+                    Assert.Equal(r, t.Rotation);
+                    Assert.Equal(sc, t.LossyScale);
+                    break;
+            }
+        }
+        foreach (var t in nodes) Assert.Equal(Fresh(t).position, t.Position);
+    }
+
+    // HoldRotation writes only when the held local rotation no longer gives the world one: after any
+    // edit above or at the object it must hold exactly what the Rotation setter would have written.
+    [Theory]
+    [InlineData("parent turns")]
+    [InlineData("grandparent turns")]
+    [InlineData("parent turns and turns back")]
+    [InlineData("the object is turned in its parent")]
+    [InlineData("re-parented under a turned object")]
+    [InlineData("the parent is scaled")]
+    [InlineData("nothing changes")]
+    public void A_held_rotation_follows_every_turn_above_it_as_the_setter_would(string edit)
+    {
+        var target = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        (Transform top, Transform parent, Transform label, Transform other) Tree(string name)
+        {
+            var top = Node(name + "top");
+            var parent = Node(name + "parent", top);
+            var label = Node(name + "label", parent);
+            var other = Node(name + "other");
+            parent.LocalEulerAngles = new Vector3(0f, 0f, 20f);
+            other.LocalEulerAngles = new Vector3(0f, 0f, -65f);
+            return (top, parent, label, other);
+        }
+        var held = Tree("held");
+        var set = Tree("set");
+        held.label.HoldRotation(target);
+        set.label.Rotation = target;
+        for (int frame = 0; frame < 3; frame++)
+        {
+            foreach (var t in new[] { held, set })
+            {
+                float angle = 11f * (frame + 1);
+                switch (edit)
+                {
+                    case "parent turns": t.parent.LocalEulerAngles = new Vector3(0f, 0f, angle); break;
+                    case "grandparent turns": t.top.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1f, 2f, 3f)), angle); break;
+                    case "parent turns and turns back":
+                        t.parent.LocalEulerAngles = new Vector3(0f, 0f, frame % 2 == 0 ? angle : 20f); break;
+                    case "the object is turned in its parent": t.label.LocalEulerAngles = new Vector3(0f, 0f, angle); break;
+                    case "re-parented under a turned object": t.label.SetParent(frame % 2 == 0 ? t.other : t.parent); break;
+                    case "the parent is scaled": t.parent.LocalScale = new Vector3(1f + frame); break;
+                }
+            }
+            held.label.HoldRotation(target);
+            set.label.Rotation = target;
+            Assert.Equal(set.label.LocalRotation, held.label.LocalRotation);
+            Assert.True(Quaternion.Dot(held.label.Rotation, target) > 0.99999f, $"{edit}: frame {frame} not held");
+        }
+    }
+
     // Parent pose (position, angle about z, uniform scale) and a child's local position -> child's world position.
     [Theory]
     [InlineData(0f, 0f, 0f, 1f, 1f, 0f, 0f, 1f, 0f, 0f)]
@@ -323,4 +428,5 @@ public class MathXTests
     [Fact]
     public void LookRotation_of_a_zero_direction_is_the_identity()
         => Assert.Equal(Quaternion.Identity, MathX.LookRotation(Vector3.Zero, Vector3.UnitY));
+
 }

@@ -131,6 +131,11 @@ public class CloudLifeTests
             Assert.Equal(1f, label.LossyScale.X, 3);
             Assert.Equal(1f, label.LossyScale.Y, 3);
         }
+        // A label turned on its own, its jelly still: upright again in the next frame.
+        var still = level.spawnedJellies[0].getJellyData!.TextFieldTransform!;
+        still.LocalEulerAngles = new Vector3(0f, 0f, 30f);
+        h.RunFrames(1);
+        Assert.True(Quaternion.Dot(still.Rotation, Quaternion.Identity) > 0.99999f, "a label turned by itself stays turned");
         var five = h.MakeJelly(JellyTypes.Red, 5, new Vector3(0f, -6f, 0f)).getJellyData!;
         five.InitializeJelly();
         h.RunFrames(30);

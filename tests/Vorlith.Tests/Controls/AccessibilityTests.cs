@@ -114,6 +114,13 @@ public class AccessibilityTests
         // Switched off elsewhere, the popup's switch follows.
         Accessibility.Instance.SetColorBlind(false);
         s.H.RunFrames(2);
+        // Off again: every symbol hidden, and on once more: shown.
+        Assert.All(Symbols(s), j => Assert.False(j._renderer!.Enabled || j._chip!.Enabled));
+        Accessibility.Instance.SetColorBlind(true);
+        s.H.RunFrames(1);
+        Assert.All(Symbols(s), j => Assert.True(j._renderer!.Enabled && j._chip!.Enabled));
+        Accessibility.Instance.SetColorBlind(false);
+        s.H.RunFrames(1);
         var sw = s.Engine.Scenes.Active.Roots.SelectMany(r => r.GetComponentsInChildren<AccessibilitySwitch>(includeInactive: true))
             .First(a => a._which == AccessibilitySwitch.Which.ColorBlind).GetComponent<SettingButton>()!;
         Assert.False(sw.IsSettingOn);
