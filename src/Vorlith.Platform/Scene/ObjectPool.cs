@@ -98,20 +98,11 @@ public sealed class ObjectPool
             obj = prefab.Instantiate();
             _owner[obj] = prefab;
             b.BuiltOnDemand++;
+            obj.IsPersistent = false;
         }
-        else if (IsAsleep(obj))
-        {
-            // Wakes as it joins the scene, then is placed: the order of a copy built now. One taken back to its
-            // scene wakes again as it is switched on.
-            obj.Transform.SetParent(parent, false);
-            if (parent == null) prefab.Engine.Scenes.MoveToActive(obj);
-            obj.Transform.Position = position;
-            obj.Transform.Rotation = rotation;
-            b.Out.Add(obj);
-            obj.SetActive(true);
-            return obj;
-        }
-        obj.IsPersistent = false;
+        // An unwoken copy wakes as it joins the scene, then is placed: the order of a copy built now. One taken
+        // back to its scene wakes again as it is switched on.
+        else if (!IsAsleep(obj)) obj.IsPersistent = false;
         obj.Transform.SetParent(parent, false);
         if (parent == null) prefab.Engine.Scenes.MoveToActive(obj);
         obj.Transform.Position = position;
