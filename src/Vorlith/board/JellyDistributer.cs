@@ -154,8 +154,6 @@ public sealed class JellyDistributer
     /// </summary>
     sealed class Collected
     {
-        [ThreadStatic] static Stack<Collected>? t_free;
-
         Action? _then;
         public readonly Action Done;
 
@@ -163,15 +161,12 @@ public sealed class JellyDistributer
 
         public static void Stock(int count)
         {
-            var free = t_free ??= new Stack<Collected>();
-            free.EnsureCapacity(count);
-            while (free.Count < count) free.Push(new Collected());
+            Shelf<Collected>.Stock(count, static () => new Collected());
         }
 
         public static Collected Take(Action? then)
         {
-            var free = t_free ??= new Stack<Collected>();
-            var c = free.Count > 0 ? free.Pop() : new Collected();
+            var c = Shelf<Collected>.Take(static () => new Collected());
             c._then = then;
             return c;
         }
@@ -180,7 +175,7 @@ public sealed class JellyDistributer
         {
             var then = _then;
             _then = null;
-            (t_free ??= new Stack<Collected>()).Push(this);
+            Shelf<Collected>.Return(this);
             then?.Invoke();
             if (GameState.Instance?.CurrentGameState != EGameState.Started) return;
             AudioManager.Instance?.PlayAudio(AudioType.TenCollect);

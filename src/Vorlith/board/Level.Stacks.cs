@@ -241,8 +241,6 @@ public sealed partial class Level
     /// </summary>
     sealed class RewardFlight
     {
-        [ThreadStatic] static Stack<RewardFlight>? t_free;
-
         Level _level = null!;
         GameObject _copy = null!;
         JellyController _target = null!;
@@ -260,15 +258,12 @@ public sealed partial class Level
         /// <summary>Puts flights on the thread's shelf until count wait there.</summary>
         public static void Stock(int count)
         {
-            var free = t_free ??= new Stack<RewardFlight>();
-            free.EnsureCapacity(count);
-            while (free.Count < count) free.Push(new RewardFlight());
+            Shelf<RewardFlight>.Stock(count, static () => new RewardFlight());
         }
 
         public static RewardFlight Take(Level level, GameObject copy, JellyController target, bool byOne, Action? callBack)
         {
-            var free = t_free ??= new Stack<RewardFlight>();
-            var flight = free.Count > 0 ? free.Pop() : new RewardFlight();
+            var flight = Shelf<RewardFlight>.Take(static () => new RewardFlight());
             flight._level = level;
             flight._copy = copy;
             flight._target = target;
@@ -294,7 +289,7 @@ public sealed partial class Level
             _copy = null!;
             _target = null!;
             _callBack = null;
-            (t_free ??= new Stack<RewardFlight>()).Push(this);
+            Shelf<RewardFlight>.Return(this);
             callBack?.Invoke();
             level.SpawnRewardCoins(target);
             level.KillShooterJelly(target);
@@ -334,8 +329,6 @@ public sealed partial class Level
     /// </summary>
     sealed class UnitFlight
     {
-        [ThreadStatic] static Stack<UnitFlight>? t_free;
-
         Level _level = null!;
         Action? _done;
         public GameObject Copy = null!;
@@ -353,15 +346,12 @@ public sealed partial class Level
         /// <summary>Puts flights on the thread's shelf until count wait there.</summary>
         public static void Stock(int count)
         {
-            var free = t_free ??= new Stack<UnitFlight>();
-            free.EnsureCapacity(count);
-            while (free.Count < count) free.Push(new UnitFlight());
+            Shelf<UnitFlight>.Stock(count, static () => new UnitFlight());
         }
 
         public static UnitFlight Take(Level level, GameObject copy, Action? done)
         {
-            var free = t_free ??= new Stack<UnitFlight>();
-            var flight = free.Count > 0 ? free.Pop() : new UnitFlight();
+            var flight = Shelf<UnitFlight>.Take(static () => new UnitFlight());
             flight._level = level;
             flight.Copy = copy;
             flight._done = done;
@@ -394,7 +384,7 @@ public sealed partial class Level
             Copy = null!;
             Item = null;
             _done = null;
-            (t_free ??= new Stack<UnitFlight>()).Push(this);
+            Shelf<UnitFlight>.Return(this);
             done?.Invoke();
         }
     }

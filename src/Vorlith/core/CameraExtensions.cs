@@ -73,8 +73,6 @@ public static class LabelExtensions
     /// </summary>
     sealed class NumberCount
     {
-        [ThreadStatic] static Stack<NumberCount>? t_free;
-
         TextLabel _text = null!;
         float _current, _final;
         bool _asInteger;
@@ -96,8 +94,7 @@ public static class LabelExtensions
         public static Tweener Start(TextLabel text, float initial, float final, bool asInteger, float duration, Ease ease,
             string prefix, string suffix, Action? onComplete, Action? onUpdate)
         {
-            var free = t_free ??= new Stack<NumberCount>();
-            var c = free.Count > 0 ? free.Pop() : new NumberCount();
+            var c = Shelf<NumberCount>.Take(static () => new NumberCount());
             c._text = text;
             c._current = initial;
             c._final = final;
@@ -131,7 +128,7 @@ public static class LabelExtensions
             _text = null!;
             _onComplete = _onUpdate = null;
             _prefix = _suffix = "";
-            (t_free ??= new Stack<NumberCount>()).Push(this);
+            Shelf<NumberCount>.Return(this);
         }
     }
 

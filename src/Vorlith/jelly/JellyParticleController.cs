@@ -54,14 +54,12 @@ public sealed class JellyParticleController
     /// </summary>
     sealed class PlayNextFrame : ReusableRoutine
     {
-        [ThreadStatic] static Stack<PlayNextFrame>? t_free;
         ParticleSystem? _particle;
         bool _unparent;
 
         public static IEnumerator Take(ParticleSystem particle, bool unparent)
         {
-            var free = t_free ??= new Stack<PlayNextFrame>();
-            var routine = free.Count > 0 ? free.Pop() : new PlayNextFrame();
+            var routine = Shelf<PlayNextFrame>.Take(static () => new PlayNextFrame());
             routine._particle = particle;
             routine._unparent = unparent;
             return routine.Restart();
@@ -85,7 +83,7 @@ public sealed class JellyParticleController
             }
             // Back on the shelf only once it is done with: playing may ask for another play at once.
             _particle = null;
-            (t_free ??= new Stack<PlayNextFrame>()).Push(this);
+            Shelf<PlayNextFrame>.Return(this);
             return false;
         }
     }
