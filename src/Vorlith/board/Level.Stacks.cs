@@ -102,18 +102,62 @@ public sealed partial class Level
     /// <summary>Up to three receivers, highest first, gain one bonus unit each; the giver keeps its count.</summary>
     public IEnumerator OnStackCompletedSpreadJellyByOne(JellyController target)
     {
-        // Refilled in place: a hand-out still running reads the same list, now with the new receivers.
-        _validControllers.Clear();
-        _jellyDistributer.FillValidJellyControllers(true, false, spawnedJellies, jellysChain, _validControllers);
-        _validControllers.Sort();
-        int n = StackArithmetic.BonusReceivers(_validControllers.Count);
-        for (int i = 0; i < n; i++)
+        var r = _spreadByOneFree.Count > 0 ? _spreadByOneFree.Pop() : new SpreadByOneRoutine(this);
+        return r.Begin(target);
+    }
+
+    // Hand-outs overlap (one per full jelly, nested in the collection): each run takes an object from this
+    // shelf and puts it back when it ends; a run that was stopped is simply not put back.
+    readonly Stack<SpreadByOneRoutine> _spreadByOneFree = new(8);
+
+    sealed class SpreadByOneRoutine(Level level) : ReusableRoutine
+    {
+        JellyController? _target;
+        int _n, _i;
+
+        public IEnumerator Begin(JellyController target)
         {
+            _target = target;
+            return Restart();
+        }
+
+        bool End()
+        {
+            Step = 2;
+            Current = null;
+            _target = null;
+            level._spreadByOneFree.Push(this);
+            return false;
+        }
+
+        public override bool MoveNext()
+        {
+            var list = level._validControllers;
+            switch (Step)
+            {
+                case 0:
+                    // Refilled in place: a hand-out still running reads the same list, now with the new receivers.
+                    list.Clear();
+                    level._jellyDistributer.FillValidJellyControllers(true, false, level.spawnedJellies, level.jellysChain, list);
+                    list.Sort();
+                    _n = StackArithmetic.BonusReceivers(list.Count);
+                    _i = 0;
+                    break;
+                case 1:
+                    _i++;
+                    break;
+                default:
+                    return false;
+            }
+            if (_i >= _n) return End();
             // Another hand-out running meanwhile rebuilds the shared list: stop where it now ends.
-            if (i >= _validControllers.Count) yield break;
+            if (_i >= list.Count) return End();
+            var target = _target!;
             target.getJellyData?.OnDistributionStackView();
-            SpawnDistributionJelly(_validControllers[i], 1, true, target);
-            yield return CoroutineWaitDelay.ZeroPointOneSeconds;
+            level.SpawnDistributionJelly(list[_i], 1, true, target);
+            Current = CoroutineWaitDelay.ZeroPointOneSeconds;
+            Step = 1;
+            return true;
         }
     }
 
