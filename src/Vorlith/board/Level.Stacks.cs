@@ -191,40 +191,126 @@ public sealed partial class Level
     /// <summary>Every other jelly at ten or more hands out its leftover, spreads its bonus and is collected; again until none is left.</summary>
     public IEnumerator CollectAllCompletedStack()
     {
-        Logger.Log("CollectAllCompletedStack");
-        var full = TakeJellyList();
-        var candidates = TakeValidJellyControllers(false, true);
-        foreach (var c in candidates)
+        var r = _collectAllFree.Count > 0 ? _collectAllFree.Pop() : new CollectAllRoutine(this);
+        return r.Restart();
+    }
+
+    // The collection nests itself while full jellies remain: each run takes an object from this shelf and
+    // puts it back when it ends; a run that was stopped is simply not put back.
+    readonly Stack<CollectAllRoutine> _collectAllFree = new(4);
+
+    sealed class CollectAllRoutine(Level level) : ReusableRoutine
+    {
+        List<JellyController>? _full, _candidates, _receivers;
+        JellyController? _current;
+        int _next, _count, _done;
+
+        protected override void OnRestart()
         {
-            if (c == null || c.IsDestroyed || !c.GameObject.ActiveInHierarchy || c.shooter) continue;
-            var data = c.getJellyData;
-            if (data == null || !StackArithmetic.IsFull(data.stackCount)) continue;
-            if (StackArithmetic.IsOverStacked(data.stackCount))
+            _full = _candidates = _receivers = null;
+            _current = null;
+            _next = _count = _done = 0;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (Step)
             {
-                var receivers = TakeValidJellyControllers(true, false);
-                yield return JellyStackOverFlow(c, receivers);
-                GiveBack(receivers);
+                case 0:
+                    Logger.Log("CollectAllCompletedStack");
+                    _full = level.TakeJellyList();
+                    _candidates = level.TakeValidJellyControllers(false, true);
+                    _next = 0;
+                    return Candidates();
+                case 1:
+                    level.GiveBack(_receivers!);
+                    _receivers = null;
+                    _full!.Add(_current!);
+                    _current!.isJellyActive = false;
+                    _current = null;
+                    return Candidates();
+                case 2:
+                    level.KillShooterJelly(_current!);
+                    _full!.RemoveAt(0);
+                    _current = null;
+                    _done++;
+                    return Collect();
+                case 3:
+                {
+                    bool more = false;
+                    foreach (var jelly in level.spawnedJellies)
+                        if (jelly != null && jelly.getJellyData is { } d && StackArithmetic.IsFull(d.stackCount)) more = true;
+                    if (more)
+                    {
+                        Current = level.CollectAllCompletedStack();
+                        Step = 4;
+                        return true;
+                    }
+                    return LastPause();
+                }
+                case 4:
+                    return LastPause();
+                case 5:
+                    Step = 6;
+                    Current = null;
+                    level._collectAllFree.Push(this);
+                    return false;
+                default:
+                    return false;
             }
-            full.Add(c);
-            c.isJellyActive = false;
         }
-        GiveBack(candidates);
-        Logger.Log("jellyControllers.cout " + full.Count.ToString(CultureInfo.InvariantCulture));
-        int count = full.Count;
-        for (int i = 0; i < count; i++)
+
+        bool Candidates()
         {
-            var first = full[0];
-            yield return OnStackCompletedSpreadJellyByOne(first);
-            KillShooterJelly(first);
-            full.RemoveAt(0);
+            var candidates = _candidates!;
+            while (_next < candidates.Count)
+            {
+                var c = candidates[_next++];
+                if (c == null || c.IsDestroyed || !c.GameObject.ActiveInHierarchy || c.shooter) continue;
+                var data = c.getJellyData;
+                if (data == null || !StackArithmetic.IsFull(data.stackCount)) continue;
+                if (StackArithmetic.IsOverStacked(data.stackCount))
+                {
+                    _receivers = level.TakeValidJellyControllers(true, false);
+                    _current = c;
+                    Current = level.JellyStackOverFlow(c, _receivers);
+                    Step = 1;
+                    return true;
+                }
+                _full!.Add(c);
+                c.isJellyActive = false;
+            }
+            level.GiveBack(candidates);
+            _candidates = null;
+            Logger.Log("jellyControllers.cout " + _full!.Count.ToString(CultureInfo.InvariantCulture));
+            _count = _full.Count;
+            _done = 0;
+            return Collect();
         }
-        GiveBack(full);
-        yield return CoroutineWaitDelay.ZeroPointFiveSeconds;
-        bool more = false;
-        foreach (var jelly in spawnedJellies)
-            if (jelly != null && jelly.getJellyData is { } d && StackArithmetic.IsFull(d.stackCount)) more = true;
-        if (more) yield return CollectAllCompletedStack();
-        yield return CoroutineWaitDelay.ZeroPointThreeSeconds;
+
+        bool Collect()
+        {
+            var full = _full!;
+            if (_done < _count)
+            {
+                _current = full[0];
+                Current = level.OnStackCompletedSpreadJellyByOne(_current);
+                Step = 2;
+                return true;
+            }
+            level.GiveBack(full);
+            _full = null;
+            Current = CoroutineWaitDelay.ZeroPointFiveSeconds;
+            Step = 3;
+            return true;
+        }
+
+        bool LastPause()
+        {
+            Current = CoroutineWaitDelay.ZeroPointThreeSeconds;
+            Step = 5;
+            return true;
+        }
     }
 
     /// <summary>
