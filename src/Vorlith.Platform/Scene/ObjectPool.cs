@@ -124,16 +124,7 @@ public sealed class ObjectPool
     /// <summary>Takes a copy back. One destroyed while out (a scene load took it) is simply forgotten.</summary>
     public void Release(GameObject obj)
     {
-        if (obj.IsDestroyed)
-        {
-            if (_owner.Remove(obj, out var owner)) _buckets[owner].Out.Remove(obj);
-            return;
-        }
-        if (!_owner.TryGetValue(obj, out var prefab))
-            throw new InvalidOperationException($"'{obj.Name}' did not come from this pool.");
-        var b = _buckets[prefab];
-        if (!b.Out.Remove(obj))
-            throw new InvalidOperationException($"'{obj.Name}' was returned to the pool twice.");
+        if (!TakeBack(obj, out var prefab, out var b)) return;
         obj.SetActive(false);
         obj.Transform.SetParent(null, false);
         Component.DontDestroyOnLoad(obj);
@@ -146,19 +137,28 @@ public sealed class ObjectPool
     /// </summary>
     public void ReturnToScene(GameObject obj)
     {
-        if (obj.IsDestroyed)
-        {
-            if (_owner.Remove(obj, out var owner)) _buckets[owner].Out.Remove(obj);
-            return;
-        }
-        if (!_owner.TryGetValue(obj, out var prefab))
-            throw new InvalidOperationException($"'{obj.Name}' did not come from this pool.");
-        var b = _buckets[prefab];
-        if (!b.Out.Remove(obj))
-            throw new InvalidOperationException($"'{obj.Name}' was returned to the pool twice.");
+        if (!TakeBack(obj, out var prefab, out var b)) return;
         obj.SetActive(false);
         obj.Transform.SetParent(HolderFor(prefab.Engine).Transform, false);
         b.Free.Push(obj);
+    }
+
+    /// <summary>Checks a copy coming back and marks it no longer out; false for one destroyed while out, which is forgotten.</summary>
+    bool TakeBack(GameObject obj, out Prefab prefab, out Bucket b)
+    {
+        if (obj.IsDestroyed)
+        {
+            if (_owner.Remove(obj, out var owner)) _buckets[owner].Out.Remove(obj);
+            prefab = null!;
+            b = null!;
+            return false;
+        }
+        if (!_owner.TryGetValue(obj, out prefab!))
+            throw new InvalidOperationException($"'{obj.Name}' did not come from this pool.");
+        b = _buckets[prefab];
+        if (!b.Out.Remove(obj))
+            throw new InvalidOperationException($"'{obj.Name}' was returned to the pool twice.");
+        return true;
     }
 
     GameObject HolderFor(Engine engine)

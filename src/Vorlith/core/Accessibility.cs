@@ -1,4 +1,5 @@
 using Vorlith.Platform;
+using Vorlith.UI;
 
 namespace Vorlith.Core;
 
@@ -26,10 +27,35 @@ public sealed class Accessibility : PersistentSingleton<Accessibility>
     public bool ColorBlind => _colorBlind ??= _forceColorBlind || SaveManager.LoadBool(COLOR_BLIND_KEY, false);
     public bool ReducedMotion => _reducedMotion ??= _forceReducedMotion || SaveManager.LoadBool(REDUCED_MOTION_KEY, false);
 
+    // Jelly symbols asleep while the mode is off; each knows its place, so leaving costs no search.
+    readonly List<JellySymbol> _sleepingSymbols = new();
+
     public void SetColorBlind(bool on)
     {
         _colorBlind = on;
         SaveManager.SaveBool(COLOR_BLIND_KEY, on);
+        if (!on) return;
+        for (int i = 0; i < _sleepingSymbols.Count; i++) _sleepingSymbols[i].WakeForMode();
+        _sleepingSymbols.Clear();
+    }
+
+    internal void AddSleepingSymbol(JellySymbol symbol)
+    {
+        symbol._sleepingAt = _sleepingSymbols.Count;
+        _sleepingSymbols.Add(symbol);
+    }
+
+    internal void ForgetSleepingSymbol(JellySymbol symbol)
+    {
+        int at = symbol._sleepingAt;
+        if (at < 0 || at >= _sleepingSymbols.Count || _sleepingSymbols[at] != symbol) return;
+        int last = _sleepingSymbols.Count - 1;
+        if (at != last)
+        {
+            _sleepingSymbols[at] = _sleepingSymbols[last];
+            _sleepingSymbols[at]._sleepingAt = at;
+        }
+        _sleepingSymbols.RemoveAt(last);
     }
 
     public void SetReducedMotion(bool on)

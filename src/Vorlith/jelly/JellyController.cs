@@ -300,12 +300,15 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         _outlineRoutine = host.RunRoutine(OutlineRoutine());
     }
 
+    Transform? _label;
+
     /// <summary>Keeps the number upright and of constant world size while the jelly grows and the cloud turns.</summary>
     public void RotateText()
     {
         var data = _jellyData;
         if (data == null || isJellyFlying || !GameObject.ActiveInHierarchy) return;
-        var label = data.TextFieldTransform;
+        // Kept once found: the label never changes object, and this runs on every jelly every frame.
+        var label = _label ??= data.TextFieldTransform;
         if (label == null || Transform.ChildCount == 0) return;
         Vector3 l = Transform.GetChild(0).LossyScale;
         if (l == Vector3.Zero) return;

@@ -28,10 +28,30 @@ public sealed class JellySymbol : Component
     // but this component (a thousand jellies each frame). True at first, so the first frame sets them.
     bool _mayShow = true;
 
+    // Place among the switches' sleeping symbols; -1 while awake.
+    internal int _sleepingAt = -1;
+    Accessibility? _sleepsOn;
+
     public static Sprite? SymbolFor(Sprite?[] symbols, JellyTypes type) =>
         (int)type >= 0 && (int)type < symbols.Length ? symbols[(int)type] : null;
 
     protected override void Start() => _data = GetComponentInParent<JellyData>();
+
+    // Back to the frame when the mode comes on; the next LateUpdate shows the symbol.
+    internal void WakeForMode()
+    {
+        _sleepingAt = -1;
+        _sleepsOn = null;
+        Wake();
+    }
+
+    // Put back in the stock or destroyed: off the switches' list, and awake when it comes back, so it
+    // looks at the mode again on its first frame.
+    protected override void OnDisable()
+    {
+        if (_sleepsOn != null) _sleepsOn.ForgetSleepingSymbol(this);
+        WakeForMode();
+    }
 
     protected override void LateUpdate()
     {
@@ -42,7 +62,17 @@ public sealed class JellySymbol : Component
         _mayShow = on;
         if (_renderer.Enabled != on) _renderer.Enabled = on;
         if (_chip != null && _chip.Enabled != on) _chip.Enabled = on;
-        if (!on) return;
+        if (!on)
+        {
+            // Hidden with the mode off: nothing to do until the switch wakes it (a thousand jellies a frame).
+            if (Accessibility.Instance is { ColorBlind: false } switches)
+            {
+                switches.AddSleepingSymbol(this);
+                _sleepsOn = switches;
+                Sleep();
+            }
+            return;
+        }
         if (_renderer.Sprite != sprite) _renderer.Sprite = sprite!;
         float scale = MathF.Abs(_anchor.LossyScale.X);
         Transform.Position = _anchor.Position + new Vector3(0f, _rise * scale, -_front * scale);

@@ -59,6 +59,43 @@ public class AccessibilityTests
         Assert.All(Symbols(s), j => Assert.False(j._renderer!.Enabled || j._chip!.Enabled));
     }
 
+    [Fact]
+    public void Symbols_sleep_while_the_mode_is_off_and_show_on_every_jelly_once_it_comes_on()
+    {
+        var (s, _) = Ready(colourBlind: false);
+        using var __ = s;
+        var switches = Accessibility.Instance!;
+        var spawner = s.Level.jellySpawnersInScene[0];
+        JellySymbol Make() => spawner.ForceGenerateJellyObject(3, JellyTypes.Red, -1, false, false, false, false)!
+            .GetComponentInChildren<JellySymbol>()!;
+        var early = Make();
+        s.H.RunFrames(2);
+        var live = Symbols(s).Append(early).ToArray();
+        Assert.All(live, j => Assert.True(j.IsAsleep && !j._renderer!.Enabled));
+
+        // One switched off while asleep, as a jelly put away is, and back after the mode came on.
+        var away = live[0];
+        away.Enabled = false;
+        s.H.RunFrames(1);
+        switches.SetColorBlind(true);
+        s.H.RunFrames(1);
+        Assert.All(live.Skip(1), j => Assert.True(j._renderer!.Enabled && j._chip!.Enabled));
+        var late = Make();
+        away.Enabled = true;
+        s.H.RunFrames(2);
+        Assert.All(new[] { late, away }, j => Assert.True(j._renderer!.Enabled && j._chip!.Enabled));
+        Assert.Same(JellyPalette.SymbolFor(JellyTypes.Red), late._renderer!.Sprite);
+
+        // Off, then on again: all hidden and asleep, then all shown.
+        var all = live.Append(late).ToArray();
+        switches.SetColorBlind(false);
+        s.H.RunFrames(2);
+        Assert.All(all, j => Assert.True(j.IsAsleep && !j._renderer!.Enabled && !j._chip!.Enabled));
+        switches.SetColorBlind(true);
+        s.H.RunFrames(1);
+        Assert.All(all, j => Assert.True(!j.IsAsleep && j._renderer!.Enabled && j._chip!.Enabled));
+    }
+
     [Theory]
     [InlineData("Blue", 1.2f, true)]  // refused: the cross marks the end of the line
     [InlineData("Red", 1.2f, false)]  // allowed: no cross
