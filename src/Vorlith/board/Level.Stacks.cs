@@ -102,18 +102,62 @@ public sealed partial class Level
     /// <summary>Up to three receivers, highest first, gain one bonus unit each; the giver keeps its count.</summary>
     public IEnumerator OnStackCompletedSpreadJellyByOne(JellyController target)
     {
-        // Refilled in place: a hand-out still running reads the same list, now with the new receivers.
-        _validControllers.Clear();
-        _jellyDistributer.FillValidJellyControllers(true, false, spawnedJellies, jellysChain, _validControllers);
-        _validControllers.Sort();
-        int n = StackArithmetic.BonusReceivers(_validControllers.Count);
-        for (int i = 0; i < n; i++)
+        var r = _spreadByOneFree.Count > 0 ? _spreadByOneFree.Pop() : new SpreadByOneRoutine(this);
+        return r.Begin(target);
+    }
+
+    // Hand-outs overlap (one per full jelly, nested in the collection): each run takes an object from this
+    // shelf and puts it back when it ends; a run that was stopped is simply not put back.
+    readonly Stack<SpreadByOneRoutine> _spreadByOneFree = new(8);
+
+    sealed class SpreadByOneRoutine(Level level) : ReusableRoutine
+    {
+        JellyController? _target;
+        int _n, _i;
+
+        public IEnumerator Begin(JellyController target)
         {
+            _target = target;
+            return Restart();
+        }
+
+        bool End()
+        {
+            Step = 2;
+            Current = null;
+            _target = null;
+            level._spreadByOneFree.Push(this);
+            return false;
+        }
+
+        public override bool MoveNext()
+        {
+            var list = level._validControllers;
+            switch (Step)
+            {
+                case 0:
+                    // Refilled in place: a hand-out still running reads the same list, now with the new receivers.
+                    list.Clear();
+                    level._jellyDistributer.FillValidJellyControllers(true, false, level.spawnedJellies, level.jellysChain, list);
+                    list.Sort();
+                    _n = StackArithmetic.BonusReceivers(list.Count);
+                    _i = 0;
+                    break;
+                case 1:
+                    _i++;
+                    break;
+                default:
+                    return false;
+            }
+            if (_i >= _n) return End();
             // Another hand-out running meanwhile rebuilds the shared list: stop where it now ends.
-            if (i >= _validControllers.Count) yield break;
+            if (_i >= list.Count) return End();
+            var target = _target!;
             target.getJellyData?.OnDistributionStackView();
-            SpawnDistributionJelly(_validControllers[i], 1, true, target);
-            yield return CoroutineWaitDelay.ZeroPointOneSeconds;
+            level.SpawnDistributionJelly(list[_i], 1, true, target);
+            Current = CoroutineWaitDelay.ZeroPointOneSeconds;
+            Step = 1;
+            return true;
         }
     }
 
@@ -147,40 +191,126 @@ public sealed partial class Level
     /// <summary>Every other jelly at ten or more hands out its leftover, spreads its bonus and is collected; again until none is left.</summary>
     public IEnumerator CollectAllCompletedStack()
     {
-        Logger.Log("CollectAllCompletedStack");
-        var full = TakeJellyList();
-        var candidates = TakeValidJellyControllers(false, true);
-        foreach (var c in candidates)
+        var r = _collectAllFree.Count > 0 ? _collectAllFree.Pop() : new CollectAllRoutine(this);
+        return r.Restart();
+    }
+
+    // The collection nests itself while full jellies remain: each run takes an object from this shelf and
+    // puts it back when it ends; a run that was stopped is simply not put back.
+    readonly Stack<CollectAllRoutine> _collectAllFree = new(4);
+
+    sealed class CollectAllRoutine(Level level) : ReusableRoutine
+    {
+        List<JellyController>? _full, _candidates, _receivers;
+        JellyController? _current;
+        int _next, _count, _done;
+
+        protected override void OnRestart()
         {
-            if (c == null || c.IsDestroyed || !c.GameObject.ActiveInHierarchy || c.shooter) continue;
-            var data = c.getJellyData;
-            if (data == null || !StackArithmetic.IsFull(data.stackCount)) continue;
-            if (StackArithmetic.IsOverStacked(data.stackCount))
+            _full = _candidates = _receivers = null;
+            _current = null;
+            _next = _count = _done = 0;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (Step)
             {
-                var receivers = TakeValidJellyControllers(true, false);
-                yield return JellyStackOverFlow(c, receivers);
-                GiveBack(receivers);
+                case 0:
+                    Logger.Log("CollectAllCompletedStack");
+                    _full = level.TakeJellyList();
+                    _candidates = level.TakeValidJellyControllers(false, true);
+                    _next = 0;
+                    return Candidates();
+                case 1:
+                    level.GiveBack(_receivers!);
+                    _receivers = null;
+                    _full!.Add(_current!);
+                    _current!.isJellyActive = false;
+                    _current = null;
+                    return Candidates();
+                case 2:
+                    level.KillShooterJelly(_current!);
+                    _full!.RemoveAt(0);
+                    _current = null;
+                    _done++;
+                    return Collect();
+                case 3:
+                {
+                    bool more = false;
+                    foreach (var jelly in level.spawnedJellies)
+                        if (jelly != null && jelly.getJellyData is { } d && StackArithmetic.IsFull(d.stackCount)) more = true;
+                    if (more)
+                    {
+                        Current = level.CollectAllCompletedStack();
+                        Step = 4;
+                        return true;
+                    }
+                    return LastPause();
+                }
+                case 4:
+                    return LastPause();
+                case 5:
+                    Step = 6;
+                    Current = null;
+                    level._collectAllFree.Push(this);
+                    return false;
+                default:
+                    return false;
             }
-            full.Add(c);
-            c.isJellyActive = false;
         }
-        GiveBack(candidates);
-        Logger.Log("jellyControllers.cout " + full.Count.ToString(CultureInfo.InvariantCulture));
-        int count = full.Count;
-        for (int i = 0; i < count; i++)
+
+        bool Candidates()
         {
-            var first = full[0];
-            yield return OnStackCompletedSpreadJellyByOne(first);
-            KillShooterJelly(first);
-            full.RemoveAt(0);
+            var candidates = _candidates!;
+            while (_next < candidates.Count)
+            {
+                var c = candidates[_next++];
+                if (c == null || c.IsDestroyed || !c.GameObject.ActiveInHierarchy || c.shooter) continue;
+                var data = c.getJellyData;
+                if (data == null || !StackArithmetic.IsFull(data.stackCount)) continue;
+                if (StackArithmetic.IsOverStacked(data.stackCount))
+                {
+                    _receivers = level.TakeValidJellyControllers(true, false);
+                    _current = c;
+                    Current = level.JellyStackOverFlow(c, _receivers);
+                    Step = 1;
+                    return true;
+                }
+                _full!.Add(c);
+                c.isJellyActive = false;
+            }
+            level.GiveBack(candidates);
+            _candidates = null;
+            Logger.Log("jellyControllers.cout " + _full!.Count.ToString(CultureInfo.InvariantCulture));
+            _count = _full.Count;
+            _done = 0;
+            return Collect();
         }
-        GiveBack(full);
-        yield return CoroutineWaitDelay.ZeroPointFiveSeconds;
-        bool more = false;
-        foreach (var jelly in spawnedJellies)
-            if (jelly != null && jelly.getJellyData is { } d && StackArithmetic.IsFull(d.stackCount)) more = true;
-        if (more) yield return CollectAllCompletedStack();
-        yield return CoroutineWaitDelay.ZeroPointThreeSeconds;
+
+        bool Collect()
+        {
+            var full = _full!;
+            if (_done < _count)
+            {
+                _current = full[0];
+                Current = level.OnStackCompletedSpreadJellyByOne(_current);
+                Step = 2;
+                return true;
+            }
+            level.GiveBack(full);
+            _full = null;
+            Current = CoroutineWaitDelay.ZeroPointFiveSeconds;
+            Step = 3;
+            return true;
+        }
+
+        bool LastPause()
+        {
+            Current = CoroutineWaitDelay.ZeroPointThreeSeconds;
+            Step = 5;
+            return true;
+        }
     }
 
     /// <summary>

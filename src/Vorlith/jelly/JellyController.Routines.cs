@@ -1,5 +1,8 @@
 using System.Collections;
 using Vorlith.Platform;
+using Vorlith.Board;
+using Vorlith.Core;
+using Vorlith.Feedback;
 
 namespace Vorlith.Jellies;
 
@@ -10,6 +13,17 @@ public sealed partial class JellyController
 {
     StopMotionRoutine? _stopMotion;
     OutlineStateRoutine? _outline;
+    readonly ParentToCloudRoutine _parentToCloud;
+    RoutineHandle _parentToCloudRun;
+    readonly ObstacleRoutine _obstacle;
+    RoutineHandle _obstacleRun;
+
+    /// <summary>The obstacle reaction on the jelly's own routine object; a second hit while one runs gets its own.</summary>
+    void StartObstacleBehavior()
+    {
+        if (_obstacleRun.IsRunning) StartCoroutine(new ObstacleRoutine(this).Restart());
+        else _obstacleRun = StartCoroutine(_obstacle.Restart());
+    }
 
     /// <summary>The settle routine: after the cool-down the jelly freezes where it is.</summary>
     IEnumerator StopMotion() => (_stopMotion ??= new StopMotionRoutine(this)).Restart();
@@ -77,6 +91,146 @@ public sealed partial class JellyController
                     _renderer = null;
                     j._outlineRoutine = default;
                     return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>Waits the delay (0: a frame), then makes the jelly's wrapper a child of the cloud.</summary>
+    sealed class ParentToCloudRoutine(JellyController jelly) : ReusableRoutine
+    {
+        float _delay;
+        WaitForSeconds? _wait;
+
+        public IEnumerator Begin(float delay)
+        {
+            _delay = delay;
+            return Restart();
+        }
+
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0:
+                    if (_delay > 0f)
+                    {
+                        if (_wait == null || _wait.Seconds != _delay) _wait = new WaitForSeconds(_delay);
+                        Current = _wait;
+                    }
+                    else Current = null;
+                    Step = 1;
+                    return true;
+                case 1:
+                    Step = 2;
+                    Current = null;
+                    jelly.ParentToCloudNow();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>A stone blows up and is collected; a lock of the centre's colour loses a chain.</summary>
+    sealed class ObstacleRoutine(JellyController jelly) : ReusableRoutine
+    {
+        WaitForSeconds? _wait;
+        Level? _level;
+        GameObject? _chain;
+
+        protected override void OnRestart()
+        {
+            _level = null;
+            _chain = null;
+        }
+
+        bool End()
+        {
+            Step = 4;
+            Current = null;
+            _level = null;
+            _chain = null;
+            return false;
+        }
+
+        public override bool MoveNext()
+        {
+            var j = jelly;
+            switch (Step)
+            {
+                case 0:
+                {
+                    if (j.isStoneBall)
+                    {
+                        j._isMergingInJelly = false;
+                        j._beginAttractingJelly = true;
+                        j.EnterPhase(JellyPhase.Attracted);
+                    }
+                    float delay = j.jellyMergeData?.obstacleActivationDelay ?? 0f;
+                    if (delay > 0f)
+                    {
+                        if (_wait == null || _wait.Seconds != delay) _wait = new WaitForSeconds(delay);
+                        Current = _wait;
+                    }
+                    else Current = null;
+                    Step = 1;
+                    return true;
+                }
+                case 1:
+                {
+                    var level = _level = ActiveLevel;
+                    if (j.isStoneBall)
+                    {
+                        j.EnabledCompletePhysics();
+                        j.jellyParticle?.StoneExplosion();
+                        j.jellyParticle?.ChainBreak();
+                        if (j.isOnboardingJelly)
+                        {
+                            j.GameObject.SetActive(false);
+                            level?.RemoveMatchedJelliesFromList(j);
+                        }
+                        else
+                        {
+                            level?.KillShooterJelly(j);
+                            AudioManager.Instance?.PlayAudio(AudioType.StoneBlast);
+                        }
+                    }
+                    if (!j.isLockedJelly) return End();
+
+                    // Every qualifying merge rattles the chains; only a merge of the lock's own colour breaks one.
+                    if (!j.isOnboardingJelly) AudioManager.Instance?.PlayAudio(AudioType.ChainBreak);
+                    // A tutorial's lock loses a chain at every merge beside it: the level's centre is not its business.
+                    var centre = level?.centerJellyController?.getJellyData;
+                    if (!j.isOnboardingJelly && (j._jellyData == null || centre == null || j._jellyData.jellyType != centre.jellyType)) return End();
+
+                    j._lockStrength--;
+                    int k = j._lockStrength;
+                    var chain = _chain = k >= 0 && k < j._lockChains.Length ? j._lockChains[k] : null;
+                    if (k > 0)
+                    {
+                        j.jellyParticle?.ChainBreak();
+                        DropChain(chain);
+                        Current = CoroutineWaitDelay.OneSecond;
+                        Step = 2;
+                        return true;
+                    }
+                    j.jellyParticle?.LockChainBreak();
+                    j.isLockedJelly = false;
+                    DropChain(chain);
+                    if (!j.isOnboardingJelly) level?.OnMatched((int)JellyTypes.ChainBall, 1);
+                    Current = CoroutineWaitDelay.OneSecond;
+                    Step = 3;
+                    return true;
+                }
+                case 2:
+                    _chain?.SetActive(false);
+                    if (!j.isOnboardingJelly) _level?.OnMatched((int)JellyTypes.ChainBall, 1);
+                    return End();
+                case 3:
+                    foreach (var v in j._lockVisual) v?.SetActive(false);
+                    return End();
                 default:
                     return false;
             }

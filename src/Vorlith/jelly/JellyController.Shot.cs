@@ -66,6 +66,8 @@ public sealed partial class JellyController
         // Made with the jelly (a pooled copy is built at the level's start), not at its first settle in play.
         _stopMotion = new StopMotionRoutine(this);
         _outline = new OutlineStateRoutine(this);
+        _parentToCloud = new ParentToCloudRoutine(this);
+        _obstacle = new ObstacleRoutine(this);
     }
     Vector3 _magnetBodyStart;
 
@@ -280,7 +282,7 @@ public sealed partial class JellyController
             MagnetHop(mergeTarget);
         }
 
-        if (active) StartCoroutine(CheckObstacleBehavior());
+        if (active) StartObstacleBehavior();
     }
 
     static int CountNonStones(Level? level)
@@ -389,67 +391,7 @@ public sealed partial class JellyController
     /// <summary>The obstacle reaction, as a power-up's hit starts it.</summary>
     public void PowerHitCheckObstacleBehavior()
     {
-        if (GameObject.ActiveInHierarchy) StartCoroutine(CheckObstacleBehavior());
-    }
-
-    /// <summary>A stone blows up and is collected; a lock of the centre's colour loses a chain.</summary>
-    IEnumerator CheckObstacleBehavior()
-    {
-        if (isStoneBall)
-        {
-            _isMergingInJelly = false;
-            _beginAttractingJelly = true;
-            EnterPhase(JellyPhase.Attracted);
-        }
-        float delay = jellyMergeData?.obstacleActivationDelay ?? 0f;
-        if (delay > 0f) yield return new WaitForSeconds(delay);
-        else yield return null;
-
-        var level = ActiveLevel;
-        if (isStoneBall)
-        {
-            EnabledCompletePhysics();
-            jellyParticle?.StoneExplosion();
-            jellyParticle?.ChainBreak();
-            if (isOnboardingJelly)
-            {
-                GameObject.SetActive(false);
-                level?.RemoveMatchedJelliesFromList(this);
-            }
-            else
-            {
-                level?.KillShooterJelly(this);
-                AudioManager.Instance?.PlayAudio(AudioType.StoneBlast);
-            }
-        }
-        if (!isLockedJelly) yield break;
-
-        // Every qualifying merge rattles the chains; only a merge of the lock's own colour breaks one.
-        if (!isOnboardingJelly) AudioManager.Instance?.PlayAudio(AudioType.ChainBreak);
-        // A tutorial's lock loses a chain at every merge beside it: the level's centre is not its business.
-        var centre = level?.centerJellyController?.getJellyData;
-        if (!isOnboardingJelly && (_jellyData == null || centre == null || _jellyData.jellyType != centre.jellyType)) yield break;
-
-        _lockStrength--;
-        int k = _lockStrength;
-        var chain = k >= 0 && k < _lockChains.Length ? _lockChains[k] : null;
-        if (k > 0)
-        {
-            jellyParticle?.ChainBreak();
-            DropChain(chain);
-            yield return CoroutineWaitDelay.OneSecond;
-            chain?.SetActive(false);
-            if (!isOnboardingJelly) level?.OnMatched((int)JellyTypes.ChainBall, 1);
-        }
-        else
-        {
-            jellyParticle?.LockChainBreak();
-            isLockedJelly = false;
-            DropChain(chain);
-            if (!isOnboardingJelly) level?.OnMatched((int)JellyTypes.ChainBall, 1);
-            yield return CoroutineWaitDelay.OneSecond;
-            foreach (var v in _lockVisual) v?.SetActive(false);
-        }
+        if (GameObject.ActiveInHierarchy) StartObstacleBehavior();
     }
 
     /// <summary>A broken chain falls off under gravity.</summary>

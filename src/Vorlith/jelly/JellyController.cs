@@ -245,12 +245,15 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
     }
 
     /// <summary>Makes the jelly's wrapper a child of the cloud after the delay (0: next frame), keeping its world pose.</summary>
-    public void ParentToCloudDelayed(float delay) => StartCoroutine(ParentToCloud(delay));
-
-    IEnumerator ParentToCloud(float delay)
+    public void ParentToCloudDelayed(float delay)
     {
-        if (delay > 0f) yield return new WaitForSeconds(delay);
-        else yield return null;
+        // The jelly's own routine object when its last run is over; a second request while one waits gets its own.
+        if (_parentToCloudRun.IsRunning) StartCoroutine(new ParentToCloudRoutine(this).Begin(delay));
+        else _parentToCloudRun = StartCoroutine(_parentToCloud.Begin(delay));
+    }
+
+    void ParentToCloudNow()
+    {
         var wrapper = _softBodyCont?.JellyParent ?? Transform;
         wrapper.SetParent(_cloudTransForm, true);
     }
