@@ -155,7 +155,8 @@ public sealed class RaylibUiRenderer : IDisposable
         if (image.Sprite is { } sprite)
         {
             _shapes.End();
-            DrawPicture(_sprites.Get(sprite), image, rect, body, height, angle, tint);
+            // A square shape texture fills the shorter side whether or not it keeps its proportions.
+            DrawPicture(_sprites.Get(sprite, MathF.Min(rect.Width, rect.Height)), image, rect, body, height, angle, tint);
             return;
         }
         if (radial)
