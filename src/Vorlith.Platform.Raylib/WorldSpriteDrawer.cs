@@ -160,7 +160,7 @@ internal sealed class WorldSpriteDrawer
     }
 
     /// <summary>The shorter of the quad's two sides on screen, in window pixels (0 when a corner is behind the camera).</summary>
-    static float ShorterSidePixels(Vector3 c, Vector3 right, Vector3 up, in CameraView view)
+    internal static float ShorterSidePixels(Vector3 c, Vector3 right, Vector3 up, in CameraView view)
     {
         if (!view.ToScreen(c - right + up, out var tl) || !view.ToScreen(c - right - up, out var bl)
             || !view.ToScreen(c + right - up, out var br) || !view.ToScreen(c + right + up, out var tr))
