@@ -10,6 +10,7 @@ switch (args.Length > 0 ? args[0] : "")
     case "census": Vorlith.Bench.FrameCensus.Run(args); return;
     case "allocs": Vorlith.Bench.AllocationCensus.Run(args); return;
     case "poses": Vorlith.Bench.PoseFingerprint.Run(args); return;
+    case "gap": Vorlith.Bench.StepGap.Run(args); return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 
