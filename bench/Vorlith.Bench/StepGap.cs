@@ -90,7 +90,8 @@ public static class StepGap
         foreach (var pb in game.Physics.Bodies) { pb.Body.BeginCollide -= gameCounter.OnBegin; pb.Body.EndCollide -= gameCounter.OnEnd; }
 
         var plain = variants[0].Mirror;
-        FilterCost(gameWorld, plain.World);
+        FilterCost(gameWorld, plain.World, null);
+        FilterCost(gameWorld, plain.World, sweep);
         Console.WriteLine($"  game world: {BareMirror.Census(gameWorld)}");
         Console.WriteLine($"  mirror:     {BareMirror.Census(plain.World)}");
         Console.WriteLine($"  tree: game {TreeInfo(gameWorld)}; mirror {TreeInfo(plain.World)}");
@@ -108,7 +109,7 @@ public static class StepGap
     }
 
     /// <summary>The broad-phase filter alone: every potential pair of each world enumerated with the world's filter and without.</summary>
-    static void FilterCost(World game, World mirror)
+    static void FilterCost(World game, World mirror, long[]? sweep)
     {
         var results = new List<string>();
         foreach (var (name, w) in new[] { ("game", game), ("mirror", mirror) })
@@ -120,17 +121,20 @@ public static class StepGap
             double tBare = double.MaxValue, tFiltered = double.MaxValue;
             for (int r = 0; r < 30; r++)
             {
+                if (sweep != null) Sweep(sweep);
                 long t0 = Stopwatch.GetTimestamp();
                 w.DynamicTree.EnumerateOverlaps(bare, false);
                 long t1 = Stopwatch.GetTimestamp();
-                w.DynamicTree.EnumerateOverlaps(filtered, false);
+                if (sweep != null) Sweep(sweep);
                 long t2 = Stopwatch.GetTimestamp();
+                w.DynamicTree.EnumerateOverlaps(filtered, false);
+                long t3 = Stopwatch.GetTimestamp();
                 tBare = Math.Min(tBare, (t1 - t0) * 1e3 / Stopwatch.Frequency);
-                tFiltered = Math.Min(tFiltered, (t2 - t1) * 1e3 / Stopwatch.Frequency);
+                tFiltered = Math.Min(tFiltered, (t3 - t2) * 1e3 / Stopwatch.Frequency);
             }
             results.Add($"{name} {pairs / 30} pairs ({passed / 30} pass): enumerate {tBare:F3} ms, with the filter {tFiltered:F3} ms");
         }
-        Console.WriteLine("  filter (best of 30): " + string.Join("; ", results));
+        Console.WriteLine($"  filter (best of 30{(sweep != null ? ", each after the sweep" : "")}): " + string.Join("; ", results));
     }
 
     static string TreeInfo(World w)
