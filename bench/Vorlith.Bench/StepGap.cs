@@ -96,14 +96,15 @@ public static class StepGap
         Console.WriteLine($"  mirror:     {BareMirror.Census(plain.World)}");
         Console.WriteLine($"  tree: game {TreeInfo(gameWorld)}; mirror {TreeInfo(plain.World)}");
         Console.WriteLine($"  events per step: game {gameCounter.Begins / 100.0:F1} begin, {gameCounter.Ends / 100.0:F1} end (both bodies' calls); mirror + events {counter.Begins / (double)((rounds + 6) * block):F1} begin");
-        Console.WriteLine($"  {"",-22}{"step ms min / median / max",-30}" + string.Join("", Stages.Select(s => $"{s,14}")));
+        Console.WriteLine($"  {"",-28}{"step ms min / median / max",-30}" + string.Join("", Stages.Select(s => $"{s,14}")));
         for (int k = 0; k < kinds.Length; k++)
         {
             var s = totals[k].OrderBy(x => x).ToList();
             string stats = $"{s[0]:F3} / {s[s.Count / 2]:F3} / {s[^1]:F3}";
-            Console.WriteLine($"  {kinds[k],-22}{stats,-30}" + string.Join("", Enumerable.Range(0, Stages.Length).Select(i => $"{stageSums[k, i] / measured,14:F3}")));
+            Console.WriteLine($"  {kinds[k],-28}{stats,-30}" + string.Join("", Enumerable.Range(0, Stages.Length).Select(i => $"{stageSums[k, i] / measured,14:F3}")));
         }
         Console.WriteLine($"  median ratio to the mirror: " + string.Join(", ", Enumerable.Range(0, kinds.Length).Select(k => $"{kinds[k]} {Median(totals[k]) / Median(totals[1]):F3}")));
+        TrackerCost(game, block);
         foreach (var v in variants) v.Mirror.Dispose();
         bench.Cleanup();
     }
@@ -145,6 +146,44 @@ public static class StepGap
         var islands = new HashSet<object>();
         foreach (var b in w.RigidBodies) islands.Add(b.Island);
         return $"{w.Islands.Count} islands ({islands.Count} distinct on bodies, {w.Islands.ActiveCount} active), {shapes} shapes, {t.Proxies.Count} proxies, pair set {t.HashSetInfo}, cost {t.CalculateCost():F1}";
+    }
+
+    /// <summary>
+    /// The engine's contact tracker in place, against a handler that only keeps a table of live arbiters,
+    /// on the game's own world: blocks of frames alternating, the begin and end stages (AddArbiter,
+    /// RemoveArbiter) summed. Run last, as the game's contact events are lost while the stand-in listens.
+    /// </summary>
+    static void TrackerCost(Engine game, int block)
+    {
+        var world = game.Physics.JitterWorld;
+        var tracker = game.Physics.Contacts;
+        var standIn = new EventWork();
+        var withTracker = new List<double>();
+        var withStandIn = new List<double>();
+        for (int r = 0; r < 12; r++)
+        {
+            bool swap = (r & 1) == 1;
+            if (swap)
+                foreach (var pb in game.Physics.Bodies)
+                {
+                    pb.Body.BeginCollide -= tracker.OnBegin; pb.Body.EndCollide -= tracker.OnEnd;
+                    pb.Body.BeginCollide += standIn.OnBegin; pb.Body.EndCollide += standIn.OnEnd;
+                }
+            double sum = 0;
+            for (int i = 0; i < block; i++)
+            {
+                game.RunFrame(Step);
+                sum += world.DebugTimings[(int)World.Timings.AddArbiter] + world.DebugTimings[(int)World.Timings.RemoveArbiter];
+            }
+            if (swap)
+                foreach (var pb in game.Physics.Bodies)
+                {
+                    pb.Body.BeginCollide -= standIn.OnBegin; pb.Body.EndCollide -= standIn.OnEnd;
+                    pb.Body.BeginCollide += tracker.OnBegin; pb.Body.EndCollide += tracker.OnEnd;
+                }
+            if (r >= 2) (swap ? withStandIn : withTracker).Add(sum / block);
+        }
+        Console.WriteLine($"  begin + end stages of the game's own step, ms: with the engine's tracker {Median(withTracker):F3} (of {string.Join(", ", withTracker.Select(x => x.ToString("F3")))}), with a stand-in table {Median(withStandIn):F3} (of {string.Join(", ", withStandIn.Select(x => x.ToString("F3")))})");
     }
 
     sealed record Variant(string Name, BareMirror Mirror, long[]? Sweep)
