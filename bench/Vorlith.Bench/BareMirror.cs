@@ -64,8 +64,9 @@ public sealed class BareMirror : IDisposable
             SubstepCount = source.SubstepCount,
             BroadPhaseFilter = new LayerFilter(masks),
         };
-        // Copied in the engine's creation order, so the copy's ids (which order its contacts) follow the game's
-        // on every run; Jitter's own list is in an order that differs from process to process.
+        // Copied in the engine's creation order unless told otherwise, so the copy's ids (which order its
+        // contacts) follow the game's on every run; Jitter's own list is in an order that differs from
+        // process to process.
         var bodies = engine.Physics.Bodies.ToList();
         if (order == Order.Jitter)
             bodies = source.RigidBodies.Select(b => b.Tag).OfType<PhysicsBody>().ToList();
@@ -104,6 +105,19 @@ public sealed class BareMirror : IDisposable
             CopyOf[j] = copy;
         }
         // Contacts are made by the first step, as in the engine's world they were by an earlier one.
+    }
+
+    /// <summary>How far Jitter's list of bodies follows their creation order: the share of neighbours in rising order.</summary>
+    public static double InOrder(World w)
+    {
+        int rising = 0, n = 0;
+        ulong last = 0;
+        foreach (var b in w.RigidBodies)
+        {
+            if (n++ > 0 && b.RigidBodyId > last) rising++;
+            last = b.RigidBodyId;
+        }
+        return n > 1 ? rising / (double)(n - 1) : 1;
     }
 
     static RigidBodyShape Clone(RigidBodyShape shape, List<byte[]>? filler = null, int scatterBytes = 0) => shape switch

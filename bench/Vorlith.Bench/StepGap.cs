@@ -55,7 +55,13 @@ public static class StepGap
             foreach (var v in variants) BareStep(v.Mirror.World, v.Pulled, centre);
 
         int block = n >= 1000 ? 10 : n >= 200 ? 40 : 150;
-        var kinds = new[] { "game (inside frame)" }.Concat(variants.Select(v => v.Name)).ToArray();
+        // The game's own world stepped by itself, block after block, with the same pull on its own bodies:
+        // the game's objects where they lie and its tracker subscribed, but none of the frame's other work
+        // between two steps. (The engine writes the moved bodies back at its next frame.)
+        var own = new List<JBody>();
+        foreach (var jelly in level.spawnedJellies)
+            if (jelly.GetComponent<Vorlith.Platform.RigidBody>() is { Body: { } pb } && pb.Body.MotionType == MotionType.Dynamic) own.Add(pb.Body);
+        var kinds = new[] { "game (inside frame)" }.Concat(variants.Select(v => v.Name)).Append("game's world, alone").ToArray();
         var totals = new List<double>[kinds.Length];
         var stageSums = new double[kinds.Length, Stages.Length];
         for (int k = 0; k < kinds.Length; k++) totals[k] = new List<double>();
@@ -78,6 +84,11 @@ public static class StepGap
             if (keep) totals[0].Add(inside * 1e3 / Stopwatch.Frequency / block);
             for (int k = 0; k < variants.Count; k++)
                 Time(variants[k].Mirror.World, variants[k].Pulled, centre, block, keep, stageSums, totals, k + 1, variants[k].Sweep);
+            gameWorld.PreStep -= pre;
+            gameWorld.PostStep -= post;
+            Time(gameWorld, own, centre, block, keep, stageSums, totals, kinds.Length - 1, null);
+            gameWorld.PreStep += pre;
+            gameWorld.PostStep += post;
             if (keep) measured += block;
         }
         gameWorld.PreStep -= pre;
@@ -94,6 +105,7 @@ public static class StepGap
         FilterCost(gameWorld, plain.World, sweep);
         Console.WriteLine($"  game world: {BareMirror.Census(gameWorld)}");
         Console.WriteLine($"  mirror:     {BareMirror.Census(plain.World)}");
+        Console.WriteLine($"  bodies listed in creation order: game {BareMirror.InOrder(gameWorld):P0}, mirror {BareMirror.InOrder(plain.World):P0}");
         Console.WriteLine($"  tree: game {TreeInfo(gameWorld)}; mirror {TreeInfo(plain.World)}");
         Console.WriteLine($"  events per step: game {gameCounter.Begins / 100.0:F1} begin, {gameCounter.Ends / 100.0:F1} end (both bodies' calls); mirror + events {counter.Begins / (double)((rounds + 6) * block):F1} begin");
         Console.WriteLine($"  {"",-28}{"step ms min / median / max",-30}" + string.Join("", Stages.Select(s => $"{s,14}")));
