@@ -45,7 +45,13 @@ public static class StepGap
             new("mirror, Jitter's order", new BareMirror(game, 0, BareMirror.Order.Jitter), null),
             new("mirror, shuffled", new BareMirror(game, 0, BareMirror.Order.Shuffled), null),
         };
+        var woken = new Variant("mirror, woken again", new BareMirror(game), null);
+        var scatteredWoken = new Variant("mirror, scattered, woken", new BareMirror(game, scatter), null);
+        variants.Add(woken);
+        variants.Add(scatteredWoken);
         foreach (var v in variants) v.Pulled.AddRange(Pulled(level, v.Mirror));
+        WakeAgain(woken.Mirror, centre, woken.Pulled);
+        WakeAgain(scatteredWoken.Mirror, centre, scatteredWoken.Pulled);
         foreach (var b in variants[1].Mirror.World.RigidBodies)
         {
             b.BeginCollide += counter.OnBegin;
@@ -105,7 +111,7 @@ public static class StepGap
         FilterCost(gameWorld, plain.World, sweep);
         Console.WriteLine($"  game world: {BareMirror.Census(gameWorld)}");
         Console.WriteLine($"  mirror:     {BareMirror.Census(plain.World)}");
-        Console.WriteLine($"  bodies listed in creation order: game {BareMirror.InOrder(gameWorld):P0}, mirror {BareMirror.InOrder(plain.World):P0}");
+        Console.WriteLine($"  bodies listed in creation order: game {BareMirror.InOrder(gameWorld):P0}, mirror {BareMirror.InOrder(plain.World):P0}, mirror woken again {BareMirror.InOrder(woken.Mirror.World):P0}");
         Console.WriteLine($"  tree: game {TreeInfo(gameWorld)}; mirror {TreeInfo(plain.World)}");
         Console.WriteLine($"  events per step: game {gameCounter.Begins / 100.0:F1} begin, {gameCounter.Ends / 100.0:F1} end (both bodies' calls); mirror + events {counter.Begins / (double)((rounds + 6) * block):F1} begin");
         Console.WriteLine($"  {"",-28}{"step ms min / median / max",-30}" + string.Join("", Stages.Select(s => $"{s,14}")));
@@ -196,6 +202,19 @@ public static class StepGap
             if (r >= 2) (swap ? withStandIn : withTracker).Add(sum / block);
         }
         Console.WriteLine($"  begin + end stages of the game's own step, ms: with the engine's tracker {Median(withTracker):F3} (of {string.Join(", ", withTracker.Select(x => x.ToString("F3")))}), with a stand-in table {Median(withStandIn):F3} (of {string.Join(", ", withStandIn.Select(x => x.ToString("F3")))})");
+    }
+
+    /// <summary>
+    /// The cloud put to sleep and woken: Jitter wakes an island's bodies in the order of its own set of
+    /// them, so the list no longer follows the order the bodies were made (and lie) in, as a level's does not.
+    /// </summary>
+    static void WakeAgain(BareMirror mirror, JVector centre, List<JBody> pulled)
+    {
+        BareStep(mirror.World, pulled, centre);
+        var islands = new HashSet<Jitter2.Collision.Island>();
+        foreach (var b in pulled) islands.Add(b.Island);
+        foreach (var island in islands) mirror.World.ForceSleepIsland(island);
+        foreach (var b in pulled) b.SetActivationState(true);
     }
 
     sealed record Variant(string Name, BareMirror Mirror, long[]? Sweep)
