@@ -10,8 +10,10 @@ namespace Vorlith.Bench;
 /// <summary>
 /// Jitter's own step inside the game frame against the bare mirror's step of the same world, stage by
 /// stage (Jitter's <see cref="World.DebugTimings"/>), in one process, interleaved. Variants of the mirror
-/// tell the suspects apart: one with every body's contact events subscribed as the engine does, one
-/// whose step follows a sweep through a buffer the size of the game's other frame work.
+/// tell the suspects apart (contact events subscribed as the engine does, the caches swept between steps,
+/// objects spread over the heap, other orders of the body list, the cloud put to sleep and woken), and
+/// the game's own world is also stepped alone, with none of the frame's other work between two steps.
+/// Args: rounds, N, sweep size in KB, filler between a scattered mirror's objects in bytes.
 /// </summary>
 public static class StepGap
 {
@@ -22,7 +24,7 @@ public static class StepGap
     {
         int rounds = args.Length > 1 ? int.Parse(args[1]) : 20;
         int n = args.Length > 2 ? int.Parse(args[2]) : 1000;
-        int sweepKb = args.Length > 3 ? int.Parse(args[3]) : 4096;
+        int sweepKb = args.Length > 3 ? int.Parse(args[3]) : 16384;
         Console.WriteLine($"{rounds} rounds, N={n} pulled; load average {File.ReadAllText("/proc/loadavg").Trim()}");
         var bench = new CloudBench { N = n };
         bench.SetupAttracted();
@@ -113,7 +115,7 @@ public static class StepGap
         Console.WriteLine($"  mirror:     {BareMirror.Census(plain.World)}");
         Console.WriteLine($"  bodies listed in creation order: game {BareMirror.InOrder(gameWorld):P0}, mirror {BareMirror.InOrder(plain.World):P0}, mirror woken again {BareMirror.InOrder(woken.Mirror.World):P0}");
         Console.WriteLine($"  tree: game {TreeInfo(gameWorld)}; mirror {TreeInfo(plain.World)}");
-        Console.WriteLine($"  events per step: game {gameCounter.Begins / 100.0:F1} begin, {gameCounter.Ends / 100.0:F1} end (both bodies' calls); mirror + events {counter.Begins / (double)((rounds + 6) * block):F1} begin");
+        Console.WriteLine($"  events per step: game {gameCounter.Begins / 100.0:F1} begin, {gameCounter.Ends / 100.0:F1} end (both bodies' calls); mirror + events {counter.Begins / (double)(60 + rounds * block):F1} begin");
         Console.WriteLine($"  {"",-28}{"step ms min / median / max",-30}" + string.Join("", Stages.Select(s => $"{s,14}")));
         for (int k = 0; k < kinds.Length; k++)
         {
