@@ -210,6 +210,18 @@ public sealed class RigidBody : Component
     protected internal override void OnDisable() => Engine.Physics.RemoveRigidBody(this);
 
     /// <summary>Settings for a fresh Jitter body; velocities set before the body existed carry over.</summary>
+    // A stocked copy's body record, made with the stock so the copy joining play makes none.
+    PhysicsBody? _stockedRecord;
+
+    protected internal override void OnStocked() => _stockedRecord ??= new PhysicsBody();
+
+    internal PhysicsBody? TakeStockedRecord()
+    {
+        var r = _stockedRecord;
+        _stockedRecord = null;
+        return r;
+    }
+
     internal void Configure(Jitter2.Dynamics.RigidBody j)
     {
         j.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
