@@ -690,10 +690,10 @@ public sealed class PhysicsWorld
     }
 
     // Records of removed bodies wait until no contact still to be delivered names them, then serve new bodies.
-    readonly List<PhysicsBody> _retiredRecords = new();
-    readonly Stack<PhysicsBody> _spareRecords = new();
-    /// <summary>Most records kept for reuse; past it a removed body's record is dropped.</summary>
-    internal const int SpareRecordLimit = 256;
+    readonly List<PhysicsBody> _retiredRecords = new(SpareRecordLimit);
+    readonly Stack<PhysicsBody> _spareRecords = new(SpareRecordLimit);
+    /// <summary>Most records kept for reuse (a merge removes a handful of bodies at once); past it a removed body's record is dropped.</summary>
+    internal const int SpareRecordLimit = 64;
 
     internal int SpareRecordCount => _spareRecords.Count;
 

@@ -60,6 +60,8 @@ public sealed class ObjectPool
             _owner[obj] = prefab;
             b.Free.Push(obj);
         }
+        // Room to hand every waiting copy out, so play does not grow the table.
+        b.Out.EnsureCapacity(b.Out.Count + b.Free.Count);
     }
 
     static void Stocked(GameObject obj)
