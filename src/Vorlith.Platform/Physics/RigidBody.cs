@@ -209,7 +209,6 @@ public sealed class RigidBody : Component
     protected internal override void OnEnable() => Engine.Physics.AddRigidBody(this);
     protected internal override void OnDisable() => Engine.Physics.RemoveRigidBody(this);
 
-    /// <summary>Settings for a fresh Jitter body; velocities set before the body existed carry over.</summary>
     // A stocked copy's body record, made with the stock so the copy joining play makes none.
     PhysicsBody? _stockedRecord;
 
@@ -222,6 +221,7 @@ public sealed class RigidBody : Component
         return r;
     }
 
+    /// <summary>Settings for a fresh Jitter body; velocities set before the body existed carry over.</summary>
     internal void Configure(Jitter2.Dynamics.RigidBody j)
     {
         j.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
