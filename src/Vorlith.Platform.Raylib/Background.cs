@@ -4,7 +4,8 @@ using static Raylib_cs.Raylib;
 namespace Vorlith.Platform.Raylib;
 
 /// <summary>
-/// The window's background gradient, the first thing a frame draws over every pixel. It is opaque,
+/// The window's background gradient, the first thing a frame draws over every pixel, and the
+/// interface's full-window pages (the level menu, the end pages). It is opaque,
 /// so it is drawn without blending and with a program that only passes the vertex colour on: raylib's
 /// default one samples its white texture for every pixel, which a software rasteriser pays for in
 /// full. The pixels are the same (white times the colour, blended over nothing at full alpha).
@@ -24,18 +25,24 @@ internal sealed class Background : IDisposable
 
     readonly Shader _shader = LoadShaderFromMemory(null, FragmentShader);
 
-    /// <summary>A vertical gradient over the whole target, <paramref name="top"/> to <paramref name="bottom"/>; both opaque.</summary>
-    public void Draw(int width, int height, Raylib_cs.Color top, Raylib_cs.Color bottom)
+    /// <summary>A vertical gradient over the whole target, <paramref name="top"/> to <paramref name="bottom"/>.</summary>
+    public void Draw(int width, int height, Raylib_cs.Color top, Raylib_cs.Color bottom) => Draw(0, 0, width, height, top, bottom);
+
+    /// <summary>
+    /// A vertical gradient over a rectangle of window pixels; translucent colours are blended as
+    /// raylib's gradient always is, opaque ones take the cheap way.
+    /// </summary>
+    public void Draw(int x, int y, int width, int height, Raylib_cs.Color top, Raylib_cs.Color bottom)
     {
         if (!IsShaderValid(_shader) || top.A != 255 || bottom.A != 255)
         {
-            DrawRectangleGradientV(0, 0, width, height, top, bottom);
+            DrawRectangleGradientV(x, y, width, height, top, bottom);
             return;
         }
         Rlgl.DrawRenderBatchActive();
         BeginShaderMode(_shader);
         Rlgl.DisableColorBlend();
-        DrawRectangleGradientV(0, 0, width, height, top, bottom);
+        DrawRectangleGradientV(x, y, width, height, top, bottom);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         EndShaderMode();
