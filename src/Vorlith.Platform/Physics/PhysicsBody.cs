@@ -40,6 +40,9 @@ internal sealed class PhysicsBody
     public Vector3 BodyPosition;
     public Quaternion BodyRotation;
 
+    /// <summary>The rigid body's <see cref="RigidBody.IsKinematic"/>, kept here so the write-back of a dynamic body reads nothing else of it.</summary>
+    public bool Kinematic;
+
     /// <summary>Set once the Jitter body has left the world.</summary>
     public bool Removed;
 

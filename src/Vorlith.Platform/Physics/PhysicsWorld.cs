@@ -193,12 +193,14 @@ public sealed class PhysicsWorld
         if (_world == null || !(dt > 0f) || !float.IsFinite(dt)) return;
         FlushWaiting();
         var gravity = Gravity;
+        long edits = _shapeEdits;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
             SyncBody(b);
             b.Rigid?.BeforeStep(dt, gravity);
         }
+        _shapeEditsSynced = edits;
         // Jitter puts an island to sleep from the stillness it saw at the end of the last step, so a body
         // given a speed since then would be put to sleep with it and lose it. Such a step puts nothing to
         // sleep; the marks it leaves behind see the new speed.
@@ -233,8 +235,18 @@ public sealed class PhysicsWorld
     {
         if (_world == null) return;
         FlushWaiting();
+        long edits = _shapeEdits;
         for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
+        _shapeEditsSynced = edits;
     }
+
+    // Edits that can change a collider (its centre, radius or size, a move or scale in its body, its
+    // layer, a new collider) are counted; a sync after none of them leaves every collider unread.
+    long _shapeEdits = 1;
+    long _shapeEditsSynced;
+
+    /// <summary>Something that can change a collider's shape, place in its body or layer was edited.</summary>
+    internal void ShapesEdited() => _shapeEdits++;
 
     void SyncBody(PhysicsBody b)
     {
@@ -242,6 +254,8 @@ public sealed class PhysicsWorld
         var p = t.Position;
         var r = t.Rotation;
         if (p != b.TransformPosition || r != b.TransformRotation) PushPose(b);
+        // Read per body: an edit made while this loop runs is seen by the bodies after it, as before.
+        if (_shapeEdits == _shapeEditsSynced) return;
 
         bool reshaped = false;
         var colliders = b.Colliders;
@@ -283,7 +297,7 @@ public sealed class PhysicsWorld
             if (data.Velocity != JVector.Zero || data.AngularVelocity != JVector.Zero)
                 data.Velocity = data.AngularVelocity = JVector.Zero;
         }
-        if (rb.IsKinematic)
+        if (b.Kinematic)
         {
             if (!rb.Driven) return;
             rb.Driven = false;
@@ -342,8 +356,9 @@ public sealed class PhysicsWorld
         if (rb.Body != null) return;
         var world = JitterWorld;
         var j = world.CreateRigidBody();
-        var b = new PhysicsBody(++_nextBodyId, j, rb.GameObject, rb);
+        var b = new PhysicsBody(++_nextBodyId, j, rb.GameObject, rb) { Kinematic = rb.IsKinematic };
         rb.Body = b;
+        rb.Jitter = j;
         Subscribe(j);
         rb.Configure(j);
         PushPose(b);
@@ -358,6 +373,7 @@ public sealed class PhysicsWorld
         var b = rb.Body;
         if (b == null) return;
         rb.Body = null;
+        rb.Jitter = null;
         rb.HasMoveTarget = rb.HasRotationTarget = rb.Driven = false;
         rb.PendingAcceleration = Vector3.Zero;
         // Its colliders look for a new home (a parent's rigid body, or static) before the next step or query.
@@ -378,6 +394,7 @@ public sealed class PhysicsWorld
     {
         var b = rb.Body!;
         var j = b.Body;
+        b.Kinematic = rb.IsKinematic;
         if (rb.IsKinematic)
         {
             // Jitter keeps no contacts between non-dynamic bodies and drops them without an end event.
@@ -530,6 +547,7 @@ public sealed class PhysicsWorld
 
     void Attach(Collider c, PhysicsBody b)
     {
+        _shapeEdits++;
         if (c.Id == 0) c.Id = ++_nextColliderId;
         c.Waiting = false;
         c.LayerInUse = LayerOf(c.GameObject);

@@ -310,7 +310,9 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         // Kept once found: the label never changes object, and this runs on every jelly every frame.
         var label = _label ??= data.TextFieldTransform;
         if (label == null || Transform.ChildCount == 0) return;
-        Vector3 l = Transform.GetChild(0).LossyScale;
+        // Read without keeping it in the visual: left stale, the visual costs the solver's next
+        // write-back of this jelly nothing to mark.
+        Vector3 l = Transform.GetChild(0).PeekLossyScale();
         if (l == Vector3.Zero) return;
         // Written only when they change: a resting cloud then leaves its labels' transforms clean.
         var scale = new Vector3(_minimumLossyScale.X / l.X, _minimumLossyScale.Y / l.Y, 1f);
