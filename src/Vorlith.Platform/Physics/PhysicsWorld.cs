@@ -196,6 +196,7 @@ public sealed class PhysicsWorld
         long edits = _shapeEdits;
         for (int i = 0; i < _bodies.Count; i++)
         {
+            FetchAhead(_bodies, i);
             var b = _bodies[i];
             SyncBody(b);
             b.Rigid?.BeforeStep(dt, gravity);
@@ -207,14 +208,40 @@ public sealed class PhysicsWorld
         _world.AllowDeactivation = !_holdSleepOneStep;
         _holdSleepOneStep = false;
         _world.Step(dt, false);
-        for (int i = 0; i < _bodies.Count; i++)
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var b = _bodies[i];
+            FetchAhead(bodies, i);
+            var b = bodies[i];
             if (b.Rigid != null) WriteBack(b, b.Rigid);
         }
     }
 
     bool _holdSleepOneStep;
+
+    // How far ahead the body loops fetch: the body record first, its transform and solver record once
+    // the record is in, the parent's transform after that.
+    const int FetchRecord = 12, FetchParts = 8, FetchParent = 4;
+
+    /// <summary>Brings in, ahead of the loop, what the sync and the write-back of later bodies read.</summary>
+    static void FetchAhead(List<PhysicsBody> bodies, int i)
+    {
+        int n = bodies.Count;
+        if (i + FetchRecord < n) Prefetch.Object(bodies[i + FetchRecord], 3);
+        if (i + FetchParts < n)
+        {
+            var b = bodies[i + FetchParts];
+            Prefetch.Object(b.Transform, 3);
+            Prefetch.Object(b.Body, 1);
+            Prefetch.Object(b.Rigid, 2);
+        }
+        if (i + FetchParent < n)
+        {
+            var b = bodies[i + FetchParent];
+            Prefetch.Data(ref b.Body.Data, 2);
+            Prefetch.Object(b.Transform.Parent, 3);
+        }
+    }
 
     /// <summary>A dynamic body was given a speed or let go: wake it if it sleeps, and let nothing fall asleep at the next step.</summary>
     internal void KeepAwake(Jitter2.Dynamics.RigidBody j)

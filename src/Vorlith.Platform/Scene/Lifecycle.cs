@@ -298,6 +298,7 @@ internal sealed class Lifecycle
         var list = _fixedUpdates;
         for (int i = 0; i < list.Count; i++)
         {
+            FetchAhead(list, i);
             var c = list[i];
             if (c.EnabledCalled && c.Started && !c.Destroyed && !c.Asleep) c.FixedUpdate();
         }
@@ -309,6 +310,7 @@ internal sealed class Lifecycle
         var list = _updates;
         for (int i = 0; i < list.Count; i++)
         {
+            FetchAhead(list, i);
             var c = list[i];
             if (c.EnabledCalled && c.Started && !c.Destroyed && !c.Asleep) c.Update();
         }
@@ -320,8 +322,25 @@ internal sealed class Lifecycle
         var list = _lateUpdates;
         for (int i = 0; i < list.Count; i++)
         {
+            FetchAhead(list, i);
             var c = list[i];
             if (c.EnabledCalled && c.Started && !c.Destroyed && !c.Asleep) c.LateUpdate();
+        }
+    }
+
+    // How far ahead the frame calls fetch: the component first, its object and transform once it is in.
+    const int FetchComponent = 8, FetchObject = 4;
+
+    /// <summary>Brings in, ahead of the call, the component a later call runs on and its object and transform.</summary>
+    static void FetchAhead(List<Component> list, int i)
+    {
+        int n = list.Count;
+        if (i + FetchComponent < n) Prefetch.Object(list[i + FetchComponent], 4);
+        if (i + FetchObject < n)
+        {
+            var o = list[i + FetchObject].GameObject;
+            Prefetch.Object(o, 1);
+            Prefetch.Object(o.Transform, 3);
         }
     }
 

@@ -320,6 +320,38 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         label.HoldRotation(Quaternion.Identity);
     }
 
+    /// <summary>How many jellies ahead of <see cref="RotateText"/> each stage of <see cref="FetchForLabel"/> runs.</summary>
+    internal static readonly int[] LabelFetchAhead = [10, 7, 4, 2];
+
+    /// <summary>
+    /// Asks for what <see cref="RotateText"/> will read to be brought into the caches, stage by stage
+    /// as each stage's references arrive: this object, then its scene object and label, then its
+    /// transform and the label's parent, then the transform's parent and child list. Reads references
+    /// only and changes nothing.
+    /// </summary>
+    internal void FetchForLabel(int stage)
+    {
+        switch (stage)
+        {
+            case 0:
+                Prefetch.Object(this, 6);
+                break;
+            case 1:
+                Prefetch.Object(GameObject, 1);
+                Prefetch.Object(_label, 3);
+                break;
+            case 2:
+                Prefetch.Object(GameObject.Transform, 3);
+                Prefetch.Object(_label?.Parent, 3);
+                break;
+            default:
+                var t = GameObject.Transform;
+                Prefetch.Object(t.Parent, 1);
+                Prefetch.Object(t.Children, 1);
+                break;
+        }
+    }
+
     /// <summary>Another colour, same count: the type and the material of that type's template.</summary>
     public void ChangeJellyColor(JellyTypes targetCol)
     {
