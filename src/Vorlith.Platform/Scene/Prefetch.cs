@@ -23,6 +23,16 @@ public static class Prefetch
         for (int i = 0; i < lines; i++) Sse.Prefetch0(p + 64 * i);
     }
 
+    /// <summary>The first line of a transform's list of children (its first few entries): what <see cref="Transform.GetChild"/> reads.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Children(Transform? t)
+    {
+        if (!Sse.IsSupported || t == null || !Enabled) return;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(t.ChildList);
+        if (span.Length == 0) return;
+        Sse.Prefetch0(Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetReference(span)));
+    }
+
     /// <summary>A struct in unmanaged memory (the solver's body data), by reference.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static unsafe void Data<T>(ref T data, int lines) where T : unmanaged

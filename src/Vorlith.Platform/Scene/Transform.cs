@@ -35,6 +35,7 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public int ChildCount => _children.Count;
     public IReadOnlyList<Transform> Children => _children;
+    internal List<Transform> ChildList => _children;
     public Transform GetChild(int index) => _children[index];
     public Transform Root => Parent == null ? this : Parent.Root;
 

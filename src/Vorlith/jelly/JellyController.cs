@@ -321,13 +321,14 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
     }
 
     /// <summary>How many jellies ahead of <see cref="RotateText"/> each stage of <see cref="FetchForLabel"/> runs.</summary>
-    internal static readonly int[] LabelFetchAhead = [10, 7, 4, 2];
+    internal static readonly int[] LabelFetchAhead = [12, 9, 6, 4, 2];
 
     /// <summary>
     /// Asks for what <see cref="RotateText"/> will read to be brought into the caches, stage by stage
     /// as each stage's references arrive: this object, then its scene object and label, then its
-    /// transform and the label's parent, then the transform's parent and child list. Reads references
-    /// only and changes nothing.
+    /// transform and the label's parent, then the transform's parent and child list, then that
+    /// parent's scene object and the list's first entries (the walk up for being active, the visual).
+    /// Reads references only and changes nothing.
     /// </summary>
     internal void FetchForLabel(int stage)
     {
@@ -344,10 +345,15 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
                 Prefetch.Object(GameObject.Transform, 3);
                 Prefetch.Object(_label?.Parent, 3);
                 break;
-            default:
+            case 3:
                 var t = GameObject.Transform;
                 Prefetch.Object(t.Parent, 1);
                 Prefetch.Object(t.Children, 1);
+                break;
+            default:
+                var own = GameObject.Transform;
+                Prefetch.Object(own.Parent?.GameObject, 1);
+                Prefetch.Children(own);
                 break;
         }
     }
