@@ -194,9 +194,10 @@ public sealed class PhysicsWorld
         FlushWaiting();
         var gravity = Gravity;
         long edits = _shapeEdits;
+        bool fetch = _bodies.Count >= Prefetch.LongLoop;
         for (int i = 0; i < _bodies.Count; i++)
         {
-            FetchAhead(_bodies, i);
+            if (fetch) FetchAhead(_bodies, i);
             var b = _bodies[i];
             SyncBody(b);
             b.Rigid?.BeforeStep(dt, gravity);
@@ -211,7 +212,7 @@ public sealed class PhysicsWorld
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
-            FetchAhead(bodies, i);
+            if (fetch) FetchAhead(bodies, i);
             var b = bodies[i];
             if (b.Rigid != null) WriteBack(b, b.Rigid);
         }

@@ -296,9 +296,10 @@ internal sealed class Lifecycle
     {
         Sync();
         var list = _fixedUpdates;
+        bool fetch = list.Count >= Prefetch.LongLoop;
         for (int i = 0; i < list.Count; i++)
         {
-            FetchAhead(list, i);
+            if (fetch) FetchAhead(list, i);
             var c = list[i];
             if (c.EnabledCalled && c.Started && !c.Destroyed && !c.Asleep) c.FixedUpdate();
         }
@@ -308,9 +309,10 @@ internal sealed class Lifecycle
     {
         Sync();
         var list = _updates;
+        bool fetch = list.Count >= Prefetch.LongLoop;
         for (int i = 0; i < list.Count; i++)
         {
-            FetchAhead(list, i);
+            if (fetch) FetchAhead(list, i);
             var c = list[i];
             if (c.EnabledCalled && c.Started && !c.Destroyed && !c.Asleep) c.Update();
         }
@@ -320,9 +322,10 @@ internal sealed class Lifecycle
     {
         Sync();
         var list = _lateUpdates;
+        bool fetch = list.Count >= Prefetch.LongLoop;
         for (int i = 0; i < list.Count; i++)
         {
-            FetchAhead(list, i);
+            if (fetch) FetchAhead(list, i);
             var c = list[i];
             if (c.EnabledCalled && c.Started && !c.Destroyed && !c.Asleep) c.LateUpdate();
         }

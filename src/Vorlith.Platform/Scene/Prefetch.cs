@@ -11,6 +11,12 @@ namespace Vorlith.Platform;
 /// </summary>
 public static class Prefetch
 {
+    /// <summary>
+    /// Loops shorter than this do not fetch ahead: what they read stays in the caches between frames,
+    /// and the fetching would only add work.
+    /// </summary>
+    public const int LongLoop = 128;
+
     /// <summary>Off, every call does nothing (the benchmark measures what it saves).</summary>
     internal static bool Enabled = true;
 

@@ -169,9 +169,10 @@ public sealed partial class Level : Component
     static void UprightLabels(List<JellyController> jellies)
     {
         int n = jellies.Count;
+        int stages = n >= Prefetch.LongLoop ? JellyController.LabelFetchAhead.Length : 0;
         for (int i = 0; i < n; i++)
         {
-            for (int stage = 0; stage < JellyController.LabelFetchAhead.Length; stage++)
+            for (int stage = 0; stage < stages; stage++)
             {
                 int ahead = i + JellyController.LabelFetchAhead[stage];
                 if (ahead < n) jellies[ahead]?.FetchForLabel(stage);
