@@ -228,19 +228,19 @@ public sealed class PhysicsWorld
     static void FetchAhead(List<PhysicsBody> bodies, int i)
     {
         int n = bodies.Count;
-        if (i + FetchRecord < n) Prefetch.Object(bodies[i + FetchRecord], 3);
+        if (i + FetchRecord < n) Prefetch.Object(bodies[i + FetchRecord], 136);
         if (i + FetchParts < n)
         {
             var b = bodies[i + FetchParts];
-            Prefetch.Object(b.Transform, 3);
-            Prefetch.Object(b.Body, 1);
-            Prefetch.Object(b.Rigid, 2);
+            Prefetch.Object(b.Transform, 128);
+            Prefetch.Object(b.Body, 192);
+            Prefetch.Object(b.Rigid, 160);
         }
         if (i + FetchParent < n)
         {
             var b = bodies[i + FetchParent];
-            Prefetch.Data(ref b.Body.Data, 2);
-            Prefetch.Object(b.Transform.Parent, 3);
+            Prefetch.Data(ref b.Body.Data);
+            Prefetch.Object(b.Transform.Parent, 128);
         }
     }
 

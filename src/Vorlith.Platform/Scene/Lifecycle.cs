@@ -338,12 +338,12 @@ internal sealed class Lifecycle
     static void FetchAhead(List<Component> list, int i)
     {
         int n = list.Count;
-        if (i + FetchComponent < n) Prefetch.Object(list[i + FetchComponent], 4);
+        if (i + FetchComponent < n) Prefetch.Object(list[i + FetchComponent], 256);
         if (i + FetchObject < n)
         {
             var o = list[i + FetchObject].GameObject;
-            Prefetch.Object(o, 1);
-            Prefetch.Object(o.Transform, 3);
+            Prefetch.Object(o, 64);
+            Prefetch.Object(o.Transform, 128);
         }
     }
 

@@ -20,13 +20,14 @@ public static class Prefetch
     /// <summary>Off, every call does nothing (the benchmark measures what it saves).</summary>
     internal static bool Enabled = true;
 
-    /// <summary>The object's header and the lines after it (64 bytes each).</summary>
+    /// <summary>Every cache line of the object's first <paramref name="bytes"/> bytes: its type word and the fields after it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void Object(object? o, int lines)
+    public static unsafe void Object(object? o, int bytes)
     {
         if (!Sse.IsSupported || o == null || !Enabled) return;
+        // The reference is the object's address; objects are not aligned to lines, so a span of them may touch one more.
         byte* p = *(byte**)Unsafe.AsPointer(ref o);
-        for (int i = 0; i < lines; i++) Sse.Prefetch0(p + 64 * i);
+        Lines(p, p + bytes);
     }
 
     /// <summary>The first line of a transform's list of children (its first few entries): what <see cref="Transform.GetChild"/> reads.</summary>
@@ -39,12 +40,18 @@ public static class Prefetch
         Sse.Prefetch0(Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetReference(span)));
     }
 
-    /// <summary>A struct in unmanaged memory (the solver's body data), by reference.</summary>
+    /// <summary>A struct in unmanaged memory (the solver's body data), by reference: every line it falls in.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static unsafe void Data<T>(ref T data, int lines) where T : unmanaged
+    internal static unsafe void Data<T>(ref T data) where T : unmanaged
     {
         if (!Sse.IsSupported || !Enabled) return;
         byte* p = (byte*)Unsafe.AsPointer(ref data);
-        for (int i = 0; i < lines; i++) Sse.Prefetch0(p + 64 * i);
+        Lines(p, p + sizeof(T));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe void Lines(byte* from, byte* to)
+    {
+        for (byte* line = (byte*)((nuint)from & ~(nuint)63); line < to; line += 64) Sse.Prefetch0(line);
     }
 }

@@ -335,24 +335,24 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         switch (stage)
         {
             case 0:
-                Prefetch.Object(this, 6);
+                Prefetch.Object(this, 384);
                 break;
             case 1:
-                Prefetch.Object(GameObject, 1);
-                Prefetch.Object(_label, 3);
+                Prefetch.Object(GameObject, 64);
+                Prefetch.Object(_label, 128);
                 break;
             case 2:
-                Prefetch.Object(GameObject.Transform, 3);
-                Prefetch.Object(_label?.Parent, 3);
+                Prefetch.Object(GameObject.Transform, 128);
+                Prefetch.Object(_label?.Parent, 128);
                 break;
             case 3:
                 var t = GameObject.Transform;
-                Prefetch.Object(t.Parent, 1);
-                Prefetch.Object(t.Children, 1);
+                Prefetch.Object(t.Parent, 48);
+                Prefetch.Object(t.Children, 24);
                 break;
             default:
                 var own = GameObject.Transform;
-                Prefetch.Object(own.Parent?.GameObject, 1);
+                Prefetch.Object(own.Parent?.GameObject, 64);
                 Prefetch.Children(own);
                 break;
         }
