@@ -4,7 +4,7 @@ using Vorlith.Platform;
 namespace Vorlith.Bench;
 
 /// <summary>
-/// Where the pulled cloud's frame goes, part by part: the frame of <see cref="Engine.RunFrame"/> for
+/// Where the cloud's frame goes, part by part (pulled, or settled with a fifth word "settled"): the frame of <see cref="Engine.RunFrame"/> for
 /// one physics step (the cloud's frame is exactly one), with a lap after each part, and the solver's
 /// own step timed by its events. Rounds alternate with the engine's fetching ahead switched off and
 /// on (<see cref="Prefetch"/>), in one process, so the machine's load falls on both alike.
@@ -21,11 +21,12 @@ public static class FrameSplit
         int n = args.Length > 1 ? int.Parse(args[1]) : 1000;
         int frames = args.Length > 2 ? int.Parse(args[2]) : 200;
         int rounds = args.Length > 3 ? int.Parse(args[3]) : 10;
+        bool settled = args.Length > 4 && args[4] == "settled";
         var bench = new CloudBench { N = n };
-        bench.SetupAttracted();
+        if (settled) bench.SetupSettled(); else bench.SetupAttracted();
         var game = bench.Game;
         var calls = game.Lifecycle;
-        Console.WriteLine($"N={n} pulled, {frames} frames a round; live components {calls.LiveCount}, called: FixedUpdate {calls.CalledCount(FrameCalls.FixedUpdate)}, Update {calls.CalledCount(FrameCalls.Update)}, LateUpdate {calls.CalledCount(FrameCalls.LateUpdate)}");
+        Console.WriteLine($"N={n} {(settled ? "settled" : "pulled")}, {frames} frames a round; live components {calls.LiveCount}, called: FixedUpdate {calls.CalledCount(FrameCalls.FixedUpdate)}, Update {calls.CalledCount(FrameCalls.Update)}, LateUpdate {calls.CalledCount(FrameCalls.LateUpdate)}");
         // The interface's pointer dispatch hangs on the engine's event; read once (its listeners stay).
         var inputPolled = (Action?)typeof(Engine).GetField(nameof(Engine.InputPolled),
             System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(game);

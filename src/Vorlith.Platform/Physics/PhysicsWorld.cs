@@ -197,7 +197,7 @@ public sealed class PhysicsWorld
         bool fetch = _bodies.Count >= Prefetch.LongLoop;
         for (int i = 0; i < _bodies.Count; i++)
         {
-            if (fetch) FetchAhead(_bodies, i);
+            if (fetch) FetchForSync(_bodies, i);
             var b = _bodies[i];
             SyncBody(b);
             b.Rigid?.BeforeStep(dt, gravity);
@@ -212,7 +212,7 @@ public sealed class PhysicsWorld
         var bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
-            if (fetch) FetchAhead(bodies, i);
+            if (fetch) FetchForWriteBack(bodies, i);
             var b = bodies[i];
             if (b.Rigid != null) WriteBack(b, b.Rigid);
         }
@@ -220,12 +220,12 @@ public sealed class PhysicsWorld
 
     bool _holdSleepOneStep;
 
-    // How far ahead the body loops fetch: the body record first, its transform and solver record once
-    // the record is in, the parent's transform after that.
-    const int FetchRecord = 12, FetchParts = 8, FetchParent = 4;
+    // How far ahead the body loops fetch: the body record first, what it points to once it is in,
+    // what that points to after.
+    const int FetchRecord = 12, FetchParts = 8, FetchDeeper = 4;
 
-    /// <summary>Brings in, ahead of the loop, what the sync and the write-back of later bodies read.</summary>
-    static void FetchAhead(List<PhysicsBody> bodies, int i)
+    /// <summary>Brings in, ahead of the sync loop, the record, transform and rigid body of a later body.</summary>
+    static void FetchForSync(List<PhysicsBody> bodies, int i)
     {
         int n = bodies.Count;
         if (i + FetchRecord < n) Prefetch.Object(bodies[i + FetchRecord], 136);
@@ -233,14 +233,33 @@ public sealed class PhysicsWorld
         {
             var b = bodies[i + FetchParts];
             Prefetch.Object(b.Transform, 128);
-            Prefetch.Object(b.Body, 192);
             Prefetch.Object(b.Rigid, 160);
         }
-        if (i + FetchParent < n)
+    }
+
+    /// <summary>
+    /// Brings in, ahead of the write-back loop, the solver's record of a later body and, for a dynamic
+    /// one (the only kind written back every step), its transform and its parent's.
+    /// </summary>
+    static void FetchForWriteBack(List<PhysicsBody> bodies, int i)
+    {
+        int n = bodies.Count;
+        if (i + FetchRecord < n) Prefetch.Object(bodies[i + FetchRecord], 136);
+        if (i + FetchParts < n)
         {
-            var b = bodies[i + FetchParent];
+            var b = bodies[i + FetchParts];
+            if (b.Rigid != null)
+            {
+                Prefetch.Object(b.Body, 192);
+                if (!b.Kinematic) Prefetch.Object(b.Transform, 128);
+            }
+        }
+        if (i + FetchDeeper < n)
+        {
+            var b = bodies[i + FetchDeeper];
+            if (b.Rigid == null) return;
             Prefetch.Data(ref b.Body.Data);
-            Prefetch.Object(b.Transform.Parent, 128);
+            if (!b.Kinematic) Prefetch.Object(b.Transform.Parent, 128);
         }
     }
 

@@ -12,10 +12,10 @@ namespace Vorlith.Platform;
 public static class Prefetch
 {
     /// <summary>
-    /// Loops shorter than this do not fetch ahead: what they read stays in the caches between frames,
-    /// and the fetching would only add work.
+    /// Loops shorter than this do not fetch ahead: what a few hundred jellies read (about a dozen
+    /// lines each) stays in the core's own cache between frames, and the fetching would only add work.
     /// </summary>
-    public const int LongLoop = 128;
+    public const int LongLoop = 400;
 
     /// <summary>Off, every call does nothing (the benchmark measures what it saves).</summary>
     internal static bool Enabled = true;
