@@ -22,7 +22,12 @@ internal static class Program
 
     static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
 
-    static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    static int Main(string[] args)
+    {
+        // Meanwhile a worker compiles the physics' contact solver, which no precompiled image holds.
+        SolverWarmUp.Start();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>Everything Main does, with the output streams given: tests run the game in-process through here.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)

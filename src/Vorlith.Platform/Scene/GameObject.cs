@@ -6,6 +6,10 @@ namespace Vorlith.Platform;
 public sealed class GameObject
 {
     readonly List<Component> _components = new();
+    // The layout pass and every rectangle read ask each object for its rectangle and its canvas; a search
+    // of the component list by type was most of that pass. Each is the one GetComponent would find.
+    TypeSlot<RectTransform> _rect;
+    TypeSlot<Canvas> _canvas;
     bool _activeSelf = true;
     bool _persistent;
 
@@ -76,11 +80,56 @@ public sealed class GameObject
         if (component.GameObject != null) throw new InvalidOperationException("A component belongs to one object.");
         component.GameObject = this;
         _components.Add(component);
+        if (component is RectTransform rect) _rect.Added(rect);
+        else if (component is Canvas canvas) _canvas.Added(canvas);
         Engine.Lifecycle.ComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (!_components.Remove(c)) return;
+        if (c is RectTransform rect) _rect.Removed(rect);
+        else if (c is Canvas canvas) _canvas.Removed(canvas);
+    }
+
+    /// <summary>The same as GetComponent&lt;RectTransform&gt;(), without the search.</summary>
+    internal RectTransform? RectTransformOrNull => _rect.Get(this);
+
+    /// <summary>The same as GetComponent&lt;Canvas&gt;(), without the search.</summary>
+    internal Canvas? CanvasOrNull => _canvas.Get(this);
+
+    /// <summary>
+    /// The first live component of one sealed type, kept: set when the first one is added, looked up again
+    /// only when it has been destroyed, and known absent while none is on the object.
+    /// </summary>
+    struct TypeSlot<T> where T : Component
+    {
+        T? _first;
+        int _count;
+
+        public void Added(T c)
+        {
+            // The only one is the first; with another held that is destroyed, or none known, a live one may
+            // sit before the new one: found again when asked.
+            if (++_count == 1) _first = c;
+            else if (_first is { Destroyed: true }) _first = null;
+        }
+
+        public void Removed(T c)
+        {
+            _count--;
+            if (_first == c) _first = null;
+        }
+
+        public T? Get(GameObject owner)
+        {
+            var first = _first;
+            if (first != null && !first.Destroyed) return first;
+            if (_count == 0) return null;
+            return _first = owner.GetComponent<T>();
+        }
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -469,6 +469,7 @@ public sealed class FollowCanvasPoint : Component
     public float _worldZ;
 
     Camera? _camera;
+    PositionHold _hold;
 
     protected override void Start() => Place();
     protected override void LateUpdate() => Place();
@@ -477,7 +478,7 @@ public sealed class FollowCanvasPoint : Component
     {
         if (_anchor == null || _anchor.IsDestroyed) return;
         if (_camera == null || _camera.IsDestroyed) _camera = Camera.Main(Engine);
-        Transform.Position = ScreenAnchor.WorldPoint(_anchor, _camera, _worldZ);
+        _hold.Set(Transform, ScreenAnchor.WorldPoint(_anchor, _camera, _worldZ));
     }
 }
 
