@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vorlith.Platform;
 
@@ -6,10 +7,10 @@ namespace Vorlith.Platform;
 public sealed class GameObject
 {
     readonly List<Component> _components = new();
-    // The layout pass and every rectangle read ask each object for its rectangle and its canvas; a search
-    // of the component list by type was most of that pass. Each is the one GetComponent would find.
-    TypeSlot<RectTransform> _rect;
-    TypeSlot<Canvas> _canvas;
+    // The layout pass, every rectangle read and every button's tint ask objects for their rectangle, their
+    // canvas and their groups; a search of the component list by type was most of that work.
+    ComponentSlot _rect, _canvas;
+    int _groups;
     bool _activeSelf = true;
     bool _persistent;
 
@@ -80,8 +81,9 @@ public sealed class GameObject
         if (component.GameObject != null) throw new InvalidOperationException("A component belongs to one object.");
         component.GameObject = this;
         _components.Add(component);
-        if (component is RectTransform rect) _rect.Added(rect);
-        else if (component is Canvas canvas) _canvas.Added(canvas);
+        if (component is RectTransform) _rect.Added(component);
+        else if (component is Canvas) _canvas.Added(component);
+        else if (component is CanvasGroup) _groups++;
         Engine.Lifecycle.ComponentAdded(component);
         return component;
     }
@@ -89,46 +91,56 @@ public sealed class GameObject
     internal void RemoveComponent(Component c)
     {
         if (!_components.Remove(c)) return;
-        if (c is RectTransform rect) _rect.Removed(rect);
-        else if (c is Canvas canvas) _canvas.Removed(canvas);
+        if (c is RectTransform) _rect.Removed(c);
+        else if (c is Canvas) _canvas.Removed(c);
+        else if (c is CanvasGroup) _groups--;
     }
 
     /// <summary>The same as GetComponent&lt;RectTransform&gt;(), without the search.</summary>
-    internal RectTransform? RectTransformOrNull => _rect.Get(this);
+    internal RectTransform? RectTransformOrNull =>
+        _rect.Known(out var c) ? Unsafe.As<RectTransform?>(c) : (RectTransform?)_rect.Found(GetComponent<RectTransform>());
 
     /// <summary>The same as GetComponent&lt;Canvas&gt;(), without the search.</summary>
-    internal Canvas? CanvasOrNull => _canvas.Get(this);
+    internal Canvas? CanvasOrNull =>
+        _canvas.Known(out var c) ? Unsafe.As<Canvas?>(c) : (Canvas?)_canvas.Found(GetComponent<Canvas>());
+
+    /// <summary>False when no canvas group is on the object at all (one destroyed but still listed counts).</summary>
+    internal bool MayHaveCanvasGroup => _groups > 0;
 
     /// <summary>
-    /// The first live component of one sealed type, kept: set when the first one is added, looked up again
-    /// only when it has been destroyed, and known absent while none is on the object.
+    /// The first live component of one sealed type, kept: set when the only one is added, searched for
+    /// again once it is destroyed or removed, and known absent while none is on the object.
     /// </summary>
-    struct TypeSlot<T> where T : Component
+    struct ComponentSlot
     {
-        T? _first;
+        Component? _first;
         int _count;
 
-        public void Added(T c)
+        public void Added(Component c)
         {
             // The only one is the first; with another held that is destroyed, or none known, a live one may
-            // sit before the new one: found again when asked.
+            // sit before the new one: searched for when asked.
             if (++_count == 1) _first = c;
             else if (_first is { Destroyed: true }) _first = null;
         }
 
-        public void Removed(T c)
+        public void Removed(Component c)
         {
             _count--;
             if (_first == c) _first = null;
         }
 
-        public T? Get(GameObject owner)
+        /// <summary>True with the answer when it is known without a search.</summary>
+        public readonly bool Known(out Component? c)
         {
-            var first = _first;
-            if (first != null && !first.Destroyed) return first;
-            if (_count == 0) return null;
-            return _first = owner.GetComponent<T>();
+            c = _first;
+            if (c != null && !c.Destroyed) return true;
+            c = null;
+            return _count == 0;
         }
+
+        /// <summary>Keeps what the search found.</summary>
+        public Component? Found(Component? c) => _first = c;
     }
 
     public T? GetComponent<T>() where T : class

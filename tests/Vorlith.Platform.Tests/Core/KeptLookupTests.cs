@@ -64,12 +64,12 @@ public class KeptLookupTests
         }
     }
 
-    // Rectangles and canvases come and go: added twice on one object, destroyed (first marked, then
+    // Rectangles, canvases and groups come and go: added twice on one object, destroyed (first marked, then
     // removed at the frame's end), added again. Whenever asked, the kept one is the one the search finds.
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void The_kept_rectangle_and_canvas_are_always_the_ones_the_search_finds(int seed)
+    public void The_kept_rectangle_canvas_and_group_are_always_the_ones_the_search_finds(int seed)
     {
         var random = new Random(seed);
         var objects = Enumerable.Range(0, 4).Select(i => _engine.CreateObject($"o{i}")).ToArray();
@@ -77,11 +77,12 @@ public class KeptLookupTests
         {
             var obj = objects[random.Next(objects.Length)];
             var components = obj.Components.Where(c => !c.Destroyed).ToArray();
-            switch (random.Next(6))
+            switch (random.Next(7))
             {
                 case 0: obj.AddComponent<RectTransform>(); break;
                 case 1: obj.AddComponent<Canvas>(); break;
                 case 2: obj.AddComponent<Host>(); break;
+                case 5: obj.AddComponent<CanvasGroup>(g => g.Enabled = random.Next(3) > 0); break;
                 case 3 when components.Length > 0:
                     _engine.Lifecycle.Destroy(components[random.Next(components.Length)]);
                     break;
@@ -97,6 +98,7 @@ public class KeptLookupTests
             {
                 Assert.Same(o.GetComponent<RectTransform>(), o.RectTransformOrNull);
                 Assert.Same(o.GetComponent<Canvas>(), o.CanvasOrNull);
+                Assert.Same(o.Components.FirstOrDefault(c => c is CanvasGroup { Enabled: true, IsDestroyed: false }), CanvasGroup.Find(o));
             }
         }
     }
