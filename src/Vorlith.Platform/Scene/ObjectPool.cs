@@ -56,9 +56,20 @@ public sealed class ObjectPool
         for (int i = 0; i < count; i++)
         {
             var obj = prefab.Instantiate(holder.Transform);
+            Stocked(obj);
             _owner[obj] = prefab;
             b.Free.Push(obj);
         }
+        // Room to hand every waiting copy out, so play does not grow the table.
+        b.Out.EnsureCapacity(b.Out.Count + b.Free.Count);
+    }
+
+    static void Stocked(GameObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) comps[i].OnStocked();
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Stocked(t.GetChild(i).GameObject);
     }
 
     bool IsAsleep(GameObject obj) => _holder != null && obj.Transform.Parent == _holder.Transform;
