@@ -22,12 +22,7 @@ internal static class Program
 
     static string? NonEmpty(string? s) => string.IsNullOrEmpty(s) ? null : s;
 
-    static int Main(string[] args)
-    {
-        // Meanwhile a worker compiles the physics' contact solver, which no precompiled image holds.
-        SolverWarmUp.Start();
-        return Run(args, Console.Out, Console.Error);
-    }
+    static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Everything Main does, with the output streams given: tests run the game in-process through here.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -137,6 +132,8 @@ internal static class Program
             try
             {
                 runner.Boot();
+                // While the first frames run, a worker compiles the physics' contact solver, which no precompiled image holds.
+                SolverWarmUp.Start();
                 // Reported here, once the log file is open, rather than when the window opened.
                 if (host?.AudioProblem is { } audioProblem)
                     engine.Log.Write(LogLevel.Warning, Logger.FormatMessageWithTag(Logger.COLOR_WARNING, "Audio", audioProblem));

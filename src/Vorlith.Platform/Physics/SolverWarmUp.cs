@@ -7,7 +7,8 @@ namespace Vorlith.Platform;
 /// Compiles Jitter's contact solver ahead, on a worker thread. Its hot methods ask for full optimisation
 /// at once, which a ReadyToRun image never holds by design: the JIT compiled them on the game thread when
 /// the first contact formed, about 20 ms in the first frames of a level. The code compiled is the same
-/// whichever thread asks first, so nothing the simulation does changes.
+/// whichever thread asks first, so nothing the simulation does changes. Started once the game has booted:
+/// during the boot a second thread loading types holds up the game thread's own.
 /// </summary>
 public static class SolverWarmUp
 {
@@ -20,13 +21,13 @@ public static class SolverWarmUp
         ThreadPool.QueueUserWorkItem(static _ => CompileAll());
     }
 
-    /// <summary>The methods of the physics library that are compiled fully optimised at their first call.</summary>
+    /// <summary>The methods of the physics library's contact solver and broad phase that are compiled fully optimised at their first call.</summary>
     public static IEnumerable<MethodBase> Methods()
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        Type[] types;
-        try { types = typeof(Jitter2.World).Assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+        // Named types, not the whole library: loading every type of it would hold up the game thread's own loading.
+        var contacts = typeof(Jitter2.Dynamics.ContactData);
+        Type[] types = [contacts, .. contacts.GetNestedTypes(all), typeof(Jitter2.Collision.DynamicTree)];
         foreach (var type in types)
         {
             if (type.ContainsGenericParameters) continue;
