@@ -8,7 +8,7 @@ namespace Vorlith.Platform;
 /// at once, which a ReadyToRun image never holds by design: the JIT compiled them on the game thread when
 /// the first contact formed, about 20 ms in the first frames of a level. The code compiled is the same
 /// whichever thread asks first, so nothing the simulation does changes. Started once the game has booted:
-/// during the boot a second thread loading types holds up the game thread's own.
+/// during the boot a second thread loading and compiling code holds up the game thread's own.
 /// </summary>
 public static class SolverWarmUp
 {
@@ -21,22 +21,16 @@ public static class SolverWarmUp
         ThreadPool.QueueUserWorkItem(static _ => CompileAll());
     }
 
-    /// <summary>The methods of the physics library's contact solver and broad phase that are compiled fully optimised at their first call.</summary>
+    /// <summary>The methods of the physics library's contact solver that are compiled fully optimised at their first call.</summary>
     public static IEnumerable<MethodBase> Methods()
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        // Named types, not the whole library: loading every type of it would hold up the game thread's own loading.
-        var contacts = typeof(Jitter2.Dynamics.ContactData);
-        Type[] types = [contacts, .. contacts.GetNestedTypes(all), typeof(Jitter2.Collision.DynamicTree)];
-        foreach (var type in types)
+        // One named type, not the whole library: a second thread loading types holds up the game thread's own.
+        foreach (var method in typeof(Jitter2.Dynamics.ContactData.Contact).GetMethods(all))
         {
-            if (type.ContainsGenericParameters) continue;
-            foreach (var method in type.GetMethods(all))
-            {
-                if (method.IsAbstract || method.ContainsGenericParameters) continue;
-                if ((method.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) == 0) continue;
-                yield return method;
-            }
+            if (method.IsAbstract || method.ContainsGenericParameters) continue;
+            if ((method.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) == 0) continue;
+            yield return method;
         }
     }
 
