@@ -13,6 +13,7 @@ public sealed class GameObject
     int _groups;
     bool _activeSelf = true;
     bool _persistent;
+    int _layer;
 
     public GameObject(Engine engine, string name = "GameObject", Transform? parent = null)
     {
@@ -59,7 +60,17 @@ public sealed class GameObject
     public Scene Scene { get; internal set; }
     public string Name { get; set; }
     public Transform Transform { get; }
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // Its colliders' contacts follow the layer matrix: looked at again at the next step or query.
+            Engine.Physics.ShapesEdited();
+        }
+    }
     public string Tag { get; set; } = "Untagged";
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy { get; set; }
