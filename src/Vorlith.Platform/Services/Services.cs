@@ -6,12 +6,16 @@ public enum LogLevel { Info, Warning, Error }
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>Whether a line of this level goes anywhere; a writer may skip making a line nobody takes.</summary>
+    bool Accepts(LogLevel level) => true;
 }
 
 public sealed class NullLogSink : ILogSink
 {
     public static readonly NullLogSink Instance = new();
     public void Write(LogLevel level, string message) { }
+    public bool Accepts(LogLevel level) => false;
 }
 
 /// <summary>Keeps lines in memory; for tests.</summary>

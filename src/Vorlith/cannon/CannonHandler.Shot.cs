@@ -69,7 +69,7 @@ public sealed partial class CannonHandler
         _takeInputs = state;
         _cloudMarksDirty = true;
         ClearTrajactory();
-        Logger.Log("Cannon State " + (state ? "True" : "False"));
+        Logger.Log(state ? "Cannon State True" : "Cannon State False");
     }
 
     /// <summary>Takes the tray's front ball. With none left: after a shot the cannon goes off; after a discard the shot cycle completes 0.2 s later.</summary>
