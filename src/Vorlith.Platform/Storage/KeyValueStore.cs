@@ -156,7 +156,7 @@ public sealed class KeyValueStore
     public bool TryGetString(string key, [NotNullWhen(true)] out string? value)
     {
         bool found = TryGet(key, EntryType.String, out var e);
-        value = found ? (string)e.Ref! : null;
+        value = found ? e.Text : null;
         return found;
     }
 
@@ -197,6 +197,12 @@ public sealed class KeyValueStore
             throw new ArgumentException($"The value for \"{key}\" holds an unpaired surrogate character.", nameof(value));
         Set(key, StoreEntry.OfString(value));
     }
+
+    /// <summary>
+    /// As <see cref="SetString"/> with the number's invariant text ("1234", "-5"), which is what is saved and read
+    /// back; the text itself is made only when it is read.
+    /// </summary>
+    public void SetNumberText(string key, long value) => Set(key, StoreEntry.OfNumberText(value));
 
     /// <summary>Stores a copy of the numbers.</summary>
     public void SetIntList(string key, IEnumerable<int> value)

@@ -57,8 +57,13 @@ static class SaveFileFormat
                 else sb.Append('"').Append(e.Real.ToString(inv)).Append('"');
                 break;
             case EntryType.String:
-                AppendString(sb, (string)e.Ref!);
+            {
+                // A number's digits and sign need no escaping.
+                Span<char> digits = stackalloc char[20];
+                if (e.TryNumberDigits(digits, out int n)) sb.Append('"').Append(digits[..n]).Append('"');
+                else AppendString(sb, (string)e.Ref!);
                 break;
+            }
             case EntryType.Date:
                 sb.Append('"').Append(e.Date.ToString("o", inv)).Append('"');
                 break;

@@ -1,3 +1,4 @@
+using Vorlith.Core;
 using Vorlith.Jellies;
 
 namespace Vorlith.Board;
@@ -23,11 +24,15 @@ public sealed partial class Level
         _removeScratch.EnsureCapacity(_jellyCapacity);
         _castScratch.EnsureCapacity(_jellyCapacity);
         _searchScratch.EnsureCapacity(_jellyCapacity);
+        _rayCast.EnsureCapacity(_jellyCapacity);
+        _rayFound.EnsureCapacity(_jellyCapacity);
         _jellyLists.EnsureCapacity(JELLY_LIST_STOCK * 2);
         while (_jellyLists.Count < JELLY_LIST_STOCK) _jellyLists.Push(new List<JellyController>(_jellyCapacity));
         foreach (var list in _jellyLists) list.EnsureCapacity(_jellyCapacity);
         _matched ??= MakeMatchedCallbacks();
         _jellyDistributer.Presize(_jellyCapacity);
+        // The jiggle's casts meet every collider along an axis: room for two per jelly.
+        GlobalReferences.Instance?.jellyMergeManager?.Presize(2 * _jellyCapacity);
         // Every reward unit may be in flight at once at the end, and a full stack spreads up to nine units.
         RewardFlight.Stock(moveCount);
         UnitFlight.Stock(_distributionStock);

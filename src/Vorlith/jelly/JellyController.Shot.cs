@@ -55,6 +55,9 @@ public sealed partial class JellyController
     readonly Action _hide;
     readonly Action _afterKillFlight;
     readonly Action _pathEnded;
+
+    /// <summary>Joins the cloud on the next frame unless destroyed by then: what a hit hands the cloud's turn, made with the jelly.</summary>
+    public Action ParentToCloudWhenAlive { get; }
     // Where the followed path's last segment starts and goes, for the push at its end.
     Vector3 _pathLastFrom, _pathLastSegment;
     // What the collect flight calls on arrival; a jelly is collected once.
@@ -67,6 +70,10 @@ public sealed partial class JellyController
         _hide = Hide;
         _afterKillFlight = AfterKillFlight;
         _pathEnded = () => OnPathEnded(_pathLastFrom, _pathLastSegment);
+        ParentToCloudWhenAlive = () =>
+        {
+            if (!IsDestroyed) ParentToCloudDelayed(0f);
+        };
         // Made with the jelly (a pooled copy is built at the level's start), not at its first settle in play.
         _stopMotion = new StopMotionRoutine(this);
         _outline = new OutlineStateRoutine(this);
