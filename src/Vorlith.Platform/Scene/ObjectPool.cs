@@ -42,7 +42,11 @@ public sealed class ObjectPool
             _owner[obj] = prefab;
             b.Free.Push(obj);
         }
+        RoomForAllOut(b);
     }
+
+    // Every copy may be out at once: the set that marks them out then grows during play no more.
+    static void RoomForAllOut(Bucket b) => b.Out.EnsureCapacity(b.Out.Count + b.Free.Count);
 
     /// <summary>
     /// Builds copies ahead of time that have not woken: none of their components has had Awake, none has a physics
@@ -59,6 +63,7 @@ public sealed class ObjectPool
             _owner[obj] = prefab;
             b.Free.Push(obj);
         }
+        RoomForAllOut(b);
     }
 
     bool IsAsleep(GameObject obj) => _holder != null && obj.Transform.Parent == _holder.Transform;

@@ -30,6 +30,9 @@ public sealed partial class Level
         while (_jellyLists.Count < JELLY_LIST_STOCK) _jellyLists.Push(new List<JellyController>(_jellyCapacity));
         foreach (var list in _jellyLists) list.EnsureCapacity(_jellyCapacity);
         _matched ??= MakeMatchedCallbacks();
+        StockRoutines();
+        // A merge's impacts squash every jelly they reach, each overlapping cool-down on a spare object.
+        Jellies.SphericalSoftBody.StockSpareCooldowns(_jellyCapacity);
         _jellyDistributer.Presize(_jellyCapacity);
         // The jiggle's casts meet every collider along an axis: room for two per jelly.
         GlobalReferences.Instance?.jellyMergeManager?.Presize(2 * _jellyCapacity);

@@ -14,6 +14,23 @@ public sealed partial class Level
     readonly Stack<FinishCheckRoutine> _finishCheckFree = new(4);
     readonly Stack<NotifyRoutine> _notifyFree = new(4);
 
+    /// <summary>Routine objects of each kind put on the shelves at the level's start: more than a shot and its stacks run at once.</summary>
+    public const int ROUTINE_STOCK = 4;
+
+    /// <summary>Fills the routine shelves, so the first shots and stacks of the level find their objects ready.</summary>
+    void StockRoutines()
+    {
+        while (_hitCheckFree.Count < ROUTINE_STOCK) _hitCheckFree.Push(new HitCheckRoutine(this));
+        while (_finishCheckFree.Count < ROUTINE_STOCK) _finishCheckFree.Push(new FinishCheckRoutine(this));
+        while (_notifyFree.Count < ROUTINE_STOCK) _notifyFree.Push(new NotifyRoutine(this));
+        while (_distributeFree.Count < ROUTINE_STOCK) _distributeFree.Push(new DistributeRoutine(this));
+        while (_overFlowFree.Count < ROUTINE_STOCK) _overFlowFree.Push(new OverFlowRoutine(this));
+        while (_stackCompletedFree.Count < ROUTINE_STOCK) _stackCompletedFree.Push(new StackCompletedRoutine(this));
+        // The collection nests itself once per round of full jellies, and each round hands out bonuses.
+        while (_collectAllFree.Count < 2 * ROUTINE_STOCK) _collectAllFree.Push(new CollectAllRoutine(this));
+        while (_spreadByOneFree.Count < 2 * ROUTINE_STOCK) _spreadByOneFree.Push(new SpreadByOneRoutine(this));
+    }
+
     /// <summary>A contact without a chain: a moment later the hit is searched once more.</summary>
     sealed class HitCheckRoutine(Level level) : ReusableRoutine
     {

@@ -173,11 +173,11 @@ public sealed partial class CannonHandler
     {
         if (!_canDiscard || IsDestroyed) return;
         if (_discardBlockRun.IsRunning) StartCoroutine(new DiscardBlock(this).Restart());
-        else _discardBlockRun = StartCoroutine((_discardBlock ??= new DiscardBlock(this)).Restart());
+        else _discardBlockRun = StartCoroutine(_discardBlock.Restart());
     }
 
     // Started with every shot: one object kept and restarted (a second while it waits gets its own).
-    DiscardBlock? _discardBlock;
+    readonly DiscardBlock _discardBlock;
     RoutineHandle _discardBlockRun;
 
     sealed class DiscardBlock(CannonHandler cannon) : ReusableRoutine

@@ -98,6 +98,7 @@ public sealed partial class CannonHandler : MobileInputs
         _init = Init;
         _newJellyCallback = NewJellyCallback;
         _deactivate = Deactivate;
+        _discardBlock = new DiscardBlock(this);
     }
 
     /// <summary>Aiming input is accepted (off while discarding is blocked and while the cannon is inactive).</summary>

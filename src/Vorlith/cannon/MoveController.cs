@@ -46,6 +46,9 @@ public sealed class MoveController : Component, IMoveCounterPoint
 
     public MoveController()
     {
+        // A check waiting and the one that starts it over, made with the counter.
+        _checkFree.Push(new OutOfMovesCheck(this));
+        _checkFree.Push(new OutOfMovesCheck(this));
         _init = Init;
         _onShoot = OnShoot;
         _onShootCompleted = OnShootCompleted;
