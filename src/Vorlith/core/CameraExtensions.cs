@@ -133,7 +133,15 @@ public static class LabelExtensions
     }
 
     /// <summary>Whole numbers rounded half away from zero, else exactly two decimals; no group separators.</summary>
-    public static string FormatNumber(float value, bool displayAsInteger) => displayAsInteger
-        ? Math.Round(value, MidpointRounding.AwayFromZero).ToString("0", System.Globalization.CultureInfo.InvariantCulture)
-        : value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+    public static string FormatNumber(float value, bool displayAsInteger)
+    {
+        if (!displayAsInteger) return value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        double whole = Math.Round(value, MidpointRounding.AwayFromZero);
+        // A count's label shows its text every frame of the count: the small whole numbers are made once ("-0" is not one of them).
+        if (whole >= 0 && whole < CountTexts.Length && !double.IsNegative(whole))
+            return CountTexts[(int)whole] ??= whole.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+        return whole.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    static readonly string?[] CountTexts = new string?[1024];
 }
