@@ -10,6 +10,8 @@ public sealed partial class Level
 {
     /// <summary>Lists kept on the shelf at the level's start: the most the stack routines hold at once.</summary>
     public const int JELLY_LIST_STOCK = 4;
+    /// <summary>Label counts and undelayed splashes kept ready on the thread's shelves.</summary>
+    public const int COUNT_STOCK = 16;
 
     readonly Stack<List<JellyController>> _jellyLists = new();
     int _jellyCapacity;
@@ -34,6 +36,10 @@ public sealed partial class Level
         // A merge's impacts squash every jelly they reach, each overlapping cool-down on a spare object.
         Jellies.SphericalSoftBody.StockSpareCooldowns(_jellyCapacity);
         _jellyDistributer.Presize(_jellyCapacity);
+        Accessibility.Instance?.ReserveSymbols(_jellyCapacity);
+        // A big merge counts and splashes several jellies at once.
+        LabelExtensions.StockCounts(COUNT_STOCK);
+        JellyParticleController.StockPlays(COUNT_STOCK);
         // The jiggle's casts meet every collider along an axis: room for two per jelly.
         GlobalReferences.Instance?.jellyMergeManager?.Presize(2 * _jellyCapacity);
         // Every reward unit may be in flight at once at the end, and a full stack spreads up to nine units.

@@ -98,7 +98,7 @@ public sealed partial class CannonHandler
         GameEvents.Instance?.OnShootingCompleted.Invoke();
     }
 
-    readonly List<Vector3> _shotPath = new();
+    readonly List<Vector3> _shotPath = new(AimListRoom);
 
     /// <summary>The finger lifted: launches the loaded ball along the previewed path when the aim allows it.</summary>
     public void ShootJelly()

@@ -62,7 +62,10 @@ public sealed partial class CannonHandler : MobileInputs
     public JellyBallTray? _jellyBallTray;
     /// <summary>Seconds discarding and aiming stay blocked after a shot or a discard.</summary>
     public float _discardReactivationDelay = 1f;
-    readonly List<Vector3> _tempTrajactoryPoints = new();
+    /// <summary>Room the aiming's lists start with, so the first aims of a level grow none of them.</summary>
+    public const int AimListRoom = 64;
+
+    readonly List<Vector3> _tempTrajactoryPoints = new(AimListRoom);
     bool _isAiming;
     bool _isValidAim = true;
     bool _canShoot;
@@ -128,6 +131,7 @@ public sealed partial class CannonHandler : MobileInputs
 
     protected override void Awake()
     {
+        _trajactoryLineRenderer?.Reserve(AimListRoom);
         if (GameEvents.Instance is not { } hub) return;
         hub.OnGameStarted.AddListener(_init);
         hub.PrepareShootEvent.AddListener(_init);

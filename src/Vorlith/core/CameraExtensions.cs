@@ -71,6 +71,9 @@ public static class LabelExtensions
     /// number counts at every merge and stack step, and closures would be new objects each time. Back on the
     /// shelf when its tween is killed (which also follows its completion).
     /// </summary>
+    /// <summary>Puts count objects on the thread's shelf until count wait there (at a level's start: a big merge counts many labels at once).</summary>
+    public static void StockCounts(int count) => NumberCount.Stock(count);
+
     sealed class NumberCount
     {
         TextLabel _text = null!;
@@ -90,6 +93,8 @@ public static class LabelExtensions
             _complete = Complete;
             _release = Release;
         }
+
+        public static void Stock(int count) => Shelf<NumberCount>.Stock(count, static () => new NumberCount());
 
         public static Tweener Start(TextLabel text, float initial, float final, bool asInteger, float duration, Ease ease,
             string prefix, string suffix, Action? onComplete, Action? onUpdate)
