@@ -43,10 +43,17 @@ public sealed class MemoryAnalyticsSink : IAnalyticsSink
     public void Progression(string status, string name) => Events.Add((status, name));
 }
 
-/// <summary>Vibration presets. The desktop has no motor, so its device only records.</summary>
+/// <summary>Vibration presets. The desktop has no motor: its device drops them, a test's records them.</summary>
 public interface IHapticsDevice
 {
     void Play(string preset);
+}
+
+/// <summary>No motor: every preset is dropped (a count plays one per frame, so a record would grow all game long).</summary>
+public sealed class NullHapticsDevice : IHapticsDevice
+{
+    public static readonly NullHapticsDevice Instance = new();
+    public void Play(string preset) { }
 }
 
 public sealed class RecordingHapticsDevice : IHapticsDevice
