@@ -37,7 +37,19 @@ public sealed class BareMirror : IDisposable
     /// <summary>Copy of each engine body, by the engine body.</summary>
     public Dictionary<JBody, JBody> CopyOf { get; } = new();
 
-    public BareMirror(Engine engine)
+    /// <summary>Filler held between the copied objects when the copy is built scattered.</summary>
+    readonly List<byte[]> _filler = new();
+
+    public BareMirror(Engine engine) : this(engine, 0) { }
+
+    /// <summary>How a copy orders its bodies: the engine's creation order, or (to measure what order costs) another.</summary>
+    public enum Order { Engine, Jitter, Shuffled }
+
+    /// <summary>
+    /// A copy whose bodies and shapes lie <paramref name="scatterBytes"/> apart on the heap (filler kept
+    /// alive between them), as a level's are among the objects made with each jelly.
+    /// </summary>
+    public BareMirror(Engine engine, int scatterBytes, Order order = Order.Engine)
     {
         var source = engine.Physics.JitterWorld;
         var masks = new uint[PhysicsWorld.LayerCount];
@@ -52,13 +64,24 @@ public sealed class BareMirror : IDisposable
             SubstepCount = source.SubstepCount,
             BroadPhaseFilter = new LayerFilter(masks),
         };
-        // Copied in the engine's creation order, so the copy's ids (which order its contacts) follow the game's
-        // on every run; Jitter's own list is in an order that differs from process to process.
-        foreach (var pb in engine.Physics.Bodies)
+        // Copied in the engine's creation order unless told otherwise, so the copy's ids (which order its
+        // contacts) follow the game's on every run; Jitter's own list is in an order that differs from
+        // process to process.
+        var bodies = engine.Physics.Bodies.ToList();
+        if (order == Order.Jitter)
+            bodies = source.RigidBodies.Select(b => b.Tag).OfType<PhysicsBody>().ToList();
+        else if (order == Order.Shuffled)
+            new Random(7).Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bodies));
+        foreach (var pb in bodies)
         {
             var j = pb.Body;
+            if (scatterBytes > 0) _filler.Add(new byte[scatterBytes]);
             var copy = World.CreateRigidBody();
-            foreach (var shape in j.Shapes) copy.AddShape(Clone(shape), MassInertiaUpdateMode.Preserve);
+            foreach (var shape in j.Shapes)
+            {
+                if (scatterBytes > 0) _filler.Add(new byte[scatterBytes]);
+                copy.AddShape(Clone(shape, scatterBytes > 0 ? _filler : null, scatterBytes), MassInertiaUpdateMode.Preserve);
+            }
             copy.Position = j.Position;
             copy.Orientation = j.Orientation;
             copy.MotionType = j.MotionType;
@@ -84,13 +107,32 @@ public sealed class BareMirror : IDisposable
         // Contacts are made by the first step, as in the engine's world they were by an earlier one.
     }
 
-    static RigidBodyShape Clone(RigidBodyShape shape) => shape switch
+    /// <summary>How far Jitter's list of bodies follows their creation order: the share of neighbours in rising order.</summary>
+    public static double InOrder(World w)
     {
-        TransformedShape t => new TransformedShape(Clone(t.OriginalShape), t.Translation, t.Transformation),
+        int rising = 0, n = 0;
+        ulong last = 0;
+        foreach (var b in w.RigidBodies)
+        {
+            if (n++ > 0 && b.RigidBodyId > last) rising++;
+            last = b.RigidBodyId;
+        }
+        return n > 1 ? rising / (double)(n - 1) : 1;
+    }
+
+    static RigidBodyShape Clone(RigidBodyShape shape, List<byte[]>? filler = null, int scatterBytes = 0) => shape switch
+    {
+        TransformedShape t => new TransformedShape(Scatter(Clone(t.OriginalShape), filler, scatterBytes), t.Translation, t.Transformation),
         SphereShape s => new SphereShape(s.Radius),
         BoxShape b => new BoxShape(b.Size),
         _ => throw new NotSupportedException($"No copy for a {shape.GetType().Name}"),
     };
+
+    static RigidBodyShape Scatter(RigidBodyShape inner, List<byte[]>? filler, int scatterBytes)
+    {
+        filler?.Add(new byte[scatterBytes]);
+        return inner;
+    }
 
     /// <summary>Bodies, awake bodies and contacts of a Jitter world, for printing beside a figure.</summary>
     public static string Census(World w)

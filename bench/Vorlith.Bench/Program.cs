@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 
 // Run all: dotnet run -c Release --project bench/Vorlith.Bench -- --filter '*'
-// In-process measurements (docs/benchmarks.md): ratio, play, census, allocs, poses.
+// In-process measurements (docs/benchmarks.md): ratio, gap, play, census, allocs, poses.
 switch (args.Length > 0 ? args[0] : "")
 {
     case "ratio": Vorlith.Bench.CloudRatio.Run(args); return;
@@ -10,6 +10,7 @@ switch (args.Length > 0 ? args[0] : "")
     case "census": Vorlith.Bench.FrameCensus.Run(args); return;
     case "allocs": Vorlith.Bench.AllocationCensus.Run(args); return;
     case "poses": Vorlith.Bench.PoseFingerprint.Run(args); return;
+    case "gap": Vorlith.Bench.StepGap.Run(args); return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 

@@ -10,9 +10,13 @@ namespace Vorlith.Platform;
 /// One Jitter body and the scene object it stands for: the object carrying a <see cref="RigidBody"/>,
 /// or an object whose colliders have no rigid body above them (a static body).
 /// </summary>
+/// <remarks>
+/// Records are reused (<see cref="PhysicsWorld"/> keeps the ones of removed bodies, and a stocked copy's rigid
+/// body brings one): <see cref="Init"/> sets every field a new record would have.
+/// </remarks>
 internal sealed class PhysicsBody
 {
-    public PhysicsBody(long id, JBody body, GameObject owner, RigidBody? rigid)
+    public void Init(long id, JBody body, GameObject owner, RigidBody? rigid)
     {
         Id = id;
         Body = body;
@@ -21,17 +25,31 @@ internal sealed class PhysicsBody
         Transform.BodyOwners++;
         Rigid = rigid;
         body.Tag = this;
+        Colliders.Clear();
+        TransformPosition = BodyPosition = default;
+        TransformRotation = BodyRotation = default;
+        Removed = false;
     }
 
     /// <summary>Creation order; contact callbacks are delivered sorted by it.</summary>
-    public readonly long Id;
-    public readonly JBody Body;
-    public readonly GameObject Owner;
+    public long Id { get; private set; }
+    public JBody Body { get; private set; } = null!;
+    public GameObject Owner { get; private set; } = null!;
     /// <summary>The owner's transform, read and written every step.</summary>
-    public readonly Transform Transform;
+    public Transform Transform { get; private set; } = null!;
     /// <summary>Null for a static body.</summary>
-    public readonly RigidBody? Rigid;
+    public RigidBody? Rigid { get; private set; }
     public readonly List<Collider> Colliders = new(1);
+
+    /// <summary>Lets go of the scene and the Jitter body, so a record waiting for reuse keeps nothing alive.</summary>
+    public void Clear()
+    {
+        Body = null!;
+        Owner = null!;
+        Transform = null!;
+        Rigid = null;
+        Colliders.Clear();
+    }
 
     // The transform pose last pushed into or read from the body: a difference means code moved the object.
     public Vector3 TransformPosition;

@@ -227,6 +227,7 @@ public sealed class PhysicsWorld
     {
         if (_world == null) return;
         _contacts.Dispatch();
+        RecycleRecords();
     }
 
     /// <summary>Pushes transforms moved by code and changed colliders (size, scale, centre, layer) into the world.</summary>
@@ -343,7 +344,8 @@ public sealed class PhysicsWorld
         if (rb.Body != null) return;
         var world = JitterWorld;
         var j = world.CreateRigidBody();
-        var b = new PhysicsBody(++_nextBodyId, j, rb.GameObject, rb);
+        var b = TakeRecord(rb);
+        b.Init(++_nextBodyId, j, rb.GameObject, rb);
         rb.Body = b;
         Subscribe(j);
         rb.Configure(j);
@@ -522,7 +524,8 @@ public sealed class PhysicsWorld
             if (comps[i] is Collider { Body: { Rigid: null } sb } && sb.Owner == obj) return sb;
         var j = JitterWorld.CreateRigidBody();
         j.MotionType = MotionType.Static;
-        var b = new PhysicsBody(++_nextBodyId, j, obj, null);
+        var b = TakeRecord(null);
+        b.Init(++_nextBodyId, j, obj, null);
         Subscribe(j);
         PushPose(b);
         _bodies.Add(b);
@@ -684,6 +687,34 @@ public sealed class PhysicsWorld
         b.Removed = true;
         _world!.Remove(j);
         _bodies.Remove(b);
+        _retiredRecords.Add(b);
+    }
+
+    // Records of removed bodies wait until no contact still to be delivered names them, then serve new bodies.
+    readonly List<PhysicsBody> _retiredRecords = new(SpareRecordLimit);
+    readonly Stack<PhysicsBody> _spareRecords = new(SpareRecordLimit);
+    /// <summary>Most records kept for reuse (a merge removes a handful of bodies at once); past it a removed body's record is dropped.</summary>
+    internal const int SpareRecordLimit = 64;
+
+    internal int SpareRecordCount => _spareRecords.Count;
+
+    /// <summary>A record for a new body: a spare one, the one a stocked copy's rigid body brought, or a new one.</summary>
+    PhysicsBody TakeRecord(RigidBody? rb)
+    {
+        if (_spareRecords.TryPop(out var spare)) return spare;
+        return rb?.TakeStockedRecord() ?? new PhysicsBody();
+    }
+
+    void RecycleRecords()
+    {
+        if (_retiredRecords.Count == 0 || _contacts.PendingCount > 0) return;
+        for (int i = 0; i < _retiredRecords.Count; i++)
+        {
+            var b = _retiredRecords[i];
+            b.Clear();
+            if (_spareRecords.Count < SpareRecordLimit) _spareRecords.Push(b);
+        }
+        _retiredRecords.Clear();
     }
 
     // ----------------------------------------------------------------------------------------------

@@ -209,6 +209,18 @@ public sealed class RigidBody : Component
     protected internal override void OnEnable() => Engine.Physics.AddRigidBody(this);
     protected internal override void OnDisable() => Engine.Physics.RemoveRigidBody(this);
 
+    // A stocked copy's body record, made with the stock so the copy joining play makes none.
+    PhysicsBody? _stockedRecord;
+
+    protected internal override void OnStocked() => _stockedRecord ??= new PhysicsBody();
+
+    internal PhysicsBody? TakeStockedRecord()
+    {
+        var r = _stockedRecord;
+        _stockedRecord = null;
+        return r;
+    }
+
     /// <summary>Settings for a fresh Jitter body; velocities set before the body existed carry over.</summary>
     internal void Configure(Jitter2.Dynamics.RigidBody j)
     {

@@ -57,6 +57,11 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationQuit() { }
+    /// <summary>
+    /// Once on each component of a copy the pool builds ahead of time, before it has woken: make here what the
+    /// copy's first wake would otherwise make in play, without touching the scene (nothing may see it yet).
+    /// </summary>
+    protected internal virtual void OnStocked() { }
     protected internal virtual void OnCollisionEnter(Collision collision) { }
     protected internal virtual void OnCollisionExit(Collision collision) { }
 

@@ -14,10 +14,41 @@ public sealed class GameObject
         Engine = engine;
         Name = name;
         Transform = new Transform(this);
-        Scene = engine.Scenes.Active;
+        Scene = null!;
+        Place(name, parent);
+    }
+
+    GameObject(Engine engine)
+    {
+        Engine = engine;
+        Name = "";
+        Transform = new Transform(this);
+        Scene = null!;
+        _unplaced = true;
+    }
+
+    bool _unplaced;
+
+    /// <summary>
+    /// An object made ahead of its use (for a pooled copy, so its first wake makes nothing new): in no scene,
+    /// under no parent, seen by nothing. <see cref="Place"/> puts it where the constructor would have, when it
+    /// is needed.
+    /// </summary>
+    public static GameObject MakeAhead(Engine engine) => new(engine);
+
+    /// <summary>An object made with <see cref="MakeAhead"/> joins the active scene, named, as one built now would.</summary>
+    public void Place(string name, Transform? parent = null)
+    {
+        if (Scene != null && !_unplaced) throw new InvalidOperationException($"'{Name}' is already in a scene.");
+        _unplaced = false;
+        Name = name;
+        Scene = Engine.Scenes.Active;
         if (parent != null) Transform.SetParent(parent, false);
         else Scene.AddRoot(this);
     }
+
+    /// <summary>Room for more components, so adding them later makes nothing new.</summary>
+    public void ReserveComponents(int more) => _components.EnsureCapacity(_components.Count + more);
 
     public Engine Engine { get; }
     public Scene Scene { get; internal set; }

@@ -60,10 +60,19 @@ public sealed class ObjectPool
         for (int i = 0; i < count; i++)
         {
             var obj = prefab.Instantiate(holder.Transform);
+            Stocked(obj);
             _owner[obj] = prefab;
             b.Free.Push(obj);
         }
         RoomForAllOut(b);
+    }
+
+    static void Stocked(GameObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) comps[i].OnStocked();
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Stocked(t.GetChild(i).GameObject);
     }
 
     bool IsAsleep(GameObject obj) => _holder != null && obj.Transform.Parent == _holder.Transform;

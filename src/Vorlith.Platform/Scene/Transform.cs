@@ -36,6 +36,9 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public IReadOnlyList<Transform> Children => _children;
     public Transform GetChild(int index) => _children[index];
+
+    /// <summary>Room for more children, so adding them later makes nothing new.</summary>
+    public void ReserveChildren(int more) => _children.EnsureCapacity(_children.Count + more);
     public Transform Root => Parent == null ? this : Parent.Root;
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); MarkShapes(true); } }

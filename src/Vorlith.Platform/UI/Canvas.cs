@@ -206,8 +206,8 @@ public sealed class Canvas : Component
         return new UiFrame(new Rect(0, 0, size.X, size.Y), size * 0.5f, area.Min / s, Vector2.One, s);
     }
 
-    internal static RectTransform EnsureRect(GameObject obj) =>
-        obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();
+    internal static RectTransform EnsureRect(GameObject obj, RectTransform? made = null) =>
+        obj.GetComponent<RectTransform>() ?? (RectTransform)obj.AddComponent(made ?? new RectTransform());
 
     protected internal override void Awake()
     {

@@ -26,7 +26,24 @@ public abstract class Graphic : Component
     internal override bool WantsUpdate => false;
 
     /// <summary>The object's rectangle, added with the graphic when missing.</summary>
-    public RectTransform RectTransform => _rect is { IsDestroyed: false } r ? r : _rect = Canvas.EnsureRect(GameObject);
+    public RectTransform RectTransform => _rect is { IsDestroyed: false } r ? r : _rect = TakeRect();
+
+    // A stocked copy's rectangle, made before the copy wakes and added at its Awake, as a new one would be.
+    RectTransform? _spareRect;
+
+    RectTransform TakeRect()
+    {
+        var spare = _spareRect;
+        _spareRect = null;
+        return Canvas.EnsureRect(GameObject, spare);
+    }
+
+    protected internal override void OnStocked()
+    {
+        if (_rect != null || _spareRect != null || GameObject.GetComponent<RectTransform>() != null) return;
+        _spareRect = new RectTransform();
+        GameObject.ReserveComponents(1);
+    }
 
     /// <summary>The nearest canvas above, or null when this graphic lives in the world (a label over a sphere).</summary>
     public Canvas? Canvas => GameObject.GetComponentInParent<Canvas>(includeInactive: true);

@@ -43,12 +43,27 @@ public sealed class SphericalSoftBody : Component
     protected override void Start()
     {
         var t = Transform;
-        var wrapper = new GameObject(Engine, GameObject.Name, t.Parent);
+        var wrapper = _wrapperAhead ?? new GameObject(Engine, GameObject.Name, t.Parent);
+        if (_wrapperAhead != null)
+        {
+            _wrapperAhead = null;
+            wrapper.Place(GameObject.Name, t.Parent);
+        }
         wrapper.Transform.SetPositionAndRotation(t.Position, t.Rotation);
         wrapper.Transform.LocalScale = t.LocalScale;
         t.SetParent(wrapper.Transform, true);
         _jellyParent = wrapper.Transform;
         jellyParent = _jellyParent;
+    }
+
+    // A stocked jelly's wrapper is made with the stock and placed at its start, so joining play makes nothing new.
+    GameObject? _wrapperAhead;
+
+    protected override void OnStocked()
+    {
+        if (_wrapperAhead != null) return;
+        _wrapperAhead = GameObject.MakeAhead(Engine);
+        _wrapperAhead.Transform.ReserveChildren(1);
     }
 
     protected override void OnCollisionEnter(Collision collision)

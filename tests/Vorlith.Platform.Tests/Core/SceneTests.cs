@@ -347,6 +347,103 @@ public class PoolTests
         Assert.True(_engine.Pool.Get(body, Vector3.Zero, Quaternion.Identity).ActiveInHierarchy);
     }
 
+    /// <summary>
+    /// What a stocked copy makes ahead (its label's rectangle, its body's record, a wrapper made at its start)
+    /// must leave every order as an unwoken copy that made nothing ahead has it: callbacks, components, frame
+    /// calls, the scene's tree.
+    /// </summary>
+    [Fact]
+    public void A_stocked_copy_joins_play_in_every_order_of_an_unwoken_copy_that_made_nothing_ahead()
+    {
+        static (string[] Calls, string Layout) Play(bool stocked)
+        {
+            var engine = new Engine();
+            var trace = new Trace();
+            var jelly = new Prefab(engine, "Jelly", (e, parent) =>
+            {
+                var obj = e.CreateObject("Jelly", parent);
+                obj.AddComponent(new Probe(trace, "jelly"));
+                obj.AddComponent<RigidBody>();
+                obj.AddComponent<SphereCollider>();
+                obj.AddComponent<Wraps>();
+                var label = e.CreateObject("Label", obj.Transform);
+                label.AddComponent<Image>();
+                label.AddComponent(new Probe(trace, "label"));
+                return obj;
+            });
+            engine.Scenes.LoadScene(engine.Scenes.Register(new SceneDefinition("Level", _ => { })));
+            var cloud = engine.CreateObject("Cloud");
+            GameObject? plain = null;
+            if (stocked) engine.Pool.PrewarmAsleep(jelly, 2);
+            else
+            {
+                var holder = engine.CreateObject("Pool");
+                holder.SetActive(false);
+                plain = jelly.Instantiate(holder.Transform);
+            }
+            engine.Frames(1);
+            if (stocked) engine.Pool.Get(jelly, Vector3.One, Quaternion.Identity, cloud.Transform);
+            else
+            {
+                // What the pool does with a waiting copy: it wakes as it joins the scene, then is placed.
+                plain!.Transform.SetParent(cloud.Transform, false);
+                plain.Transform.Position = Vector3.One;
+                plain.Transform.Rotation = Quaternion.Identity;
+            }
+            engine.Frames(2);
+            var mine = engine.Lifecycle.LiveComponents.Where(c => c.Transform.Root == cloud.Transform).Select(c => c.GetType().Name);
+            string Tree(Transform t) => $"{t.Name}[{string.Join(",", t.GameObject.Components.Select(c => c.GetType().Name))}]"
+                + $"({string.Join(" ", t.Children.Select(Tree))})";
+            var layout = $"{Tree(cloud.Transform)} live: {string.Join(",", mine)} roots: {string.Join(",", engine.Scenes.Active.Roots.Where(r => r.Name != "Pool").Select(r => r.Name))}";
+            Assert.Equal(1, engine.Physics.BodyCount);
+            return (trace.Take(), layout);
+        }
+
+        var plain = Play(stocked: false);
+        var stocked = Play(stocked: true);
+        Assert.Equal(plain.Calls, stocked.Calls);
+        Assert.Equal(plain.Layout, stocked.Layout);
+        // The label's rectangle is added at its first wake, ahead of the label in the frame; the wrapper is made at the start.
+        Assert.Equal("Cloud[](Jelly[](Jelly[Probe,RigidBody,SphereCollider,Wraps](Label[Image,Probe,RectTransform]())))"
+            + " live: Probe,RigidBody,SphereCollider,Wraps,RectTransform,Image,Probe roots: Cloud", stocked.Layout);
+    }
+
+    /// <summary>Wraps its object in a new parent at its start, as a jelly joining the cloud does; a stocked copy makes the wrapper ahead.</summary>
+    sealed class Wraps : Component
+    {
+        GameObject? _ahead;
+
+        protected internal override void OnStocked() => _ahead ??= GameObject.MakeAhead(Engine);
+
+        protected internal override void Start()
+        {
+            var wrapper = _ahead ?? new GameObject(Engine, Name, Transform.Parent);
+            _ahead?.Place(Name, Transform.Parent);
+            _ahead = null;
+            Transform.SetParent(wrapper.Transform, true);
+        }
+    }
+
+    [Fact]
+    public void An_object_made_ahead_is_in_no_scene_until_placed_and_is_placed_once()
+    {
+        _engine.Scenes.LoadScene(0);
+        var ahead = GameObject.MakeAhead(_engine);
+        Assert.DoesNotContain(ahead, _engine.Scenes.AllObjects());
+        Assert.Null(ahead.Transform.Parent);
+
+        var parent = _engine.CreateObject("Parent");
+        ahead.Place("Wrapper", parent.Transform);
+        Assert.Equal("Wrapper", ahead.Name);
+        Assert.Same(_engine.Scenes.Active, ahead.Scene);
+        Assert.Same(ahead.Transform, parent.Transform.GetChild(0));
+        Assert.Contains(ahead, _engine.Scenes.AllObjects());
+
+        Assert.Throws<InvalidOperationException>(() => ahead.Place("Again"));
+        Assert.Throws<InvalidOperationException>(() => parent.Place("Again"));
+        Assert.Same(parent.Transform, ahead.Transform.Parent);
+    }
+
     [Fact]
     public void An_empty_pool_builds_more()
     {
