@@ -37,6 +37,8 @@ public sealed partial class Level
         Jellies.SphericalSoftBody.StockSpareCooldowns(_jellyCapacity);
         _jellyDistributer.Presize(_jellyCapacity);
         Accessibility.Instance?.ReserveSymbols(_jellyCapacity);
+        // Every jelly of the level joins the cloud as its child.
+        GlobalReferences.Instance?.cloudOriginPoint?.ReserveChildren(_jellyCapacity);
         // A big merge counts and splashes several jellies at once.
         LabelExtensions.StockCounts(COUNT_STOCK);
         JellyParticleController.StockPlays(COUNT_STOCK);
