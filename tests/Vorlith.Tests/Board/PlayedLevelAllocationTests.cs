@@ -69,7 +69,7 @@ public class PlayedLevelAllocationTests
         Assert.Equal(built, BuiltDuringPlay());
         // What is left is named in docs/benchmarks.md: Jitter's island sets and contact tables growing to their peak,
         // a physics body and shapes per jelly that joins the level, a woken jelly's label rect and wrapper, the level's
-        // end (measured 14 and 17 B a frame).
-        Assert.InRange(bytes / (double)(Frames - SteadyFrom), 0, 25);
+        // end (measured 11 and 12 to 13 B a frame).
+        Assert.InRange(bytes / (double)(Frames - SteadyFrom), 0, 20);
     }
 }
