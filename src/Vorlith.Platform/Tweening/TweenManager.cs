@@ -55,9 +55,6 @@ public sealed class TweenManager
     /// Tops up the pools of the plain tween kinds (float, 2D and 3D vectors, colour, rotation) to at least
     /// perKind waiting each, and makes room for as many more running, so a burst of tweens in play builds none.
     /// </summary>
-    /// <summary>The rarer kinds get this share of <see cref="Stock"/>'s count each.</summary>
-    public const int RareKindShare = 16;
-
     public void Stock(int perKind)
     {
         if (perKind <= 0) return;
@@ -66,13 +63,6 @@ public sealed class TweenManager
         StockKind(perKind, static () => new Vector3Tweener());
         StockKind(perKind, static () => new ColorTweener());
         StockKind(perKind, static () => new QuaternionTweener());
-        // The rarer kinds (a shot's path, a refused aim's shake, a punch, a sequence): a few each, so their first
-        // use in play builds none and adds no kind to the pools' table.
-        int few = Math.Max(1, perKind / RareKindShare);
-        StockKind(few, static () => new PathTweener());
-        StockKind(few, static () => new ShakeTweener());
-        StockKind(few, static () => new PunchTweener());
-        StockKind(few, static () => new Sequence());
         _tweens.EnsureCapacity(_tweens.Count + perKind);
     }
 
