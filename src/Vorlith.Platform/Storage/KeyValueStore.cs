@@ -1,3 +1,4 @@
+using System.Text;
 using System.Diagnostics.CodeAnalysis;
 
 namespace Vorlith.Platform;
@@ -18,6 +19,9 @@ public sealed class KeyValueStore
 
     readonly OrderedDictionary<string, StoreEntry> _entries;
     readonly string? _path;
+    // Kept between writes: the balance is saved on every coin.
+    SaveFileRecovery.SavePaths? _paths;
+    StringBuilder? _text;
     readonly ILogSink _log;
     bool _unsaved;
     // What save.json holds now, when it is a sound save: it becomes the backup at the next write.
@@ -252,8 +256,8 @@ public sealed class KeyValueStore
             return;
         }
         bool wasUnsaved = _unsaved;
-        byte[] content = SaveFileFormat.Encode(_entries);
-        var error = SaveFileRecovery.WriteAtomically(_path, content, _current);
+        byte[] content = SaveFileFormat.Encode(_entries, _text ??= new StringBuilder());
+        var error = SaveFileRecovery.WriteAtomically(_paths ??= new SaveFileRecovery.SavePaths(_path), content, _current);
         if (error == null)
         {
             _unsaved = false;
