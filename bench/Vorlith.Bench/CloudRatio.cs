@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Diagnostics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -23,15 +24,20 @@ public static class CloudRatio
         var sizes = args.Length > 2 ? args[2].Split(',').Select(int.Parse).ToArray() : new[] { 50, 200, 1000 };
         // A fourth word keeps one kind of cloud only ("settled" or "pulled"), e.g. to profile it alone.
         string only = args.Length > 3 ? args[3] : "";
+        // A fifth word splits the rounds in two halves around one skipped round: "halves" only skips it,
+        // "pack" packs the heap there (a blocking, compacting collection of every generation), so the
+        // halves tell what a packed heap does to the same game in the same minutes.
+        string middle = args.Length > 4 ? args[4] : "";
+        if (middle is not ("" or "halves" or "pack")) throw new ArgumentException($"The fifth word must be \"halves\" or \"pack\", not \"{middle}\".");
         Console.WriteLine($"{rounds} rounds per case; load average {File.ReadAllText("/proc/loadavg").Trim()}");
         foreach (int n in sizes)
         {
-            if (only != "pulled") Measure(n, pulled: false, rounds);
-            if (only != "settled") Measure(n, pulled: true, rounds);
+            if (only != "pulled") Measure(n, pulled: false, rounds, middle);
+            if (only != "settled") Measure(n, pulled: true, rounds, middle);
         }
     }
 
-    static void Measure(int n, bool pulled, int rounds)
+    static void Measure(int n, bool pulled, int rounds, string middle)
     {
         var bench = new CloudBench { N = n };
         if (pulled) bench.SetupAttracted(); else bench.SetupSettled();
@@ -68,6 +74,12 @@ public static class CloudRatio
             double b = sw.Elapsed.TotalMilliseconds / block;
             long a2 = GC.GetAllocatedBytesForCurrentThread();
             if (r == 0) continue;   // the first round warms both up
+            if (middle != "" && r == rounds / 2)
+            {
+                // This round's frames are measured with neither half; the pack, if asked for, comes after it.
+                if (middle == "pack") PackHeap();
+                continue;
+            }
             gameBytes += a1 - a0;
             bareBytes += a2 - a1;
             gameTimes.Add(g);
@@ -80,6 +92,12 @@ public static class CloudRatio
         Console.WriteLine($"  game world: {BareMirror.Census(game.Physics.JitterWorld)}");
         Console.WriteLine($"  bare world: {BareMirror.Census(bare.World)}, {pulledBodies.Count} pulled");
         Console.WriteLine($"  game frame ms {Stats(gameTimes, "F4")}   bare step ms {Stats(bareTimes, "F4")}   ratio {Stats(ratios, "F2")}");
+        if (middle != "")
+        {
+            int half = ratios.Count / 2;
+            double first = Median(ratios.Take(half)), second = Median(ratios.Skip(half));
+            Console.WriteLine($"  ratio median, first half {first:F3}, second half {second:F3} ({(middle == "pack" ? "heap packed between" : "nothing done between")}): {second / first:F3} x");
+        }
         Console.WriteLine($"  game frame per jelly us {Stats(gameTimes.Select(t => t * 1000 / n).ToList(), "F3")}; allocated per frame: game {gameBytes / (double)frames:F1} B, bare {bareBytes / (double)frames:F1} B; jellies lost to the kill zone: {killed} in {rounds * block} frames");
         Phases(game, pulled ? 60 : 200);
         bench.Cleanup();
@@ -114,6 +132,21 @@ public static class CloudRatio
         game.FrameEnded -= ended;
         double ms = 1e3 / Stopwatch.Frequency / frames;
         Console.WriteLine($"  phases, ms per frame over {frames} frames: up to the step {before * ms:F3}, Jitter {jitter * ms:F3}, write-back {writeBack * ms:F3}, the rest {rest * ms:F3}");
+    }
+
+    static double Median(IEnumerable<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return s[s.Count / 2];
+    }
+
+    static void PackHeap()
+    {
+        long before = GC.GetTotalMemory(false);
+        var paused = GC.GetTotalPauseDuration();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Console.WriteLine($"  heap packed: {before / 1e6:F1} MB -> {GC.GetTotalMemory(false) / 1e6:F1} MB, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms");
     }
 
     static string Stats(List<double> v, string f)

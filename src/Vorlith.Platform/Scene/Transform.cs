@@ -19,6 +19,8 @@ public sealed class Transform
     Quaternion _worldRotation = Quaternion.Identity;
     Vector3 _lossyScale = Vector3.One;
     int _collidersBelow;
+    /// <summary>Colliders attached to the physics on this object or under it.</summary>
+    internal bool HasCollidersBelow => _collidersBelow > 0;
 
     // Physics bookkeeping. The collider sync measures a collider again only when its place in its body
     // or its scale may have changed: a body moving as a whole (the solver's write-back, a teleport)
