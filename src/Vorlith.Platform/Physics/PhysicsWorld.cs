@@ -61,7 +61,8 @@ public sealed class PhysicsWorld
     readonly DynamicTree.RayCastFilterPre _rayPre;
     readonly DynamicTree.RayCastFilterPost _rayPostClosest;
     readonly DynamicTree.RayCastFilterPost _rayPostAll;
-    readonly List<IDynamicTreeProxy> _candidates = new();
+    // A cast along a whole axis of the field meets most bodies: room for a level's from the start.
+    readonly List<IDynamicTreeProxy> _candidates = new(256);
     readonly List<Arbiter> _arbiterScratch = new();
     readonly List<Collider> _colliderScratch = new();
     readonly List<RaycastHit> _hitScratch = new();

@@ -272,9 +272,8 @@ public sealed partial class Level : Component
 
     IEnumerator NotifyNewJellies()
     {
-        yield return CoroutineWaitDelay.ZeroPointFiveSeconds;
-        if (GlobalReferences.Instance?.levelTargetDataController is { levelTargetCompleted: true }) yield break;
-        GameEvents.Instance?.OnNewJellySpawned.Invoke();
+        var r = _notifyFree.Count > 0 ? _notifyFree.Pop() : new NotifyRoutine(this);
+        return r.Restart();
     }
 
     /// <summary>A full stack's copy that flies to the target display.</summary>

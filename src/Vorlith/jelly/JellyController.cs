@@ -92,9 +92,6 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
 
     JellyPhase _phase;
 
-    // The settle wait is rebuilt only when the tuning's cool-down changes.
-    WaitForSeconds? _cooldownWait;
-
     public JellyData? getJellyData => _jellyData;
     public RigidBody? BallRB => _rigidBody;
     public Collider? JellyCollider => _jellyCollider;

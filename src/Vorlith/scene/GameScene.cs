@@ -48,8 +48,11 @@ public static class GameScene
     public const int ParticleBufferStock = 12;
     /// <summary>Tweens kept ready per kind: a big merge's squashes, pulses and flights start about this many at once.</summary>
     public const int TweenStock = 64;
-    /// <summary>Routine slots kept ready: a merge starts a pull-in and a settle per member.</summary>
-    public const int RoutineStock = 64;
+    /// <summary>
+    /// Routine slots kept ready: a merge starts a pull-in and a settle per member, and every jelly of the cloud
+    /// settles after a shot (76 to 129 running at once in play on levels 5, 15 and 30).
+    /// </summary>
+    public const int RoutineStock = 160;
     /// <summary>Radius of the cloud's centre body, which the jellies pack around.</summary>
     public const float CenterObjectRadius = 0.35f;
     /// <summary>The backdrop sits this far behind the cloud (in units of the cloud's diameter).</summary>
