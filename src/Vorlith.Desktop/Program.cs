@@ -132,6 +132,8 @@ internal static class Program
             try
             {
                 runner.Boot();
+                // While the first frames run, a worker compiles the physics' contact solver, which no precompiled image holds.
+                SolverWarmUp.Start();
                 // Reported here, once the log file is open, rather than when the window opened.
                 if (host?.AudioProblem is { } audioProblem)
                     engine.Log.Write(LogLevel.Warning, Logger.FormatMessageWithTag(Logger.COLOR_WARNING, "Audio", audioProblem));

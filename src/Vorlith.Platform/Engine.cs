@@ -51,7 +51,7 @@ public sealed class Engine
 
     public ILogSink Log { get; set; } = NullLogSink.Instance;
     public IAnalyticsSink Analytics { get; set; } = NullAnalyticsSink.Instance;
-    public IHapticsDevice Haptics { get; set; } = new RecordingHapticsDevice();
+    public IHapticsDevice Haptics { get; set; } = NullHapticsDevice.Instance;
     public IAudioDevice Audio { get; set; } = SilentAudioDevice.Instance;
     /// <summary>Opens web links; only <see cref="Vorlith.Platform.Links"/> hands it addresses.</summary>
     public ILinkOpener Links { get; set; } = new RecordingLinkOpener();

@@ -41,8 +41,16 @@ public abstract class Collider : Component
     /// <summary>Centre, radius or size changed since the shape was last measured.</summary>
     internal bool ParamsDirty = true;
 
+    /// <summary>Centre, radius or size changed: measured again at the next step or query.</summary>
+    private protected void MarkParams()
+    {
+        ParamsDirty = true;
+        // Not yet on an object (set in an initializer): it is measured when it joins the world.
+        if (GameObject is { } obj) obj.Engine.Physics.ShapesEdited();
+    }
+
     /// <summary>Centre of the shape in the object's local space (scaled with it).</summary>
-    public Vector3 Center { get => _center; set { _center = value; ParamsDirty = true; } }
+    public Vector3 Center { get => _center; set { _center = value; MarkParams(); } }
 
     /// <summary>
     /// A trigger takes part in queries but never in contacts: nothing collides with it and it raises no callbacks.
@@ -120,7 +128,7 @@ public sealed class SphereCollider : Collider
 {
     float _radius = 0.5f;
 
-    public float Radius { get => _radius; set { _radius = value; ParamsDirty = true; } }
+    public float Radius { get => _radius; set { _radius = value; MarkParams(); } }
 
     /// <summary>The radius in world units (the local radius times the largest scale axis).</summary>
     public float WorldRadius => ScaledSize(Transform.LossyScale).X;
@@ -147,7 +155,7 @@ public sealed class SphereCollider : Collider
 public sealed class BoxCollider : Collider
 {
     /// <summary>Full extents in local units.</summary>
-    public Vector3 Size { get => _size; set { _size = value; ParamsDirty = true; } }
+    public Vector3 Size { get => _size; set { _size = value; MarkParams(); } }
     Vector3 _size = Vector3.One;
 
     internal override Vector3 ScaledSize(Vector3 s)

@@ -29,6 +29,7 @@ internal sealed class PhysicsBody
         TransformPosition = BodyPosition = default;
         TransformRotation = BodyRotation = default;
         Removed = false;
+        Kinematic = rigid is { IsKinematic: true };
     }
 
     /// <summary>Creation order; contact callbacks are delivered sorted by it.</summary>
@@ -57,6 +58,9 @@ internal sealed class PhysicsBody
     // The body pose last written to the transform: a difference means the solver moved the body.
     public Vector3 BodyPosition;
     public Quaternion BodyRotation;
+
+    /// <summary>The rigid body's <see cref="RigidBody.IsKinematic"/>, kept here so the write-back of a dynamic body reads nothing else of it.</summary>
+    public bool Kinematic;
 
     /// <summary>Set once the Jitter body has left the world.</summary>
     public bool Removed;

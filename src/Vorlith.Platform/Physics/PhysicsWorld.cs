@@ -61,7 +61,8 @@ public sealed class PhysicsWorld
     readonly DynamicTree.RayCastFilterPre _rayPre;
     readonly DynamicTree.RayCastFilterPost _rayPostClosest;
     readonly DynamicTree.RayCastFilterPost _rayPostAll;
-    readonly List<IDynamicTreeProxy> _candidates = new();
+    // A cast along a whole axis of the field meets most bodies: room for a level's from the start.
+    readonly List<IDynamicTreeProxy> _candidates = new(256);
     readonly List<Arbiter> _arbiterScratch = new();
     readonly List<Collider> _colliderScratch = new();
     readonly List<RaycastHit> _hitScratch = new();
@@ -193,26 +194,75 @@ public sealed class PhysicsWorld
         if (_world == null || !(dt > 0f) || !float.IsFinite(dt)) return;
         FlushWaiting();
         var gravity = Gravity;
+        long edits = _shapeEdits;
+        bool fetch = _bodies.Count >= Prefetch.LongLoop;
         for (int i = 0; i < _bodies.Count; i++)
         {
+            if (fetch) FetchForSync(_bodies, i);
             var b = _bodies[i];
             SyncBody(b);
             b.Rigid?.BeforeStep(dt, gravity);
         }
+        _shapeEditsSynced = edits;
         // Jitter puts an island to sleep from the stillness it saw at the end of the last step, so a body
         // given a speed since then would be put to sleep with it and lose it. Such a step puts nothing to
         // sleep; the marks it leaves behind see the new speed.
         _world.AllowDeactivation = !_holdSleepOneStep;
         _holdSleepOneStep = false;
         _world.Step(dt, false);
-        for (int i = 0; i < _bodies.Count; i++)
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var b = _bodies[i];
+            if (fetch) FetchForWriteBack(bodies, i);
+            var b = bodies[i];
             if (b.Rigid != null) WriteBack(b, b.Rigid);
         }
     }
 
     bool _holdSleepOneStep;
+
+    // How far ahead the body loops fetch: the body record first, what it points to once it is in,
+    // what that points to after.
+    const int FetchRecord = 12, FetchParts = 8, FetchDeeper = 4;
+
+    /// <summary>Brings in, ahead of the sync loop, the record, transform and rigid body of a later body.</summary>
+    static void FetchForSync(List<PhysicsBody> bodies, int i)
+    {
+        int n = bodies.Count;
+        if (i + FetchRecord < n) Prefetch.Object(bodies[i + FetchRecord], 136);
+        if (i + FetchParts < n)
+        {
+            var b = bodies[i + FetchParts];
+            Prefetch.Object(b.Transform, 128);
+            Prefetch.Object(b.Rigid, 160);
+        }
+    }
+
+    /// <summary>
+    /// Brings in, ahead of the write-back loop, the solver's record of a later body and, for a dynamic
+    /// one (the only kind written back every step), its transform and its parent's.
+    /// </summary>
+    static void FetchForWriteBack(List<PhysicsBody> bodies, int i)
+    {
+        int n = bodies.Count;
+        if (i + FetchRecord < n) Prefetch.Object(bodies[i + FetchRecord], 136);
+        if (i + FetchParts < n)
+        {
+            var b = bodies[i + FetchParts];
+            if (b.Rigid != null)
+            {
+                Prefetch.Object(b.Body, 192);
+                if (!b.Kinematic) Prefetch.Object(b.Transform, 128);
+            }
+        }
+        if (i + FetchDeeper < n)
+        {
+            var b = bodies[i + FetchDeeper];
+            if (b.Rigid == null) return;
+            Prefetch.Data(ref b.Body.Data);
+            if (!b.Kinematic) Prefetch.Object(b.Transform.Parent, 128);
+        }
+    }
 
     /// <summary>A dynamic body was given a speed or let go: wake it if it sleeps, and let nothing fall asleep at the next step.</summary>
     internal void KeepAwake(Jitter2.Dynamics.RigidBody j)
@@ -234,8 +284,18 @@ public sealed class PhysicsWorld
     {
         if (_world == null) return;
         FlushWaiting();
+        long edits = _shapeEdits;
         for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
+        _shapeEditsSynced = edits;
     }
+
+    // Edits that can change a collider (its centre, radius or size, a move or scale in its body, its
+    // layer, a new collider) are counted; a sync after none of them leaves every collider unread.
+    long _shapeEdits = 1;
+    long _shapeEditsSynced;
+
+    /// <summary>Something that can change a collider's shape, place in its body or layer was edited.</summary>
+    internal void ShapesEdited() => _shapeEdits++;
 
     void SyncBody(PhysicsBody b)
     {
@@ -243,6 +303,8 @@ public sealed class PhysicsWorld
         var p = t.Position;
         var r = t.Rotation;
         if (p != b.TransformPosition || r != b.TransformRotation) PushPose(b);
+        // Read per body: an edit made while this loop runs is seen by the bodies after it, as before.
+        if (_shapeEdits == _shapeEditsSynced) return;
 
         bool reshaped = false;
         var colliders = b.Colliders;
@@ -284,7 +346,7 @@ public sealed class PhysicsWorld
             if (data.Velocity != JVector.Zero || data.AngularVelocity != JVector.Zero)
                 data.Velocity = data.AngularVelocity = JVector.Zero;
         }
-        if (rb.IsKinematic)
+        if (b.Kinematic)
         {
             if (!rb.Driven) return;
             rb.Driven = false;
@@ -346,6 +408,7 @@ public sealed class PhysicsWorld
         var b = TakeRecord(rb);
         b.Init(++_nextBodyId, j, rb.GameObject, rb);
         rb.Body = b;
+        rb.Jitter = j;
         Subscribe(j);
         rb.Configure(j);
         PushPose(b);
@@ -360,6 +423,7 @@ public sealed class PhysicsWorld
         var b = rb.Body;
         if (b == null) return;
         rb.Body = null;
+        rb.Jitter = null;
         rb.HasMoveTarget = rb.HasRotationTarget = rb.Driven = false;
         rb.PendingAcceleration = Vector3.Zero;
         // Its colliders look for a new home (a parent's rigid body, or static) before the next step or query.
@@ -380,6 +444,7 @@ public sealed class PhysicsWorld
     {
         var b = rb.Body!;
         var j = b.Body;
+        b.Kinematic = rb.IsKinematic;
         if (rb.IsKinematic)
         {
             // Jitter keeps no contacts between non-dynamic bodies and drops them without an end event.
@@ -533,6 +598,7 @@ public sealed class PhysicsWorld
 
     void Attach(Collider c, PhysicsBody b)
     {
+        _shapeEdits++;
         if (c.Id == 0) c.Id = ++_nextColliderId;
         c.Waiting = false;
         c.LayerInUse = LayerOf(c.GameObject);

@@ -28,6 +28,8 @@ public sealed class RigidBody : Component
     Vector3 _angularVelocity;
 
     internal PhysicsBody? Body;
+    /// <summary>The Jitter body of <see cref="Body"/>, set and cleared with it: one step less to it on every read of a speed.</summary>
+    internal Jitter2.Dynamics.RigidBody? Jitter;
     internal Vector3 PendingAcceleration;
     internal bool HasMoveTarget;
     internal Vector3 MoveTarget;
@@ -39,7 +41,7 @@ public sealed class RigidBody : Component
     internal bool WakeRequested;
     internal float DampingStep = -1f;
 
-    Jitter2.Dynamics.RigidBody? J => Body?.Body;
+    Jitter2.Dynamics.RigidBody? J => Jitter;
 
     /// <summary>
     /// Kinematic bodies ignore forces, gravity and contacts; they go where their transform goes.
@@ -267,7 +269,7 @@ public sealed class RigidBody : Component
             DampingStep = dt;
             j.Damping = (DampingFactor(_drag, dt), DampingFactor(_angularDrag, dt));
         }
-        bool awake = j.IsActive || WakeRequested;
+        bool awake = WakeRequested;
         WakeRequested = false;
         if (PendingAcceleration != Vector3.Zero)
         {
@@ -277,7 +279,9 @@ public sealed class RigidBody : Component
             awake = true;
         }
         // Gravity written straight into the body data: acts in this very step, and leaves a sleeping body asleep.
-        if (UseGravity && awake && gravity != Vector3.Zero)
+        // Whether the body sleeps is read last, only for a body gravity acts on: the many without it
+        // never reach into the solver's data here.
+        if (UseGravity && gravity != Vector3.Zero && (awake || j.IsActive))
         {
             var g = gravity * dt;
             if (_planeXY) g.Z = 0f;

@@ -14,6 +14,12 @@ public sealed class LineRenderer : Renderer
     Vector3[] _positions = Array.Empty<Vector3>();
     int _count;
 
+    /// <summary>Room for this many points without changing the points in use, so a line that grows to it later builds nothing.</summary>
+    public void Reserve(int count)
+    {
+        if (count > _positions.Length && count <= MaxPositions) Array.Resize(ref _positions, count);
+    }
+
     /// <summary>Points in use. Growing keeps the existing points and adds points at the origin.</summary>
     public int PositionCount
     {

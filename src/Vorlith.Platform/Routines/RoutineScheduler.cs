@@ -23,8 +23,9 @@ internal sealed class Routine
     public int Generation;
     public bool Active;
     public Component? Owner;
-    // A stack of enumerators: yielding an IEnumerator runs it inline as a sub-routine.
-    public readonly List<IEnumerator> Stack = new(4);
+    // A stack of enumerators: yielding an IEnumerator runs it inline as a sub-routine. Room for the game's
+    // deepest nesting (a collection in a collection, each handing out), so a slot grows it in play no more.
+    public readonly List<IEnumerator> Stack = new(8);
     public float Remaining;
     public bool Realtime;
     public bool WaitingFixed;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vorlith.Platform;
 
@@ -6,8 +7,13 @@ namespace Vorlith.Platform;
 public sealed class GameObject
 {
     readonly List<Component> _components = new();
+    // The layout pass, every rectangle read and every button's tint ask objects for their rectangle, their
+    // canvas and their groups; a search of the component list by type was most of that work.
+    ComponentSlot _rect, _canvas;
+    int _groups;
     bool _activeSelf = true;
     bool _persistent;
+    int _layer;
 
     public GameObject(Engine engine, string name = "GameObject", Transform? parent = null)
     {
@@ -54,7 +60,17 @@ public sealed class GameObject
     public Scene Scene { get; internal set; }
     public string Name { get; set; }
     public Transform Transform { get; }
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // Its colliders' contacts follow the layer matrix: looked at again at the next step or query.
+            Engine.Physics.ShapesEdited();
+        }
+    }
     public string Tag { get; set; } = "Untagged";
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy { get; set; }
@@ -107,11 +123,67 @@ public sealed class GameObject
         if (component.GameObject != null) throw new InvalidOperationException("A component belongs to one object.");
         component.GameObject = this;
         _components.Add(component);
+        if (component is RectTransform) _rect.Added(component);
+        else if (component is Canvas) _canvas.Added(component);
+        else if (component is CanvasGroup) _groups++;
         Engine.Lifecycle.ComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        if (!_components.Remove(c)) return;
+        if (c is RectTransform) _rect.Removed(c);
+        else if (c is Canvas) _canvas.Removed(c);
+        else if (c is CanvasGroup) _groups--;
+    }
+
+    /// <summary>The same as GetComponent&lt;RectTransform&gt;(), without the search.</summary>
+    internal RectTransform? RectTransformOrNull =>
+        _rect.Known(out var c) ? Unsafe.As<RectTransform?>(c) : (RectTransform?)_rect.Found(GetComponent<RectTransform>());
+
+    /// <summary>The same as GetComponent&lt;Canvas&gt;(), without the search.</summary>
+    internal Canvas? CanvasOrNull =>
+        _canvas.Known(out var c) ? Unsafe.As<Canvas?>(c) : (Canvas?)_canvas.Found(GetComponent<Canvas>());
+
+    /// <summary>False when no canvas group is on the object at all (one destroyed but still listed counts).</summary>
+    internal bool MayHaveCanvasGroup => _groups > 0;
+
+    /// <summary>
+    /// The first live component of one sealed type, kept: set when the only one is added, searched for
+    /// again once it is destroyed or removed, and known absent while none is on the object.
+    /// </summary>
+    struct ComponentSlot
+    {
+        Component? _first;
+        int _count;
+
+        public void Added(Component c)
+        {
+            // The only one is the first; with another held that is destroyed, or none known, a live one may
+            // sit before the new one: searched for when asked.
+            if (++_count == 1) _first = c;
+            else if (_first is { Destroyed: true }) _first = null;
+        }
+
+        public void Removed(Component c)
+        {
+            _count--;
+            if (_first == c) _first = null;
+        }
+
+        /// <summary>True with the answer when it is known without a search.</summary>
+        public readonly bool Known(out Component? c)
+        {
+            c = _first;
+            if (c != null && !c.Destroyed) return true;
+            c = null;
+            return _count == 0;
+        }
+
+        /// <summary>Keeps what the search found.</summary>
+        public Component? Found(Component? c) => _first = c;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -296,8 +296,10 @@ internal sealed class Lifecycle
     {
         Sync();
         var list = _fixedUpdates;
+        bool fetch = list.Count >= Prefetch.LongLoop;
         for (int i = 0; i < list.Count; i++)
         {
+            if (fetch) FetchAhead(list, i);
             var c = list[i];
             if (c.EnabledCalled && c.Started && !c.Destroyed && !c.Asleep) c.FixedUpdate();
         }
@@ -307,8 +309,10 @@ internal sealed class Lifecycle
     {
         Sync();
         var list = _updates;
+        bool fetch = list.Count >= Prefetch.LongLoop;
         for (int i = 0; i < list.Count; i++)
         {
+            if (fetch) FetchAhead(list, i);
             var c = list[i];
             if (c.EnabledCalled && c.Started && !c.Destroyed && !c.Asleep) c.Update();
         }
@@ -318,10 +322,28 @@ internal sealed class Lifecycle
     {
         Sync();
         var list = _lateUpdates;
+        bool fetch = list.Count >= Prefetch.LongLoop;
         for (int i = 0; i < list.Count; i++)
         {
+            if (fetch) FetchAhead(list, i);
             var c = list[i];
             if (c.EnabledCalled && c.Started && !c.Destroyed && !c.Asleep) c.LateUpdate();
+        }
+    }
+
+    // How far ahead the frame calls fetch: the component first, its object and transform once it is in.
+    const int FetchComponent = 8, FetchObject = 4;
+
+    /// <summary>Brings in, ahead of the call, the component a later call runs on and its object and transform.</summary>
+    static void FetchAhead(List<Component> list, int i)
+    {
+        int n = list.Count;
+        if (i + FetchComponent < n) Prefetch.Object(list[i + FetchComponent], 256);
+        if (i + FetchObject < n)
+        {
+            var o = list[i + FetchObject].GameObject;
+            Prefetch.Object(o, 64);
+            Prefetch.Object(o.Transform, 128);
         }
     }
 

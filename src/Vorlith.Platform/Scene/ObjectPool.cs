@@ -42,7 +42,11 @@ public sealed class ObjectPool
             _owner[obj] = prefab;
             b.Free.Push(obj);
         }
+        RoomForAllOut(b);
     }
+
+    // Every copy may be out at once: the set that marks them out then grows during play no more.
+    static void RoomForAllOut(Bucket b) => b.Out.EnsureCapacity(b.Out.Count + b.Free.Count);
 
     /// <summary>
     /// Builds copies ahead of time that have not woken: none of their components has had Awake, none has a physics
@@ -60,8 +64,7 @@ public sealed class ObjectPool
             _owner[obj] = prefab;
             b.Free.Push(obj);
         }
-        // Room to hand every waiting copy out, so play does not grow the table.
-        b.Out.EnsureCapacity(b.Out.Count + b.Free.Count);
+        RoomForAllOut(b);
     }
 
     static void Stocked(GameObject obj)

@@ -19,6 +19,8 @@ public sealed class Transform
     Quaternion _worldRotation = Quaternion.Identity;
     Vector3 _lossyScale = Vector3.One;
     int _collidersBelow;
+    /// <summary>Colliders attached to the physics on this object or under it.</summary>
+    internal bool HasCollidersBelow => _collidersBelow > 0;
 
     // Physics bookkeeping. The collider sync measures a collider again only when its place in its body
     // or its scale may have changed: a body moving as a whole (the solver's write-back, a teleport)
@@ -35,6 +37,7 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public int ChildCount => _children.Count;
     public IReadOnlyList<Transform> Children => _children;
+    internal List<Transform> ChildList => _children;
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Room for more children, so adding them later makes nothing new.</summary>
@@ -65,11 +68,33 @@ public sealed class Transform
     /// </summary>
     public void HoldRotation(Quaternion world)
     {
-        var local = Quaternion.Normalize(Parent == null ? world : Quaternion.Inverse(Parent.Rotation) * world);
+        var local = Quaternion.Normalize(Parent == null ? world : Quaternion.Inverse(Parent.PeekRotation()) * world);
         if (local == _localRotation) return;
         _localRotation = local;
         MarkDirty();
         MarkShapes(true);
+    }
+
+    /// <summary>
+    /// <see cref="Rotation"/>, to the bit, but when it is stale it is worked out from the parent and not
+    /// kept: the object stays dirty, so the next move above it has nothing to mark here. For values read
+    /// once per move (a jelly's visual, read for its label every frame while the solver moves the jelly).
+    /// </summary>
+    public Quaternion PeekRotation()
+    {
+        if (!_dirty) return _worldRotation;
+        if (Parent == null) return _localRotation;
+        Parent.Refresh();
+        return Quaternion.Normalize(Parent._worldRotation * _localRotation);
+    }
+
+    /// <summary><see cref="LossyScale"/>, to the bit, read as <see cref="PeekRotation"/> is: a stale value is not kept.</summary>
+    public Vector3 PeekLossyScale()
+    {
+        if (!_dirty) return _lossyScale;
+        if (Parent == null) return _localScale;
+        Parent.Refresh();
+        return Parent._lossyScale * _localScale;
     }
 
     public Vector3 EulerAngles { get => MathX.ToEuler(Rotation); set => Rotation = MathX.Euler(value); }
@@ -233,9 +258,16 @@ public sealed class Transform
     void MarkShapes(bool moveOnly)
     {
         if (_collidersBelow == 0 || (moveOnly && BodyOwners > 0)) return;
+        GameObject.Engine.Physics.ShapesEdited();
+        MarkShapesBelow(moveOnly);
+    }
+
+    void MarkShapesBelow(bool moveOnly)
+    {
+        if (_collidersBelow == 0 || (moveOnly && BodyOwners > 0)) return;
         ShapeDirty = true;
         var children = _children;
-        for (int i = 0; i < children.Count; i++) children[i].MarkShapes(moveOnly);
+        for (int i = 0; i < children.Count; i++) children[i].MarkShapesBelow(moveOnly);
     }
 
     void MarkDirty()

@@ -94,4 +94,11 @@ public sealed class CompositeLogSink : ILogSink
     {
         foreach (var s in _sinks) s.Write(level, message);
     }
+
+    public bool Accepts(LogLevel level)
+    {
+        foreach (var s in _sinks)
+            if (s.Accepts(level)) return true;
+        return false;
+    }
 }

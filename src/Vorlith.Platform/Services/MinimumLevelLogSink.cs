@@ -18,4 +18,6 @@ public sealed class MinimumLevelLogSink : ILogSink
     {
         if (level >= Minimum) _inner.Write(level, message);
     }
+
+    public bool Accepts(LogLevel level) => level >= Minimum && _inner.Accepts(level);
 }

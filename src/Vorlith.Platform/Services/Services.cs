@@ -6,12 +6,16 @@ public enum LogLevel { Info, Warning, Error }
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>Whether a line of this level goes anywhere; a writer may skip making a line nobody takes.</summary>
+    bool Accepts(LogLevel level) => true;
 }
 
 public sealed class NullLogSink : ILogSink
 {
     public static readonly NullLogSink Instance = new();
     public void Write(LogLevel level, string message) { }
+    public bool Accepts(LogLevel level) => false;
 }
 
 /// <summary>Keeps lines in memory; for tests.</summary>
@@ -39,10 +43,17 @@ public sealed class MemoryAnalyticsSink : IAnalyticsSink
     public void Progression(string status, string name) => Events.Add((status, name));
 }
 
-/// <summary>Vibration presets. The desktop has no motor, so its device only records.</summary>
+/// <summary>Vibration presets. The desktop has no motor: its device drops them, a test's records them.</summary>
 public interface IHapticsDevice
 {
     void Play(string preset);
+}
+
+/// <summary>No motor: every preset is dropped (a count plays one per frame, so a record would grow all game long).</summary>
+public sealed class NullHapticsDevice : IHapticsDevice
+{
+    public static readonly NullHapticsDevice Instance = new();
+    public void Play(string preset) { }
 }
 
 public sealed class RecordingHapticsDevice : IHapticsDevice

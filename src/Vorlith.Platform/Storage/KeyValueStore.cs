@@ -1,3 +1,4 @@
+using System.Text;
 using System.Diagnostics.CodeAnalysis;
 
 namespace Vorlith.Platform;
@@ -18,6 +19,9 @@ public sealed class KeyValueStore
 
     readonly OrderedDictionary<string, StoreEntry> _entries;
     readonly string? _path;
+    // Kept between writes: the balance is saved on every coin.
+    SaveFileRecovery.SavePaths? _paths;
+    StringBuilder? _text;
     readonly ILogSink _log;
     bool _unsaved;
     // What save.json holds now, when it is a sound save: it becomes the backup at the next write.
@@ -156,7 +160,7 @@ public sealed class KeyValueStore
     public bool TryGetString(string key, [NotNullWhen(true)] out string? value)
     {
         bool found = TryGet(key, EntryType.String, out var e);
-        value = found ? (string)e.Ref! : null;
+        value = found ? e.Text : null;
         return found;
     }
 
@@ -197,6 +201,12 @@ public sealed class KeyValueStore
             throw new ArgumentException($"The value for \"{key}\" holds an unpaired surrogate character.", nameof(value));
         Set(key, StoreEntry.OfString(value));
     }
+
+    /// <summary>
+    /// As <see cref="SetString"/> with the number's invariant text ("1234", "-5"), which is what is saved and read
+    /// back; the text itself is made only when it is read.
+    /// </summary>
+    public void SetNumberText(string key, long value) => Set(key, StoreEntry.OfNumberText(value));
 
     /// <summary>Stores a copy of the numbers.</summary>
     public void SetIntList(string key, IEnumerable<int> value)
@@ -246,8 +256,8 @@ public sealed class KeyValueStore
             return;
         }
         bool wasUnsaved = _unsaved;
-        byte[] content = SaveFileFormat.Encode(_entries);
-        var error = SaveFileRecovery.WriteAtomically(_path, content, _current);
+        byte[] content = SaveFileFormat.Encode(_entries, _text ??= new StringBuilder());
+        var error = SaveFileRecovery.WriteAtomically(_paths ??= new SaveFileRecovery.SavePaths(_path), content, _current);
         if (error == null)
         {
             _unsaved = false;

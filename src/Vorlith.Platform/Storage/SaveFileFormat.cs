@@ -22,15 +22,15 @@ static class SaveFileFormat
 
     public static string TypeName(EntryType type) => TypeNames[(int)type];
 
-    public static byte[] Encode(OrderedDictionary<string, StoreEntry> entries)
+    public static byte[] Encode(OrderedDictionary<string, StoreEntry> entries, StringBuilder? scratch = null)
     {
-        var sb = new StringBuilder(64 + entries.Count * 32);
+        var sb = scratch?.Clear() ?? new StringBuilder(64 + entries.Count * 32);
         sb.Append("{\n  \"format\": ").Append(Format).Append(",\n  \"entries\": {");
         int i = 0;
         foreach (var (key, entry) in entries)
         {
             sb.Append(i++ == 0 ? "\n    " : ",\n    ");
-            AppendString(sb, key);
+            AppendKey(sb, key);
             sb.Append(": {\"").Append(TypeName(entry.Type)).Append("\": ");
             AppendValue(sb, entry);
             sb.Append('}');
@@ -46,7 +46,7 @@ static class SaveFileFormat
         {
             case EntryType.Int:
             case EntryType.Long:
-                sb.Append(e.Number.ToString(inv));
+                sb.Append(inv, $"{e.Number}");
                 break;
             case EntryType.Bool:
                 sb.Append(e.Number != 0 ? "true" : "false");
@@ -57,8 +57,13 @@ static class SaveFileFormat
                 else sb.Append('"').Append(e.Real.ToString(inv)).Append('"');
                 break;
             case EntryType.String:
-                AppendString(sb, (string)e.Ref!);
+            {
+                // A number's digits and sign need no escaping.
+                Span<char> digits = stackalloc char[20];
+                if (e.TryNumberDigits(digits, out int n)) sb.Append('"').Append(digits[..n]).Append('"');
+                else AppendString(sb, (string)e.Ref!);
                 break;
+            }
             case EntryType.Date:
                 sb.Append('"').Append(e.Date.ToString("o", inv)).Append('"');
                 break;
@@ -68,7 +73,7 @@ static class SaveFileFormat
                 for (int i = 0; i < list.Length; i++)
                 {
                     if (i > 0) sb.Append(", ");
-                    sb.Append(list[i].ToString(inv));
+                    sb.Append(inv, $"{list[i]}");
                 }
                 sb.Append(']');
                 break;
@@ -76,6 +81,20 @@ static class SaveFileFormat
                 sb.Append('"').Append(Convert.ToBase64String((byte[])e.Ref!)).Append('"');
                 break;
         }
+    }
+
+    // The keys are the game's own few names: each one's escaped text is made once.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> EncodedKeys = new(StringComparer.Ordinal);
+    const int MaxEncodedKeys = 256;
+
+    static void AppendKey(StringBuilder sb, string key)
+    {
+        if (!EncodedKeys.TryGetValue(key, out var text))
+        {
+            text = JsonEncodedText.Encode(key, Encoder).ToString();
+            if (EncodedKeys.Count < MaxEncodedKeys) EncodedKeys.TryAdd(key, text);
+        }
+        sb.Append('"').Append(text).Append('"');
     }
 
     static void AppendString(StringBuilder sb, string s) =>

@@ -30,15 +30,29 @@ static class SaveFileRecovery
     /// The backup is replaced only after the new file is in place, and a failure at any step before
     /// that leaves both files as they were.
     /// </remarks>
-    public static string? WriteAtomically(string path, byte[] content, byte[]? current)
+    public static string? WriteAtomically(string path, byte[] content, byte[]? current) =>
+        WriteAtomically(new SavePaths(path), content, current);
+
+    /// <summary>The file's path and the names of its neighbours, made once for a store that writes often.</summary>
+    public sealed class SavePaths(string path)
     {
-        string tmp = path + TempSuffix;
-        string newBackup = path + NewBackupSuffix;
+        public readonly string Path = path;
+        public readonly string Temp = path + TempSuffix;
+        public readonly string NewBackup = path + NewBackupSuffix;
+        public readonly string Backup = path + BackupSuffix;
+        public readonly string? Directory = System.IO.Path.GetDirectoryName(path);
+    }
+
+    /// <inheritdoc cref="WriteAtomically(string, byte[], byte[])"/>
+    public static string? WriteAtomically(SavePaths paths, byte[] content, byte[]? current)
+    {
+        string path = paths.Path, tmp = paths.Temp, newBackup = paths.NewBackup;
         bool backupStaged = false;
         try
         {
-            string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            string? dir = paths.Directory;
+            // Made again if it went away meanwhile; asking first costs nothing when it is there.
+            if (!string.IsNullOrEmpty(dir) && !System.IO.Directory.Exists(dir)) System.IO.Directory.CreateDirectory(dir);
             WriteFlushed(tmp, content);
             if (current != null)
             {
@@ -57,7 +71,7 @@ static class SaveFileRecovery
         if (backupStaged)
         {
             // The new save is safe; if the backup cannot follow, it stays one version older.
-            try { File.Move(newBackup, path + BackupSuffix, overwrite: true); }
+            try { File.Move(newBackup, paths.Backup, overwrite: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { TryDelete(newBackup); }
         }
         return null;
@@ -65,7 +79,8 @@ static class SaveFileRecovery
 
     static void WriteFlushed(string path, byte[] content)
     {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        // Unbuffered: the content goes down in one write, so a buffer of the stream's own (4 KB a file) adds nothing.
+        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
         fs.Write(content);
         fs.Flush(flushToDisk: true);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Vorlith.Platform;
 
 /// <summary>The type a key was saved with. A key holds one value of one type.</summary>
@@ -28,6 +29,18 @@ readonly struct StoreEntry
     public static StoreEntry OfBool(bool v) => new(EntryType.Bool, number: v ? 1 : 0);
     public static StoreEntry OfDouble(double v) => new(EntryType.Double, real: v);
     public static StoreEntry OfString(string v) => new(EntryType.String, reference: v);
+    /// <summary>A text entry holding a whole number's invariant digits, kept as the number until its text is asked for.</summary>
+    public static StoreEntry OfNumberText(long v) => new(EntryType.String, number: v);
+
+    /// <summary>A text entry's text (made now for one kept as a number).</summary>
+    public string Text => (string?)Ref ?? Number.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A text entry kept as a number: its digits, into at least 20 characters.</summary>
+    public bool TryNumberDigits(Span<char> into, out int written)
+    {
+        written = 0;
+        return Ref == null && Number.TryFormat(into, out written, default, CultureInfo.InvariantCulture);
+    }
     public static StoreEntry OfDate(DateTime v) => new(EntryType.Date, date: v);
     /// <summary>Takes ownership of the array.</summary>
     public static StoreEntry OfIntList(int[] v) => new(EntryType.IntList, reference: v);
@@ -38,6 +51,16 @@ readonly struct StoreEntry
     /// Same type and the same value as it would be written to the file: doubles by their bits
     /// (so NaN matches NaN and 0 differs from -0), dates by ticks and kind.
     /// </summary>
+    static bool SameText(in StoreEntry a, in StoreEntry b)
+    {
+        if (a.Ref is string x && b.Ref is string y) return string.Equals(x, y, StringComparison.Ordinal);
+        if (a.Ref == null && b.Ref == null) return a.Number == b.Number;
+        // One of each: the text against the number's digits, without making the number's text.
+        var (text, number) = a.Ref is string t ? (t, b) : ((string)b.Ref!, a);
+        Span<char> digits = stackalloc char[20];
+        return number.TryNumberDigits(digits, out int n) && text.AsSpan().SequenceEqual(digits[..n]);
+    }
+
     public bool SameAs(in StoreEntry other)
     {
         if (Type != other.Type) return false;
@@ -45,7 +68,7 @@ readonly struct StoreEntry
         {
             EntryType.Int or EntryType.Long or EntryType.Bool => Number == other.Number,
             EntryType.Double => BitConverter.DoubleToInt64Bits(Real) == BitConverter.DoubleToInt64Bits(other.Real),
-            EntryType.String => string.Equals((string)Ref!, (string)other.Ref!, StringComparison.Ordinal),
+            EntryType.String => SameText(this, other),
             EntryType.Date => Date.Ticks == other.Date.Ticks && Date.Kind == other.Date.Kind,
             EntryType.IntList => ((int[])Ref!).AsSpan().SequenceEqual((int[])other.Ref!),
             EntryType.Image => ((byte[])Ref!).AsSpan().SequenceEqual((byte[])other.Ref!),

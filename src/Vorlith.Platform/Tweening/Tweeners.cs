@@ -360,10 +360,12 @@ internal sealed class PathTweener : Tweener
     internal Transform? Transform;
     internal bool Local;
     // waypoints as given; the arrays are kept across reuse so a pooled path tween allocates only to grow
-    Vector3[] _given = Array.Empty<Vector3>();
+    // Room for a few bounces from the start: a shot's path is its start, its bounces and its end.
+    const int InitialRoom = 8;
+    Vector3[] _given = new Vector3[InitialRoom];
     int _givenCount;
-    Vector3[] _nodes = Array.Empty<Vector3>();
-    float[] _cumulative = Array.Empty<float>();
+    Vector3[] _nodes = new Vector3[InitialRoom + 1];
+    float[] _cumulative = new float[InitialRoom + 1];
     int _nodeCount;
     float _total;
 

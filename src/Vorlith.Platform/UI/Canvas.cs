@@ -123,7 +123,7 @@ public sealed class Canvas : Component
         get
         {
             for (var t = Transform.Parent; t != null; t = t.Parent)
-                if (t.GameObject.GetComponent<Canvas>() != null) return false;
+                if (t.GameObject.CanvasOrNull != null) return false;
             return true;
         }
     }
@@ -135,7 +135,7 @@ public sealed class Canvas : Component
         {
             var root = this;
             for (var t = Transform.Parent; t != null; t = t.Parent)
-                if (t.GameObject.GetComponent<Canvas>() is { } c) root = c;
+                if (t.GameObject.CanvasOrNull is { } c) root = c;
             return root;
         }
     }
@@ -149,7 +149,7 @@ public sealed class Canvas : Component
         get
         {
             for (var t = Transform; t != null; t = t.Parent)
-                if (t.GameObject.GetComponent<Canvas>() is { } c && c.IsSortingCanvas) return c.SortOrder;
+                if (t.GameObject.CanvasOrNull is { } c && c.IsSortingCanvas) return c.SortOrder;
             return SortOrder;
         }
     }

@@ -71,6 +71,7 @@ public sealed class CanvasGroup : Component
     /// <summary>The enabled group on an object, if any.</summary>
     internal static CanvasGroup? Find(GameObject obj)
     {
+        if (!obj.MayHaveCanvasGroup) return null;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is CanvasGroup g && g.Enabled && !g.IsDestroyed) return g;

@@ -197,7 +197,7 @@ public sealed class EventSystem
         // A nested canvas that sorts on its own still hides with a disabled canvas above it.
         for (var t = canvas.Transform.Parent; t != null; t = t.Parent)
         {
-            var c = t.GameObject.GetComponent<Canvas>();
+            var c = t.GameObject.CanvasOrNull;
             if (c == null) continue;
             if (!c.Enabled) return false;
             receives &= c.ReceivesPointer;
@@ -330,7 +330,7 @@ public sealed class EventSystem
             var child = t.GetChild(i);
             var obj = child.GameObject;
             if (obj.IsDestroyed || !obj.ActiveSelf) continue;
-            var rt = obj.GetComponent<RectTransform>();
+            var rt = obj.RectTransformOrNull;
             if (rt == null) SyncChildren(child, frame, false);
             else SyncChildren(child, rt.ComputeFrame(frame, hasRect), true);
         }

@@ -209,7 +209,7 @@ public sealed class RectTransform : Component
 
     UiFrame GetFrame(bool pullSelf)
     {
-        var canvas = GameObject.GetComponent<Canvas>();
+        var canvas = GameObject.CanvasOrNull;
         if (canvas != null && canvas.IsRootCanvas) return canvas.RootFrame();
         var parent = ParentRect(out bool direct);
         var pf = parent != null ? parent.GetFrame() : UiFrame.ForScreen(Engine.Screen);
@@ -246,7 +246,7 @@ public sealed class RectTransform : Component
         direct = true;
         for (var t = Transform.Parent; t != null; t = t.Parent)
         {
-            var rt = t.GameObject.GetComponent<RectTransform>();
+            var rt = t.GameObject.RectTransformOrNull;
             if (rt != null) return rt;
             direct = false;
         }

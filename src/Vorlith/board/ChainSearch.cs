@@ -44,7 +44,14 @@ public sealed class ChainSearch
     {
         Nodes.EnsureCapacity(nodes);
         _touching.EnsureCapacity(nodes);
+        // The first depths' lists too, each with room for a few members: the deepest chains of a level are short.
+        int depths = Math.Min(nodes, PRESIZED_DEPTHS);
+        _levels.EnsureCapacity(depths);
+        while (_levels.Count < depths) _levels.Add(new List<int>(PRESIZED_DEPTH_ROOM));
     }
+
+    /// <summary>Depths whose lists <see cref="Presize"/> makes, and the room each gets.</summary>
+    public const int PRESIZED_DEPTHS = 32, PRESIZED_DEPTH_ROOM = 8;
 
     public int Add(in ChainNode node)
     {

@@ -99,7 +99,7 @@ public sealed class JellyDistributer
     static void Rename(JellyController jelly)
     {
         if (jelly?.getJellyData is not { } data) return;
-        jelly.GameObject.Name = string.Concat(data.jellyType.Name(), data.stackCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        jelly.GameObject.Name = data.jellyType.NameWithCount(data.stackCount);
     }
 
     /// <summary>

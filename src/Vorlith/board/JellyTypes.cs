@@ -51,6 +51,19 @@ public static class JellyTypesExtensions
     // Made once: naming a jelly during play boxes and formats no enum. None (-1) and undefined values fall back.
     static readonly string[] Names = Enum.GetValues<JellyTypes>().Where(t => t >= 0).Select(t => t.ToString()).ToArray();
 
+    // A jelly is renamed by type and count whenever the cloud is sorted: each name is made once per process.
+    const int NamedCounts = 256;
+    static readonly string?[][] CountNames = Names.Select(_ => new string?[NamedCounts]).ToArray();
+
+    /// <summary>The type's name followed by the count ("Blue7"), kept once made for the types' usual counts.</summary>
+    public static string NameWithCount(this JellyTypes type, int count)
+    {
+        if ((uint)type >= (uint)Names.Length || !Enum.IsDefined(type) || (uint)count >= NamedCounts)
+            return string.Concat(type.Name(), count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var names = CountNames[(int)type];
+        return names[count] ??= string.Concat(Names[(int)type], count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     /// <summary>The type's name, as ToString gives it, without boxing.</summary>
     public static string Name(this JellyTypes type) =>
         (uint)type < (uint)Names.Length && Enum.IsDefined(type) ? Names[(int)type] : type.ToString();

@@ -16,17 +16,8 @@ public sealed partial class Level
 
     public IEnumerator IsLevelFinished()
     {
-        GameEvents.Instance?.OnShootingCompleted.Invoke();
-        yield return CoroutineWaitDelay.OneSecond;
-        if (IsDestroyed) yield break;
-        if (GlobalReferences.Instance?.levelTargetDataController is not { levelTargetCompleted: true }) yield break;
-        if (currentMoveCount > 0)
-        {
-            GlobalReferences.Instance?.Cannon?.SetCannonActive(false);
-            yield return DistributeExtraMove();
-            yield break;
-        }
-        GlobalReferences.Instance?.levelManager?.LevelComplete();
+        var r = _finishCheckFree.Count > 0 ? _finishCheckFree.Pop() : new FinishCheckRoutine(this);
+        return r.Restart();
     }
 
     /// <summary>

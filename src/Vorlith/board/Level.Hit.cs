@@ -30,10 +30,7 @@ public sealed partial class Level
         var bullet = bulletJellyController;
         var origin = GlobalReferences.Instance?.cloudOriginPoint;
         int direction = origin == null || bullet.Transform.Position.X >= origin.Position.X ? 1 : -1;
-        GlobalReferences.Instance?.cloudHandler?.RotateCloudDelayed(direction, () =>
-        {
-            if (!bullet.IsDestroyed) bullet.ParentToCloudDelayed(0f);
-        });
+        GlobalReferences.Instance?.cloudHandler?.RotateCloudDelayed(direction, bullet.ParentToCloudWhenAlive);
 
         _distributingStacks = false;
         AddJellyToList(bullet);
@@ -68,9 +65,8 @@ public sealed partial class Level
 
     public IEnumerator OnJellyHitCheck(JellyTypes jellyTypes, Transform center, JellyController bulletJellyController, Transform collisionTransfrom, bool reCheck)
     {
-        yield return CoroutineWaitDelay.ZeroPointThreeSeconds;
-        if (IsDestroyed) yield break;
-        OnJellyHit(jellyTypes, center, bulletJellyController, collisionTransfrom, true);
+        var r = _hitCheckFree.Count > 0 ? _hitCheckFree.Pop() : new HitCheckRoutine(this);
+        return r.Begin(jellyTypes, center, bulletJellyController, collisionTransfrom);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Vorlith.Core;
 using Vorlith.Jellies;
 
 namespace Vorlith.Board;
@@ -9,6 +10,8 @@ public sealed partial class Level
 {
     /// <summary>Lists kept on the shelf at the level's start: the most the stack routines hold at once.</summary>
     public const int JELLY_LIST_STOCK = 4;
+    /// <summary>Label counts and undelayed splashes kept ready on the thread's shelves.</summary>
+    public const int COUNT_STOCK = 16;
 
     readonly Stack<List<JellyController>> _jellyLists = new();
     int _jellyCapacity;
@@ -23,11 +26,24 @@ public sealed partial class Level
         _removeScratch.EnsureCapacity(_jellyCapacity);
         _castScratch.EnsureCapacity(_jellyCapacity);
         _searchScratch.EnsureCapacity(_jellyCapacity);
+        _rayCast.EnsureCapacity(_jellyCapacity);
+        _rayFound.EnsureCapacity(_jellyCapacity);
         _jellyLists.EnsureCapacity(JELLY_LIST_STOCK * 2);
         while (_jellyLists.Count < JELLY_LIST_STOCK) _jellyLists.Push(new List<JellyController>(_jellyCapacity));
         foreach (var list in _jellyLists) list.EnsureCapacity(_jellyCapacity);
         _matched ??= MakeMatchedCallbacks();
+        StockRoutines();
+        // A merge's impacts squash every jelly they reach, each overlapping cool-down on a spare object.
+        Jellies.SphericalSoftBody.StockSpareCooldowns(_jellyCapacity);
         _jellyDistributer.Presize(_jellyCapacity);
+        Accessibility.Instance?.ReserveSymbols(_jellyCapacity);
+        // Every jelly of the level joins the cloud as its child.
+        GlobalReferences.Instance?.cloudOriginPoint?.ReserveChildren(_jellyCapacity);
+        // A big merge counts and splashes several jellies at once.
+        LabelExtensions.StockCounts(COUNT_STOCK);
+        JellyParticleController.StockPlays(COUNT_STOCK);
+        // The jiggle's casts meet every collider along an axis: room for two per jelly.
+        GlobalReferences.Instance?.jellyMergeManager?.Presize(2 * _jellyCapacity);
         // Every reward unit may be in flight at once at the end, and a full stack spreads up to nine units.
         RewardFlight.Stock(moveCount);
         UnitFlight.Stock(_distributionStock);

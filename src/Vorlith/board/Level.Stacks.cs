@@ -45,57 +45,194 @@ public sealed partial class Level
 
     public IEnumerator DistributeStacks()
     {
-        var centre = centerJellyController;
-        if (centre != null && !centre.IsDestroyed && centre.getJellyData is { } data && StackArithmetic.IsFull(data.stackCount) && !_distributingStacks)
+        var r = _distributeFree.Count > 0 ? _distributeFree.Pop() : new DistributeRoutine(this);
+        return r.Restart();
+    }
+
+    // Each of these routines runs at least once per full stack, and runs may overlap: each run takes an object
+    // from its shelf and puts it back when it ends; a run that was stopped is simply not put back.
+    readonly Stack<DistributeRoutine> _distributeFree = new(4);
+    readonly Stack<OverFlowRoutine> _overFlowFree = new(4);
+    readonly Stack<StackCompletedRoutine> _stackCompletedFree = new(4);
+
+    /// <summary>A full centre hands out its leftover and its bonus, then its tens are collected; otherwise the shot completes.</summary>
+    sealed class DistributeRoutine(Level level) : ReusableRoutine
+    {
+        JellyController? _centre;
+        List<JellyController>? _receivers;
+
+        protected override void OnRestart()
         {
-            _distributingStacks = true;
-            var receivers = TakeValidJellyControllers(true, false);
-            _remainingStacks = StackArithmetic.FullTens(data.stackCount);
-            // A chain that took the whole cloud leaves no one to hand the leftover and the bonus to; its
-            // tens are collected all the same.
-            if (receivers.Count > 0)
-            {
-                yield return JellyStackOverFlow(centre, receivers);
-                yield return OnStackCompletedSpreadJellyByOne(centre);
-            }
-            GiveBack(receivers);
-            CoroutineManager.Instance?.RunRoutine(CheckJellyStackCompleted());
-            yield break;
+            _centre = null;
+            _receivers = null;
         }
-        ShootComplete();
+
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0:
+                {
+                    var centre = level.centerJellyController;
+                    if (centre != null && !centre.IsDestroyed && centre.getJellyData is { } data && StackArithmetic.IsFull(data.stackCount) && !level._distributingStacks)
+                    {
+                        level._distributingStacks = true;
+                        _centre = centre;
+                        _receivers = level.TakeValidJellyControllers(true, false);
+                        level._remainingStacks = StackArithmetic.FullTens(data.stackCount);
+                        // A chain that took the whole cloud leaves no one to hand the leftover and the bonus to; its
+                        // tens are collected all the same.
+                        if (_receivers.Count > 0)
+                        {
+                            Current = level.JellyStackOverFlow(centre, _receivers);
+                            Step = 1;
+                            return true;
+                        }
+                        return Collect();
+                    }
+                    level.ShootComplete();
+                    return End();
+                }
+                case 1:
+                    Current = level.OnStackCompletedSpreadJellyByOne(_centre!);
+                    Step = 2;
+                    return true;
+                case 2:
+                    return Collect();
+                default:
+                    return false;
+            }
+        }
+
+        bool Collect()
+        {
+            level.GiveBack(_receivers!);
+            _receivers = null;
+            CoroutineManager.Instance?.RunRoutine(level.CheckJellyStackCompleted());
+            return End();
+        }
+
+        bool End()
+        {
+            Step = 3;
+            Current = null;
+            _centre = null;
+            _receivers = null;
+            level._distributeFree.Push(this);
+            return false;
+        }
     }
 
     /// <summary>The units above the last full ten fly one by one to receivers with room, same colour first.</summary>
     public IEnumerator JellyStackOverFlow(JellyController overStackJelly, List<JellyController> jellyControllers)
     {
-        var source = overStackJelly.getJellyData;
-        if (source == null) yield break;
-        int leftover = StackArithmetic.Leftover(source.stackCount);
-        _jellyDistributer.SortByNumber(jellyControllers, source.jellyType, true);
-        foreach (var r in jellyControllers)
+        var r = _overFlowFree.Count > 0 ? _overFlowFree.Pop() : new OverFlowRoutine(this);
+        return r.Begin(overStackJelly, jellyControllers);
+    }
+
+    sealed class OverFlowRoutine(Level level) : ReusableRoutine
+    {
+        JellyController _giver = null!;
+        List<JellyController> _receivers = null!;
+        JellyData? _source, _receiverData;
+        JellyController? _receiver;
+        int _leftover, _next, _need, _i, _running;
+
+        public IEnumerator Begin(JellyController giver, List<JellyController> receivers)
         {
-            var rd = r?.getJellyData;
-            if (r == null || rd == null || StackNode.Of(r) is not { } node) continue;
-            int need = StackArithmetic.Share(node, leftover);
-            if (need == 0) continue;
-            source.OnDistributingStack(StackArithmetic.GiverLabel(source.stackCount, need));
-            yield return CoroutineWaitDelay.ZeroPointZeroFiveSeconds;
-            int running = rd.stackCount;
-            for (int i = 0; i < need; i++)
-            {
-                source.OnDistributionStackView();
-                running++;
-                SpawnDistributionJelly(r, running, false, overStackJelly);
-                yield return CoroutineWaitDelay.ZeroPointZeroFiveSeconds;
-            }
-            yield return CoroutineWaitDelay.ZeroPointOneSeconds;
-            leftover -= need;
+            _giver = giver;
+            _receivers = receivers;
+            return Restart();
         }
-        while (leftover > 0)
+
+        public override bool MoveNext()
         {
-            source.SetStackCount(-1, false, 0.1f, null);
-            yield return CoroutineWaitDelay.ZeroPointOneSeconds;
-            leftover--;
+            switch (Step)
+            {
+                case 0:
+                    _source = _giver.getJellyData;
+                    if (_source == null) return End();
+                    _leftover = StackArithmetic.Leftover(_source.stackCount);
+                    level._jellyDistributer.SortByNumber(_receivers, _source.jellyType, true);
+                    _next = 0;
+                    return NextReceiver();
+                case 1:
+                    _running = _receiverData!.stackCount;
+                    _i = 0;
+                    return Units();
+                case 2:
+                    _i++;
+                    return Units();
+                case 3:
+                    _leftover -= _need;
+                    return NextReceiver();
+                case 4:
+                    _leftover--;
+                    return Drain();
+                default:
+                    return false;
+            }
+        }
+
+        bool NextReceiver()
+        {
+            var source = _source!;
+            while (_next < _receivers.Count)
+            {
+                var r = _receivers[_next++];
+                var rd = r?.getJellyData;
+                if (r == null || rd == null || StackNode.Of(r) is not { } node) continue;
+                int need = StackArithmetic.Share(node, _leftover);
+                if (need == 0) continue;
+                _receiver = r;
+                _receiverData = rd;
+                _need = need;
+                source.OnDistributingStack(StackArithmetic.GiverLabel(source.stackCount, need));
+                Current = CoroutineWaitDelay.ZeroPointZeroFiveSeconds;
+                Step = 1;
+                return true;
+            }
+            return Drain();
+        }
+
+        bool Units()
+        {
+            if (_i < _need)
+            {
+                _source!.OnDistributionStackView();
+                _running++;
+                level.SpawnDistributionJelly(_receiver!, _running, false, _giver);
+                Current = CoroutineWaitDelay.ZeroPointZeroFiveSeconds;
+                Step = 2;
+                return true;
+            }
+            Current = CoroutineWaitDelay.ZeroPointOneSeconds;
+            Step = 3;
+            return true;
+        }
+
+        bool Drain()
+        {
+            if (_leftover > 0)
+            {
+                _source!.SetStackCount(-1, false, 0.1f, null);
+                Current = CoroutineWaitDelay.ZeroPointOneSeconds;
+                Step = 4;
+                return true;
+            }
+            return End();
+        }
+
+        bool End()
+        {
+            Step = 5;
+            Current = null;
+            _giver = null!;
+            _receivers = null!;
+            _source = _receiverData = null;
+            _receiver = null;
+            level._overFlowFree.Push(this);
+            return false;
         }
     }
 
@@ -164,16 +301,54 @@ public sealed partial class Level
     /// <summary>The centre's full tens: copies fly first, 0.1 s apart, then the centre itself; then the rest, then the shot completes.</summary>
     public IEnumerator CheckJellyStackCompleted()
     {
-        yield return null;
-        for (int i = 0; i < _remainingStacks - 1; i++)
+        var r = _stackCompletedFree.Count > 0 ? _stackCompletedFree.Pop() : new StackCompletedRoutine(this);
+        return r.Restart();
+    }
+
+    sealed class StackCompletedRoutine(Level level) : ReusableRoutine
+    {
+        int _i;
+
+        public override bool MoveNext()
         {
-            CollectMatchedStacks();
-            yield return CoroutineWaitDelay.ZeroPointOneSeconds;
+            switch (Step)
+            {
+                case 0:
+                    Current = null;
+                    Step = 1;
+                    return true;
+                case 1:
+                    _i = 0;
+                    return Copies();
+                case 2:
+                    _i++;
+                    return Copies();
+                case 3:
+                    level.ShootComplete();
+                    Step = 4;
+                    Current = null;
+                    level._stackCompletedFree.Push(this);
+                    return false;
+                default:
+                    return false;
+            }
         }
-        _remainingStacks = 0;
-        if (centerJellyController != null) KillShooterJelly(centerJellyController);
-        yield return CollectAllCompletedStack();
-        ShootComplete();
+
+        bool Copies()
+        {
+            if (_i < level._remainingStacks - 1)
+            {
+                level.CollectMatchedStacks();
+                Current = CoroutineWaitDelay.ZeroPointOneSeconds;
+                Step = 2;
+                return true;
+            }
+            level._remainingStacks = 0;
+            if (level.centerJellyController != null) level.KillShooterJelly(level.centerJellyController);
+            Current = level.CollectAllCompletedStack();
+            Step = 3;
+            return true;
+        }
     }
 
     /// <summary>One full ten leaves the centre as a copy that flies to the target display.</summary>
@@ -282,8 +457,8 @@ public sealed partial class Level
             }
             level.GiveBack(candidates);
             _candidates = null;
-            Logger.Log("jellyControllers.cout " + _full!.Count.ToString(CultureInfo.InvariantCulture));
-            _count = _full.Count;
+            if (Logger.TakesInfo) Logger.Log("jellyControllers.cout " + _full!.Count.ToString(CultureInfo.InvariantCulture));
+            _count = _full!.Count;
             _done = 0;
             return Collect();
         }

@@ -160,10 +160,25 @@ public sealed partial class Level : Component
     /// <summary>Keeps every number of the cloud and of the chain upright.</summary>
     public void ResetJellyRotation()
     {
-        var cloud = spawnedJellies;
-        for (int i = 0; i < cloud.Count; i++) cloud[i]?.RotateText();
-        var chain = jellysChain;
-        for (int i = 0; i < chain.Count; i++) chain[i]?.RotateText();
+        UprightLabels(spawnedJellies);
+        UprightLabels(jellysChain);
+    }
+
+    // After the physics step a big cloud's jellies are out of the caches: what later jellies of the
+    // list read is asked for a few places ahead (JellyController.FetchForLabel), so the waits overlap.
+    static void UprightLabels(List<JellyController> jellies)
+    {
+        int n = jellies.Count;
+        int stages = n >= Prefetch.LongLoop ? JellyController.LabelFetchAhead.Length : 0;
+        for (int i = 0; i < n; i++)
+        {
+            for (int stage = 0; stage < stages; stage++)
+            {
+                int ahead = i + JellyController.LabelFetchAhead[stage];
+                if (ahead < n) jellies[ahead]?.FetchForLabel(stage);
+            }
+            jellies[i]?.RotateText();
+        }
     }
 
     /// <summary>A shot left the cannon: the resting cloud freezes. A discard changes nothing.</summary>
@@ -257,9 +272,8 @@ public sealed partial class Level : Component
 
     IEnumerator NotifyNewJellies()
     {
-        yield return CoroutineWaitDelay.ZeroPointFiveSeconds;
-        if (GlobalReferences.Instance?.levelTargetDataController is { levelTargetCompleted: true }) yield break;
-        GameEvents.Instance?.OnNewJellySpawned.Invoke();
+        var r = _notifyFree.Count > 0 ? _notifyFree.Pop() : new NotifyRoutine(this);
+        return r.Restart();
     }
 
     /// <summary>A full stack's copy that flies to the target display.</summary>

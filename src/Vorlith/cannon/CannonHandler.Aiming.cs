@@ -13,7 +13,7 @@ public sealed partial class CannonHandler
 {
     const float SAME_POSITION_SQR = 1e-10f;
 
-    readonly List<RaycastHit> _sweepHits = new();
+    readonly List<RaycastHit> _sweepHits = new(AimListRoom);
 
     // The preview's hide asks the level to reset outlines and the cloud's active marks; once done,
     // asking again changes nothing until a landing preview or an activation has touched them.

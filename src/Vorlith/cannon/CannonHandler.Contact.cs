@@ -21,8 +21,8 @@ public sealed partial class CannonHandler
     /// <summary>Physics steps the ball's grow-in is ahead of its flight when it first moves.</summary>
     public const float STRAIGHT_SHOT_LEAD_STEPS = 1.5f;
 
-    readonly List<Vector3> _drawnLinePoints = new();
-    readonly List<RaycastHit> _contactHits = new();
+    readonly List<Vector3> _drawnLinePoints = new(AimListRoom);
+    readonly List<RaycastHit> _contactHits = new(AimListRoom);
 
     /// <summary>The cloud body the ball will touch first (a jelly or the centre), or null when it touches none.</summary>
     public Collider? PreviewContact { get; private set; }
@@ -76,7 +76,7 @@ public sealed partial class CannonHandler
         drawn.RemoveRange(pathEnd, drawn.Count - pathEnd);
     }
 
-    readonly List<Collider> _stepOverlaps = new();
+    readonly List<Collider> _stepOverlaps = new(AimListRoom);
 
     /// <summary>
     /// A straight shot flies free from the muzzle: one physics step at a time, growing in, so the touch

@@ -20,7 +20,6 @@ public sealed partial class CannonHandler
 
     bool _discardInProgress;
     // Rebuilt only when the delay is changed.
-    WaitForSeconds? _discardBlockWait;
 
     /// <summary>A discard has been pressed and is still in its short wait.</summary>
     public bool IsDiscardInProgress => _discardInProgress;
@@ -69,7 +68,7 @@ public sealed partial class CannonHandler
         _takeInputs = state;
         _cloudMarksDirty = true;
         ClearTrajactory();
-        Logger.Log("Cannon State " + (state ? "True" : "False"));
+        Logger.Log(state ? "Cannon State True" : "Cannon State False");
     }
 
     /// <summary>Takes the tray's front ball. With none left: after a shot the cannon goes off; after a discard the shot cycle completes 0.2 s later.</summary>
@@ -99,6 +98,8 @@ public sealed partial class CannonHandler
         GameEvents.Instance?.OnShootingCompleted.Invoke();
     }
 
+    readonly List<Vector3> _shotPath = new(AimListRoom);
+
     /// <summary>The finger lifted: launches the loaded ball along the previewed path when the aim allows it.</summary>
     public void ShootJelly()
     {
@@ -112,7 +113,10 @@ public sealed partial class CannonHandler
             ball.DOKill();
             ball.Position = _trajactoryStartTrans != null ? _trajactoryStartTrans.Position : Transform.Position;
             if (visual != null) visual.LocalScale = new Vector3(SHOT_VISUAL_SCALE);
-            var path = new List<Vector3>(_tempTrajactoryPoints);
+            // A copy the launch reads at once, kept for the next shot instead of a new list each time.
+            var path = _shotPath;
+            path.Clear();
+            path.AddRange(_tempTrajactoryPoints);
             if (_lastHitJelly != null && _lastHitJelly.Name != "jelly") Logger.Log(_lastHitJelly.Name);
             ball.GameObject.GetComponent<JellyController>()?.LaunchJelly(Transform.Up, _bulletForce, path);
             ReloadJellyBall(false);
@@ -168,17 +172,36 @@ public sealed partial class CannonHandler
     public void DisableDiscardForDelay()
     {
         if (!_canDiscard || IsDestroyed) return;
-        StartCoroutine(DiscardBlockRoutine());
+        if (_discardBlockRun.IsRunning) StartCoroutine(new DiscardBlock(this).Restart());
+        else _discardBlockRun = StartCoroutine(_discardBlock.Restart());
     }
 
-    IEnumerator DiscardBlockRoutine()
+    // Started with every shot: one object kept and restarted (a second while it waits gets its own).
+    readonly DiscardBlock _discardBlock;
+    RoutineHandle _discardBlockRun;
+
+    sealed class DiscardBlock(CannonHandler cannon) : ReusableRoutine
     {
-        _takeInputs = false;
-        _canDiscard = false;
-        if (_discardBlockWait == null || _discardBlockWait.Seconds != _discardReactivationDelay)
-            _discardBlockWait = new WaitForSeconds(_discardReactivationDelay);
-        yield return _discardBlockWait;
-        _takeInputs = true;
-        _canDiscard = true;
+        public override bool MoveNext()
+        {
+            var c = cannon;
+            switch (Step)
+            {
+                case 0:
+                    c._takeInputs = false;
+                    c._canDiscard = false;
+                    Current = CoroutineWaitDelay.Of(c._discardReactivationDelay);
+                    Step = 1;
+                    return true;
+                case 1:
+                    c._takeInputs = true;
+                    c._canDiscard = true;
+                    Step = 2;
+                    Current = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }

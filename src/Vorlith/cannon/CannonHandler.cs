@@ -62,7 +62,10 @@ public sealed partial class CannonHandler : MobileInputs
     public JellyBallTray? _jellyBallTray;
     /// <summary>Seconds discarding and aiming stay blocked after a shot or a discard.</summary>
     public float _discardReactivationDelay = 1f;
-    readonly List<Vector3> _tempTrajactoryPoints = new();
+    /// <summary>Room the aiming's lists start with, so the first aims of a level grow none of them.</summary>
+    public const int AimListRoom = 64;
+
+    readonly List<Vector3> _tempTrajactoryPoints = new(AimListRoom);
     bool _isAiming;
     bool _isValidAim = true;
     bool _canShoot;
@@ -98,6 +101,7 @@ public sealed partial class CannonHandler : MobileInputs
         _init = Init;
         _newJellyCallback = NewJellyCallback;
         _deactivate = Deactivate;
+        _discardBlock = new DiscardBlock(this);
     }
 
     /// <summary>Aiming input is accepted (off while discarding is blocked and while the cannon is inactive).</summary>
@@ -127,6 +131,7 @@ public sealed partial class CannonHandler : MobileInputs
 
     protected override void Awake()
     {
+        _trajactoryLineRenderer?.Reserve(AimListRoom);
         if (GameEvents.Instance is not { } hub) return;
         hub.OnGameStarted.AddListener(_init);
         hub.PrepareShootEvent.AddListener(_init);

@@ -46,6 +46,9 @@ public sealed class MoveController : Component, IMoveCounterPoint
 
     public MoveController()
     {
+        // A check waiting and the one that starts it over, made with the counter.
+        _checkFree.Push(new OutOfMovesCheck(this));
+        _checkFree.Push(new OutOfMovesCheck(this));
         _init = Init;
         _onShoot = OnShoot;
         _onShootCompleted = OnShootCompleted;
@@ -125,25 +128,66 @@ public sealed class MoveController : Component, IMoveCounterPoint
         if (_shotsInFlight > 0) _shotsInFlight--;
         if (isRevivePopInFocus && !_checkWaiting) return;
         _checkGeneration++;
-        StartCoroutine(CheckOutOfMoves(_checkGeneration));
+        var check = _checkFree.Count > 0 ? _checkFree.Pop() : new OutOfMovesCheck(this);
+        StartCoroutine(check.Begin(_checkGeneration));
         isRevivePopInFocus = true;
     }
 
-    IEnumerator CheckOutOfMoves(int generation)
+    // A check runs after every completed shot and a newer one may start while one waits: each takes an object
+    // from this shelf and puts it back when it ends (an iterator method would be a new object per check).
+    readonly Stack<OutOfMovesCheck> _checkFree = new(2);
+
+    /// <summary>Two frames and a second after a shot, the verdict for the shot that started it.</summary>
+    sealed class OutOfMovesCheck(MoveController moves) : ReusableRoutine
     {
-        _checkWaiting = true;
-        yield return null;
-        yield return null;
-        yield return CoroutineWaitDelay.OneSecond;
-        if (generation != _checkGeneration) yield break;
+        int _generation;
+
+        public IEnumerator Begin(int generation)
+        {
+            _generation = generation;
+            return Restart();
+        }
+
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0:
+                    moves._checkWaiting = true;
+                    Current = null;
+                    Step = 1;
+                    return true;
+                case 1:
+                    Current = null;
+                    Step = 2;
+                    return true;
+                case 2:
+                    Current = CoroutineWaitDelay.OneSecond;
+                    Step = 3;
+                    return true;
+                case 3:
+                    Step = 4;
+                    Current = null;
+                    moves._checkFree.Push(this);
+                    moves.CheckOutOfMoves(_generation);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    void CheckOutOfMoves(int generation)
+    {
+        if (generation != _checkGeneration) return;
         _checkWaiting = false;
         // Won meanwhile: nothing to offer, and the flag stays on so no later check runs.
-        if (GlobalReferences.Instance?.levelTargetDataController is { levelTargetCompleted: true }) yield break;
+        if (GlobalReferences.Instance?.levelTargetDataController is { levelTargetCompleted: true }) return;
         // The last ball is still flying or landing: its own completion runs the check again.
         if (_totalMove > 0 || _shotsInFlight > 0 || GameState.Instance?.CurrentGameState != EGameState.Started)
         {
             isRevivePopInFocus = false;
-            yield break;
+            return;
         }
         var revive = _revivePopupManager;
         var coins = GlobalReferences.Instance?.CoinBalance;
@@ -151,7 +195,7 @@ public sealed class MoveController : Component, IMoveCounterPoint
         {
             revive.ShowRevivePopup();
             PowerUpsUsable(false);
-            yield break;
+            return;
         }
         GlobalReferences.Instance?.levelManager?.LevelFailed();
     }

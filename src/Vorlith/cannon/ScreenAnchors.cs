@@ -13,9 +13,11 @@ public static class ScreenAnchor
     public static Vector2 ScreenPoint(RectTransform rect) => rect.LocalToScreenPoint(Vector2.Zero);
 
     /// <summary>The world point under the rectangle's pivot on the plane z = worldZ (the camera looks along +z).</summary>
-    public static Vector3 WorldPoint(RectTransform rect, Camera? camera, float worldZ)
+    public static Vector3 WorldPoint(RectTransform rect, Camera? camera, float worldZ) => WorldPoint(ScreenPoint(rect), camera, worldZ);
+
+    /// <summary>The world point under a screen point on the plane z = worldZ.</summary>
+    public static Vector3 WorldPoint(Vector2 screen, Camera? camera, float worldZ)
     {
-        var screen = ScreenPoint(rect);
         if (camera == null) return new Vector3(screen, worldZ);
         float depth = worldZ - camera.Transform.Position.Z;
         return camera.ScreenToWorldPoint(new Vector3(screen, depth));

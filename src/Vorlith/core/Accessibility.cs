@@ -39,6 +39,9 @@ public sealed class Accessibility : PersistentSingleton<Accessibility>
         _sleepingSymbols.Clear();
     }
 
+    /// <summary>Room for this many more sleeping symbols (a level's jellies), so jellies joining play grow no list.</summary>
+    public void ReserveSymbols(int more) => _sleepingSymbols.EnsureCapacity(_sleepingSymbols.Count + more);
+
     internal void AddSleepingSymbol(JellySymbol symbol)
     {
         symbol._sleepingAt = _sleepingSymbols.Count;

@@ -71,6 +71,9 @@ public static class LabelExtensions
     /// number counts at every merge and stack step, and closures would be new objects each time. Back on the
     /// shelf when its tween is killed (which also follows its completion).
     /// </summary>
+    /// <summary>Puts count objects on the thread's shelf until count wait there (at a level's start: a big merge counts many labels at once).</summary>
+    public static void StockCounts(int count) => NumberCount.Stock(count);
+
     sealed class NumberCount
     {
         TextLabel _text = null!;
@@ -90,6 +93,8 @@ public static class LabelExtensions
             _complete = Complete;
             _release = Release;
         }
+
+        public static void Stock(int count) => Shelf<NumberCount>.Stock(count, static () => new NumberCount());
 
         public static Tweener Start(TextLabel text, float initial, float final, bool asInteger, float duration, Ease ease,
             string prefix, string suffix, Action? onComplete, Action? onUpdate)
@@ -133,7 +138,15 @@ public static class LabelExtensions
     }
 
     /// <summary>Whole numbers rounded half away from zero, else exactly two decimals; no group separators.</summary>
-    public static string FormatNumber(float value, bool displayAsInteger) => displayAsInteger
-        ? Math.Round(value, MidpointRounding.AwayFromZero).ToString("0", System.Globalization.CultureInfo.InvariantCulture)
-        : value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+    public static string FormatNumber(float value, bool displayAsInteger)
+    {
+        if (!displayAsInteger) return value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        double whole = Math.Round(value, MidpointRounding.AwayFromZero);
+        // A count's label shows its text every frame of the count: the small whole numbers are made once ("-0" is not one of them).
+        if (whole >= 0 && whole < CountTexts.Length && !double.IsNegative(whole))
+            return CountTexts[(int)whole] ??= whole.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+        return whole.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    static readonly string?[] CountTexts = new string?[1024];
 }

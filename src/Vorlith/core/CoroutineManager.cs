@@ -46,4 +46,15 @@ public static class CoroutineWaitDelay
     public static readonly WaitForSeconds FourSeconds = new(4f);
     public static readonly WaitForSeconds FourPointFiveSeconds = new(4.5f);
     public static readonly WaitForSeconds FiveSeconds = new(5f);
+
+    // A wait is read only when it is yielded, so one object per length serves every routine at once.
+    [ThreadStatic] static Dictionary<float, WaitForSeconds>? s_byLength;
+
+    /// <summary>A shared wait of this length, made at its first use on this thread.</summary>
+    public static WaitForSeconds Of(float seconds)
+    {
+        var byLength = s_byLength ??= new Dictionary<float, WaitForSeconds>();
+        if (!byLength.TryGetValue(seconds, out var wait)) byLength[seconds] = wait = new WaitForSeconds(seconds);
+        return wait;
+    }
 }

@@ -31,7 +31,9 @@ public static class CurrencyFormat
             int k = n - units.Count;
             suffix = new string(new[] { (char)(charA + k / 26), (char)(charA + k % 26) });
         }
-        double number = n == 0 ? Math.Floor(value) : Math.Floor(value / divisor * 100) / 100;
+        // Under a thousand the text is the whole number itself, and the runtime keeps the small ones' texts made.
+        if (n == 0) return ((int)Math.Floor(value)).ToString(CultureInfo.InvariantCulture);
+        double number = Math.Floor(value / divisor * 100) / 100;
         // One fixed separator: the counter must read the same whatever the machine's culture.
         return number.ToString("0.##", CultureInfo.InvariantCulture) + suffix;
     }

@@ -97,13 +97,14 @@ public sealed class CurrencyManager : Component, IRewardCoins, ICoinBalance
             ? (before > long.MaxValue - amount ? long.MaxValue : before + amount)
             : (before + amount < 0 ? 0 : before + amount);
         currencyOwned = after;
-        Engine.Store.SetString(Key, currencyOwned.ToString(CultureInfo.InvariantCulture));
+        // Saved as the balance's text, as always; the store makes that text only when it is read.
+        Engine.Store.SetNumberText(Key, currencyOwned);
         if (amount > 0) Pulse();
         if (addToLevelEarnings) CurrencyEarnedThisLevel += amount;
         if (_currencyText is { IsDestroyed: false } label) label.Text = CurrencyFormat.FormatNumber(currencyOwned);
         if (after != before)
         {
-            GameContext.Current?.Trace(new TraceRecord("CurrencyChanged", null, new object?[] { after - before, after }));
+            if (GameContext.Current is { Tracing: true } game) game.Trace(new TraceRecord("CurrencyChanged", null, new object?[] { after - before, after }));
             OnCurrencyChanged?.Invoke(after - before);
         }
     }
@@ -129,10 +130,9 @@ public sealed class CurrencyManager : Component, IRewardCoins, ICoinBalance
             copy.Transform.Position = spawnPosition;
             if (copy.GetComponent<Move2DObjectToUI>() is not { } mover) continue;
             long last = i == coins - 1 ? remainder : 0;
-            var coin = copy.Transform;
             CoinsInFlight++;
             mover.SetTarget(TargetInCoinSpace(), true, sourceForAnalytics, randomRotation, startScale, endScale,
-                () => CurrencyReachedUICallback(coin, perCoin, last));
+                CoinArrival.Take(this, copy.Transform, perCoin, last).Arrived);
         }
     }
 
@@ -146,6 +146,43 @@ public sealed class CurrencyManager : Component, IRewardCoins, ICoinBalance
         if (prefab == null || coins <= 0) return;
         int missing = coins - Engine.Pool.CountInactive(prefab);
         if (missing > 0) Engine.Pool.PrewarmAsleep(prefab, missing);
+        CoinArrival.Stock(coins);
+    }
+
+    /// <summary>
+    /// One screen coin's arrival: what it pays and its callback, made once and kept on the thread's shelf between
+    /// coins instead of two closures per coin. Back on the shelf when the coin arrives (a flight killed on the way
+    /// is simply dropped).
+    /// </summary>
+    sealed class CoinArrival
+    {
+        CurrencyManager _manager = null!;
+        Transform _coin = null!;
+        long _perCoin, _last;
+        public readonly Action Arrived;
+
+        CoinArrival() => Arrived = OnArrived;
+
+        public static void Stock(int count) => Shelf<CoinArrival>.Stock(count, static () => new CoinArrival());
+
+        public static CoinArrival Take(CurrencyManager manager, Transform coin, long perCoin, long last)
+        {
+            var arrival = Shelf<CoinArrival>.Take(static () => new CoinArrival());
+            arrival._manager = manager;
+            arrival._coin = coin;
+            arrival._perCoin = perCoin;
+            arrival._last = last;
+            return arrival;
+        }
+
+        void OnArrived()
+        {
+            var (manager, coin, perCoin, last) = (_manager, _coin, _perCoin, _last);
+            _manager = null!;
+            _coin = null!;
+            Shelf<CoinArrival>.Return(this);
+            manager.CurrencyReachedUICallback(coin, perCoin, last);
+        }
     }
 
     /// <summary>The target's place in the local space of the screen-space coins' parent.</summary>

@@ -17,6 +17,10 @@ public sealed partial class JellyController
     RoutineHandle _parentToCloudRun;
     readonly ObstacleRoutine _obstacle;
     RoutineHandle _obstacleRun;
+    readonly ColliderOffRoutine _colliderOff;
+    RoutineHandle _colliderOffRun;
+    readonly ImpulseRoutine _impulse;
+    RoutineHandle _impulseRun;
 
     /// <summary>The obstacle reaction on the jelly's own routine object; a second hit while one runs gets its own.</summary>
     void StartObstacleBehavior()
@@ -38,8 +42,7 @@ public sealed partial class JellyController
             if (Step == 0)
             {
                 float cooldown = j.jellyMotionData?.physicsCooldownTime ?? 3f;
-                if (j._cooldownWait == null || j._cooldownWait.Seconds != cooldown) j._cooldownWait = new WaitForSeconds(cooldown);
-                Current = j._cooldownWait;
+                Current = CoroutineWaitDelay.Of(cooldown);
                 Step = 1;
                 return true;
             }
@@ -97,11 +100,82 @@ public sealed partial class JellyController
         }
     }
 
+    /// <summary>Waits the delay, then switches the jelly's collider off.</summary>
+    sealed class ColliderOffRoutine(JellyController jelly) : ReusableRoutine
+    {
+        float _seconds;
+
+        public IEnumerator Begin(float seconds)
+        {
+            _seconds = seconds;
+            return Restart();
+        }
+
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0:
+                    Current = CoroutineWaitDelay.Of(_seconds);
+                    Step = 1;
+                    return true;
+                case 1:
+                    Step = 2;
+                    Current = null;
+                    if (jelly._jellyCollider != null) jelly._jellyCollider.Enabled = false;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>A frame after a followed path ends, the push along its last segment; a frame later the path is over.</summary>
+    sealed class ImpulseRoutine(JellyController jelly) : ReusableRoutine
+    {
+        System.Numerics.Vector3 _direction;
+
+        public IEnumerator Begin(System.Numerics.Vector3 direction)
+        {
+            _direction = direction;
+            return Restart();
+        }
+
+        public override bool MoveNext()
+        {
+            var j = jelly;
+            switch (Step)
+            {
+                case 0:
+                    Current = null;
+                    Step = 1;
+                    return true;
+                case 1:
+                    if (j.IsDestroyed) return End();
+                    j._rigidBody?.AddForce(j._force * _direction, ForceMode.Impulse);
+                    Current = null;
+                    Step = 2;
+                    return true;
+                case 2:
+                    j._havePath = false;
+                    return End();
+                default:
+                    return false;
+            }
+        }
+
+        bool End()
+        {
+            Step = 3;
+            Current = null;
+            return false;
+        }
+    }
+
     /// <summary>Waits the delay (0: a frame), then makes the jelly's wrapper a child of the cloud.</summary>
     sealed class ParentToCloudRoutine(JellyController jelly) : ReusableRoutine
     {
         float _delay;
-        WaitForSeconds? _wait;
 
         public IEnumerator Begin(float delay)
         {
@@ -116,8 +190,7 @@ public sealed partial class JellyController
                 case 0:
                     if (_delay > 0f)
                     {
-                        if (_wait == null || _wait.Seconds != _delay) _wait = new WaitForSeconds(_delay);
-                        Current = _wait;
+                        Current = CoroutineWaitDelay.Of(_delay);
                     }
                     else Current = null;
                     Step = 1;
@@ -136,7 +209,6 @@ public sealed partial class JellyController
     /// <summary>A stone blows up and is collected; a lock of the centre's colour loses a chain.</summary>
     sealed class ObstacleRoutine(JellyController jelly) : ReusableRoutine
     {
-        WaitForSeconds? _wait;
         Level? _level;
         GameObject? _chain;
 
@@ -171,8 +243,7 @@ public sealed partial class JellyController
                     float delay = j.jellyMergeData?.obstacleActivationDelay ?? 0f;
                     if (delay > 0f)
                     {
-                        if (_wait == null || _wait.Seconds != delay) _wait = new WaitForSeconds(delay);
-                        Current = _wait;
+                        Current = CoroutineWaitDelay.Of(delay);
                     }
                     else Current = null;
                     Step = 1;

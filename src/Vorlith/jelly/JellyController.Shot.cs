@@ -54,6 +54,12 @@ public sealed partial class JellyController
     readonly Action _pullInAction;
     readonly Action _hide;
     readonly Action _afterKillFlight;
+    readonly Action _pathEnded;
+
+    /// <summary>Joins the cloud on the next frame unless destroyed by then: what a hit hands the cloud's turn, made with the jelly.</summary>
+    public Action ParentToCloudWhenAlive { get; }
+    // Where the followed path's last segment starts and goes, for the push at its end.
+    Vector3 _pathLastFrom, _pathLastSegment;
     // What the collect flight calls on arrival; a jelly is collected once.
     Action? _killCallback;
 
@@ -63,11 +69,18 @@ public sealed partial class JellyController
         _pullInAction = PullJellyInwards;
         _hide = Hide;
         _afterKillFlight = AfterKillFlight;
+        _pathEnded = () => OnPathEnded(_pathLastFrom, _pathLastSegment);
+        ParentToCloudWhenAlive = () =>
+        {
+            if (!IsDestroyed) ParentToCloudDelayed(0f);
+        };
         // Made with the jelly (a pooled copy is built at the level's start), not at its first settle in play.
         _stopMotion = new StopMotionRoutine(this);
         _outline = new OutlineStateRoutine(this);
         _parentToCloud = new ParentToCloudRoutine(this);
         _obstacle = new ObstacleRoutine(this);
+        _colliderOff = new ColliderOffRoutine(this);
+        _impulse = new ImpulseRoutine(this);
     }
     Vector3 _magnetBodyStart;
 
@@ -83,7 +96,7 @@ public sealed partial class JellyController
     public void LaunchJelly(Vector3 velocity, float force, IReadOnlyList<Vector3>? path)
     {
         int count = path?.Count ?? 0;
-        Logger.Log(count.ToString(CultureInfo.InvariantCulture));
+        Logger.Log(count);
         _force = force;
         _shootDirection = velocity;
         isJellyActive = true;
@@ -102,15 +115,25 @@ public sealed partial class JellyController
         }
 
         _havePath = true;
-        var points = new Vector3[count];
+        // The tween copies the points and the bounce sounds read them now: one kept array per length serves every shot.
+        var points = PathPoints(count);
         for (int i = 0; i < count; i++) points[i] = path[i];
-        Vector3 lastFrom = points[count - 2];
-        Vector3 lastSegment = points[count - 1] - lastFrom;
+        _pathLastFrom = points[count - 2];
+        _pathLastSegment = points[count - 1] - _pathLastFrom;
         float duration = PATH_TIME_PER_POINT * count;
         Transform.DOPath(points, duration)
             .SetEase(Ease.Linear)
-            .OnComplete(() => OnPathEnded(lastFrom, lastSegment));
+            .OnComplete(_pathEnded);
         ScheduleBounceSounds(points, duration);
+    }
+
+    [ThreadStatic] static Vector3[]?[]? s_pathPoints;
+
+    static Vector3[] PathPoints(int count)
+    {
+        var byLength = s_pathPoints ??= new Vector3[]?[16];
+        if (count >= byLength.Length) return new Vector3[count];
+        return byLength[count] ??= new Vector3[count];
     }
 
     /// <summary>The path runs at constant speed; every point between its first and last is a wall it bounces off.</summary>
@@ -148,20 +171,12 @@ public sealed partial class JellyController
             && Engine.Physics.Raycast(mid, direction, out var wall, 0.5f * lastSegment.Length() + PATH_END_WALL_TOLERANCE, 1 << LayerTable.WALL)
             && wall.Collider.Tag == Tags.Wall)
             direction = Vector3.Reflect(direction, wall.Normal).Normalized();
-        Logger.Log(direction.ToString());
+        if (Logger.TakesInfo) Logger.Log(direction.ToString());
         var host = CoroutineManager.Instance;
         if (host == null || host.IsDestroyed) return;
-        host.RunRoutine(ImpulseAfterPath(direction));
-    }
-
-    /// <summary>On the shared host, so the push survives whatever the jelly's own routines go through.</summary>
-    IEnumerator ImpulseAfterPath(Vector3 direction)
-    {
-        yield return null;
-        if (IsDestroyed) yield break;
-        _rigidBody?.AddForce(_force * direction, ForceMode.Impulse);
-        yield return null;
-        _havePath = false;
+        // On the shared host, so the push survives whatever the jelly's own routines go through.
+        if (_impulseRun.IsRunning) host.RunRoutine(new ImpulseRoutine(this).Begin(direction));
+        else _impulseRun = host.RunRoutine(_impulse.Begin(direction));
     }
 
     /// <summary>A shot that reached the kill zone (or left the field): gone, the shot is over, the board may spawn.</summary>
@@ -270,7 +285,7 @@ public sealed partial class JellyController
             _isMergingInJelly = true;
             EnterPhase(JellyPhase.Merging);
             _distanceFromOriginToMergeTarget = Vector3.Distance(mergeTarget.Position, ColliderPosition);
-            if (active) StartCoroutine(ColliderOffAfter(_mergePhysicsDuration));
+            if (active) StartColliderOff(_mergePhysicsDuration);
             else level?.spawnedJellies.Remove(this);
         }
         else if (!isLockedJelly)
@@ -278,7 +293,7 @@ public sealed partial class JellyController
             _targetBallTrans = mergeTarget;
             OnMergeComplete = OnComplete;
             EnterPhase(JellyPhase.Merging);
-            if (active) StartCoroutine(ColliderOffAfter(MAGNET_COLLIDER_OFF_DELAY));
+            if (active) StartColliderOff(MAGNET_COLLIDER_OFF_DELAY);
             MagnetHop(mergeTarget);
         }
 
@@ -297,10 +312,11 @@ public sealed partial class JellyController
 
     Vector3 ColliderPosition => _jellyCollider?.Transform.Position ?? Transform.Position;
 
-    IEnumerator ColliderOffAfter(float seconds)
+    /// <summary>The collider goes off after the delay, on the jelly's own routine object; a second one while it waits gets its own.</summary>
+    void StartColliderOff(float seconds)
     {
-        yield return new WaitForSeconds(seconds);
-        if (_jellyCollider != null) _jellyCollider.Enabled = false;
+        if (_colliderOffRun.IsRunning) StartCoroutine(new ColliderOffRoutine(this).Begin(seconds));
+        else _colliderOffRun = StartCoroutine(_colliderOff.Begin(seconds));
     }
 
     void MagnetHop(Transform mergeTarget)

@@ -92,9 +92,6 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
 
     JellyPhase _phase;
 
-    // The settle wait is rebuilt only when the tuning's cool-down changes.
-    WaitForSeconds? _cooldownWait;
-
     public JellyData? getJellyData => _jellyData;
     public RigidBody? BallRB => _rigidBody;
     public Collider? JellyCollider => _jellyCollider;
@@ -310,12 +307,52 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         // Kept once found: the label never changes object, and this runs on every jelly every frame.
         var label = _label ??= data.TextFieldTransform;
         if (label == null || Transform.ChildCount == 0) return;
-        Vector3 l = Transform.GetChild(0).LossyScale;
+        // Read without keeping it in the visual: left stale, the visual costs the solver's next
+        // write-back of this jelly nothing to mark.
+        Vector3 l = Transform.GetChild(0).PeekLossyScale();
         if (l == Vector3.Zero) return;
         // Written only when they change: a resting cloud then leaves its labels' transforms clean.
         var scale = new Vector3(_minimumLossyScale.X / l.X, _minimumLossyScale.Y / l.Y, 1f);
         if (label.LocalScale != scale) label.LocalScale = scale;
         label.HoldRotation(Quaternion.Identity);
+    }
+
+    /// <summary>How many jellies ahead of <see cref="RotateText"/> each stage of <see cref="FetchForLabel"/> runs.</summary>
+    internal static readonly int[] LabelFetchAhead = [12, 9, 6, 4, 2];
+
+    /// <summary>
+    /// Asks for what <see cref="RotateText"/> will read to be brought into the caches, stage by stage
+    /// as each stage's references arrive: this object, then its scene object and label, then its
+    /// transform and the label's parent, then the transform's parent and child list, then that
+    /// parent's scene object and the list's first entries (the walk up for being active, the visual).
+    /// Reads references only and changes nothing.
+    /// </summary>
+    internal void FetchForLabel(int stage)
+    {
+        switch (stage)
+        {
+            case 0:
+                Prefetch.Object(this, 384);
+                break;
+            case 1:
+                Prefetch.Object(GameObject, 64);
+                Prefetch.Object(_label, 128);
+                break;
+            case 2:
+                Prefetch.Object(GameObject.Transform, 128);
+                Prefetch.Object(_label?.Parent, 128);
+                break;
+            case 3:
+                var t = GameObject.Transform;
+                Prefetch.Object(t.Parent, 48);
+                Prefetch.Object(t.Children, 24);
+                break;
+            default:
+                var own = GameObject.Transform;
+                Prefetch.Object(own.Parent?.GameObject, 64);
+                Prefetch.Children(own);
+                break;
+        }
     }
 
     /// <summary>Another colour, same count: the type and the material of that type's template.</summary>

@@ -49,15 +49,17 @@ public sealed class JellyMergeManager : Component
     readonly Action _forgetSquish;
     readonly List<RaycastHit> _hits = new();
     readonly List<JellyController> _obstacles = new();
-    WaitForSeconds? _completeWait;
-    WaitForSeconds? _kinematicWait;
 
     public JellyMergeManager()
     {
         _startMerging = StartMerging;
         _checkMergeStatus = CheckMergeStatus;
         _forgetSquish = () => _activeSquishTween = default;
+        _release = new MergeRelease(this);
     }
+
+    /// <summary>Makes room in the jiggle's hit list for this many colliders, so a merge in play grows none.</summary>
+    public void Presize(int colliders) => _hits.EnsureCapacity(colliders);
 
     /// <summary>The centre's pulse is playing.</summary>
     public bool IsPulsing => _activeSquishTween.IsActive;
@@ -141,19 +143,49 @@ public sealed class JellyMergeManager : Component
     }
 
     /// <summary>Starts the release at once.</summary>
-    public void FinishedMerge() => StartCoroutine(CallMergeEventDelayed());
+    public void FinishedMerge()
+    {
+        if (_releaseRun.IsRunning) StartCoroutine(new MergeRelease(this).Restart());
+        else _releaseRun = StartCoroutine(_release.Restart());
+    }
+
+    // Once per merge: one object kept and restarted (a second while it waits gets its own).
+    readonly MergeRelease _release;
+    RoutineHandle _releaseRun;
+
 
     /// <summary>The centre is attracted again after a second, freed half a second later, and the merge is reported.</summary>
-    IEnumerator CallMergeEventDelayed()
+    sealed class MergeRelease(JellyMergeManager manager) : ReusableRoutine
     {
-        if (_completeWait == null || _completeWait.Seconds != _mergeCompleteDelay) _completeWait = new WaitForSeconds(_mergeCompleteDelay);
-        if (_kinematicWait == null || _kinematicWait.Seconds != _kinematicDisableDelay) _kinematicWait = new WaitForSeconds(_kinematicDisableDelay);
-        yield return _completeWait;
-        _tempMergeTarget?.GameObject.GetComponentInParent<JellyController>(true)?.RestartAttraction(false, false);
-        yield return _kinematicWait;
-        if (_tempActiveObjectRB != null && !_tempActiveObjectRB.IsDestroyed) _tempActiveObjectRB.IsKinematic = false;
-        _isMerging = false;
-        GameEvents.Instance?.OnMergeComplete.Invoke();
+        float _kinematicDelay;
+
+        public override bool MoveNext()
+        {
+            var m = manager;
+            switch (Step)
+            {
+                case 0:
+                    // Both lengths as they are when the release starts.
+                    _kinematicDelay = m._kinematicDisableDelay;
+                    Current = CoroutineWaitDelay.Of(m._mergeCompleteDelay);
+                    Step = 1;
+                    return true;
+                case 1:
+                    m._tempMergeTarget?.GameObject.GetComponentInParent<JellyController>(true)?.RestartAttraction(false, false);
+                    Current = CoroutineWaitDelay.Of(_kinematicDelay);
+                    Step = 2;
+                    return true;
+                case 2:
+                    Step = 3;
+                    Current = null;
+                    if (m._tempActiveObjectRB != null && !m._tempActiveObjectRB.IsDestroyed) m._tempActiveObjectRB.IsKinematic = false;
+                    m._isMerging = false;
+                    GameEvents.Instance?.OnMergeComplete.Invoke();
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     /// <summary>

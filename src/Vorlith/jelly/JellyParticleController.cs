@@ -32,6 +32,9 @@ public sealed class JellyParticleController
     }
 
     /// <summary>Waits the delay (0: the next frame) on the shared host, then detaches (when asked) and plays.</summary>
+    /// <summary>Puts routine objects for undelayed plays on the thread's shelf until count wait there (at a level's start).</summary>
+    public static void StockPlays(int count) => PlayNextFrame.Stock(count);
+
     public void PlayParticle(ParticleSystem? particle, float delay, bool unparent)
     {
         if (particle == null || particle.IsDestroyed) return;
@@ -56,6 +59,8 @@ public sealed class JellyParticleController
     {
         ParticleSystem? _particle;
         bool _unparent;
+
+        public static void Stock(int count) => Shelf<PlayNextFrame>.Stock(count, static () => new PlayNextFrame());
 
         public static IEnumerator Take(ParticleSystem particle, bool unparent)
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Vorlith.Core;
 using Vorlith.Platform;
 
 namespace Vorlith.Jellies;
@@ -33,7 +34,6 @@ public sealed class SphericalSoftBody : Component
     public bool _canSquish = true;
     TweenHandle _activeSqiushTween;
     Transform? _jellyParent;
-    WaitForSeconds? _refreshWait;
 
     /// <summary>The wrapper made at start; it is what joins the cloud.</summary>
     public Transform? JellyParent => _jellyParent;
@@ -140,6 +140,14 @@ public sealed class SphericalSoftBody : Component
     RoutineHandle _cooldownRun;
     [ThreadStatic] static Stack<CooldownRoutine>? t_spareCooldowns;
 
+    /// <summary>Puts spare cool-down objects on the thread's shelf until count wait there (at a level's start: a merge's impacts overlap many).</summary>
+    public static void StockSpareCooldowns(int count)
+    {
+        var spares = t_spareCooldowns ??= new Stack<CooldownRoutine>(count);
+        spares.EnsureCapacity(count);
+        while (spares.Count < count) spares.Push(new CooldownRoutine { Spare = true });
+    }
+
     void StartCooldown()
     {
         if (!_cooldownRun.IsRunning)
@@ -165,8 +173,7 @@ public sealed class SphericalSoftBody : Component
             if (Step == 0)
             {
                 b._canSquish = false;
-                if (b._refreshWait == null || b._refreshWait.Seconds != b._squishRefreshCD) b._refreshWait = new WaitForSeconds(b._squishRefreshCD);
-                Current = b._refreshWait;
+                Current = CoroutineWaitDelay.Of(b._squishRefreshCD);
                 Step = 1;
                 return true;
             }

@@ -469,6 +469,11 @@ public sealed class FollowCanvasPoint : Component
     public float _worldZ;
 
     Camera? _camera;
+    PositionHold _hold;
+    // The last world point and what it was worked out from: the anchor and the view seldom move.
+    ViewPoint _last;
+    Vector3 _lastWorld;
+    bool _hasLast;
 
     protected override void Start() => Place();
     protected override void LateUpdate() => Place();
@@ -477,7 +482,26 @@ public sealed class FollowCanvasPoint : Component
     {
         if (_anchor == null || _anchor.IsDestroyed) return;
         if (_camera == null || _camera.IsDestroyed) _camera = Camera.Main(Engine);
-        Transform.Position = ScreenAnchor.WorldPoint(_anchor, _camera, _worldZ);
+        var screen = ScreenAnchor.ScreenPoint(_anchor);
+        var camera = _camera;
+        var now = camera == null ? new ViewPoint(screen, _worldZ) : new ViewPoint(screen, _worldZ, camera.Transform.Position, camera.Transform.Rotation,
+            camera.FieldOfView, camera.NearClipPlane, camera.FarClipPlane, camera.PixelWidth, camera.PixelHeight, true);
+        if (!_hasLast || !now.Same(_last))
+        {
+            _lastWorld = ScreenAnchor.WorldPoint(screen, camera, _worldZ);
+            _last = now;
+            _hasLast = true;
+        }
+        _hold.Set(Transform, _lastWorld);
+    }
+
+    /// <summary>Everything the world point under a screen point is worked out from.</summary>
+    readonly record struct ViewPoint(Vector2 Screen, float WorldZ, Vector3 Eye = default, Quaternion Turn = default, float FieldOfView = 0f,
+        float Near = 0f, float Far = 0f, int Width = 0, int Height = 0, bool HasCamera = false)
+    {
+        public bool Same(in ViewPoint o) => HasCamera == o.HasCamera && Bits.Same(Screen, o.Screen) && Bits.Same(WorldZ, o.WorldZ)
+            && Bits.Same(Eye, o.Eye) && Bits.Same(Turn, o.Turn) && Bits.Same(FieldOfView, o.FieldOfView) && Bits.Same(Near, o.Near)
+            && Bits.Same(Far, o.Far) && Width == o.Width && Height == o.Height;
     }
 }
 

@@ -48,8 +48,11 @@ public static class GameScene
     public const int ParticleBufferStock = 12;
     /// <summary>Tweens kept ready per kind: a big merge's squashes, pulses and flights start about this many at once.</summary>
     public const int TweenStock = 64;
-    /// <summary>Routine slots kept ready: a merge starts a pull-in and a settle per member.</summary>
-    public const int RoutineStock = 64;
+    /// <summary>
+    /// Routine slots kept ready: a merge starts a pull-in and a settle per member, and every jelly of the cloud
+    /// settles after a shot (76 to 129 running at once in play on levels 5, 15 and 30).
+    /// </summary>
+    public const int RoutineStock = 160;
     /// <summary>Radius of the cloud's centre body, which the jellies pack around.</summary>
     public const float CenterObjectRadius = 0.35f;
     /// <summary>The backdrop sits this far behind the cloud (in units of the cloud's diameter).</summary>
@@ -310,8 +313,13 @@ public sealed class ViewportEdgeAnchor : Component
     public RectTransform? _ceiling;
 
     Camera? _camera;
+    PositionHold _hold;
+    // The last edge worked out and what it was worked out from: the view and the field seldom change.
+    EdgeInputs _lastInputs;
+    Vector3 _lastEdge;
+    bool _hasLast;
 
-    protected override void LateUpdate() => Transform.Position = EdgePosition();
+    protected override void LateUpdate() => _hold.Set(Transform, EdgePosition());
 
     /// <summary>The middle of this anchor's edge, outset beyond it, on the z = 0 plane, now.</summary>
     public Vector3 EdgePosition()
@@ -319,7 +327,22 @@ public sealed class ViewportEdgeAnchor : Component
         if (_camera == null || _camera.IsDestroyed) _camera = Camera.Main(Engine);
         var column = _column is { IsDestroyed: false } c ? c : null;
         var ceiling = _ceiling is { IsDestroyed: false } r ? r : null;
-        return EdgePosition(Engine, _camera, edge, outset, column?.ScreenArea, ceiling?.ScreenRect.Y);
+        var inputs = new EdgeInputs(Engine.Screen.Width, Engine.Screen.Height, _camera?.Transform.Position ?? GameScene.CameraPosition,
+            _camera?.FieldOfView ?? GameScene.CameraFieldOfView, edge, outset, column?.ScreenArea, ceiling?.ScreenRect.Y);
+        if (_hasLast && inputs.Same(_lastInputs)) return _lastEdge;
+        _lastEdge = EdgePosition(Engine, _camera, edge, outset, inputs.Area, inputs.CeilingY);
+        _lastInputs = inputs;
+        _hasLast = true;
+        return _lastEdge;
+    }
+
+    /// <summary>Everything the edge's position is worked out from.</summary>
+    readonly record struct EdgeInputs(int Width, int Height, Vector3 Eye, float FieldOfView, ViewEdge Edge, float Outset, Rect? Area, float? CeilingY)
+    {
+        public bool Same(in EdgeInputs o) => Width == o.Width && Height == o.Height && Bits.Same(Eye, o.Eye) && Bits.Same(FieldOfView, o.FieldOfView)
+            && Edge == o.Edge && Bits.Same(Outset, o.Outset)
+            && Area.HasValue == o.Area.HasValue && (!Area.HasValue || Bits.Same(Area.Value, o.Area!.Value))
+            && CeilingY.HasValue == o.CeilingY.HasValue && (!CeilingY.HasValue || Bits.Same(CeilingY.Value, o.CeilingY!.Value));
     }
 
     /// <summary>

@@ -13,6 +13,7 @@ public sealed class BehindOnViewRay : Component
     public float _depth = 0.6f;
     // Looked up once: finding the main camera walks the scene.
     Camera? _camera;
+    PositionHold _hold;
 
     protected override void LateUpdate()
     {
@@ -24,6 +25,6 @@ public sealed class BehindOnViewRay : Component
         var ray = Vector3.Normalize(at - camera.Transform.Position);
         if (!float.IsFinite(ray.X)) return;
         // Scaled so the backdrop lands at the same depth the plain offset gave.
-        Transform.Position = at + ray * (_depth / MathF.Max(ray.Z, 0.05f));
+        _hold.Set(Transform, at + ray * (_depth / MathF.Max(ray.Z, 0.05f)));
     }
 }

@@ -33,7 +33,7 @@ public class TransformTests
         for (int step = 0; step < 4000; step++)
         {
             var t = nodes[random.Next(nodes.Count)];
-            switch (random.Next(9))
+            switch (random.Next(10))
             {
                 case 0: t.LocalPosition = new Vector3(F(), F(), F()); break;
                 case 1: t.LocalRotation = Quaternion.CreateFromYawPitchRoll(F(), F(), F()); break;
@@ -52,6 +52,13 @@ public class TransformTests
                         t.DetachFromParentSilently();
                         nodes.Remove(t);
                     }
+                    break;
+                case 8:
+                    // Read without being kept, just after the parent changed: the same values all the same.
+                    if (t.Parent is { } up) up.LocalScale = new Vector3(1f + F() * 0.2f);
+                    var fresh = Fresh(t);
+                    Assert.Equal(fresh.scale, t.PeekLossyScale());
+                    Assert.Equal(fresh.rotation, t.PeekRotation());
                     break;
                 default:
                     var (p, r, sc) = Fresh(t);

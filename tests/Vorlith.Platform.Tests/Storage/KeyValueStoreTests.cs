@@ -177,6 +177,35 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(9, s.WriteCount);
     }
 
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(42L)]
+    [InlineData(-7L)]
+    [InlineData(long.MaxValue)]
+    [InlineData(long.MinValue)]
+    public void A_number_saved_as_text_is_the_same_entry_as_its_text(long n)
+    {
+        string text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var asText = KeyValueStore.Open(_dir.File("text/save.json"), _log);
+        asText.SetString("Coins", text);
+        var s = Open();
+        s.SetNumberText("Coins", n);
+
+        Assert.Equal(File.ReadAllBytes(_dir.File("text/save.json")), File.ReadAllBytes(SavePath));
+        Assert.True(s.TryGetString("Coins", out var read) && read == text);
+        Assert.Equal(EntryType.String, s.TypeOf("Coins"));
+        Assert.True(Open().TryGetString("Coins", out read) && read == text);
+
+        // Either form of the same value is no change; another number or text is one.
+        s.SetString("Coins", text);
+        s.SetNumberText("Coins", n);
+        Assert.Equal(1, s.WriteCount);
+        s.SetString("Coins", text + "0");
+        s.SetNumberText("Coins", n);
+        s.SetNumberText("Coins", n == 0 ? 1 : 0);
+        Assert.Equal(4, s.WriteCount);
+    }
+
     [Fact]
     public void Each_write_keeps_the_previous_file_as_the_backup()
     {

@@ -67,8 +67,9 @@ public class PlayedLevelAllocationTests
         Assert.True(merges > 0, "the shots should have merged");
         // Stones and locks are never made during play; every other jelly and every stack unit was stocked.
         Assert.Equal(built, BuiltDuringPlay());
-        // What is left is named in docs/benchmarks.md: Jitter's island sets growing to their peak and a physics body
-        // and shape per jelly that joins the level, the routines' iterators, the game's log lines, the save.
-        Assert.InRange(bytes / (double)(Frames - SteadyFrom), 0, 50);
+        // What is left is named in docs/benchmarks.md: Jitter's island sets and contact tables growing to their peak,
+        // a physics body and shapes per jelly that joins the level, a woken jelly's label rect and wrapper, the level's
+        // end (measured 11 and 12 to 13 B a frame).
+        Assert.InRange(bytes / (double)(Frames - SteadyFrom), 0, 20);
     }
 }

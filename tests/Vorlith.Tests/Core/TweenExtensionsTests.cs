@@ -43,6 +43,11 @@ public class TweenExtensionsTests
     [Theory]
     [InlineData(2.5f, true, "3")]
     [InlineData(-2.5f, true, "-3")]
+    [InlineData(0.4f, true, "0")]
+    [InlineData(-0.4f, true, "-0")]
+    [InlineData(1023.4f, true, "1023")]
+    [InlineData(1023.5f, true, "1024")]
+    [InlineData(5000.5f, true, "5001")]
     [InlineData(1234.5f, false, "1234.50")]
     [InlineData(0.125f, false, "0.13")]
     public void Numbers_AreWholeOrTwoDecimals_WithoutSeparators(float value, bool integer, string text) =>

@@ -25,6 +25,8 @@ public sealed class GameHarness : IDisposable
     {
         Runner = GameRunner.Create(settings with { Log = Log, Analytics = Analytics });
         Engine.Audio = Audio;
+        // The game's own device drops the presets (the desktop has no motor); tests read what was played.
+        Engine.Haptics = new RecordingHapticsDevice();
         DataDir = dataDir;
         Runner.Context.Traced += OnTrace;
     }
