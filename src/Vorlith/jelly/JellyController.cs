@@ -337,6 +337,17 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         label.HoldRotation(Quaternion.Identity);
     }
 
+    /// <summary>
+    /// Asks for each jelly's rigid body to be brought into the caches before the pull reads it (a long
+    /// list only). Reads references only and changes nothing.
+    /// </summary>
+    internal static void FetchForPull(List<JellyController> jellies)
+    {
+        int n = jellies.Count;
+        if (n < Prefetch.LongLoop) return;
+        for (int i = 0; i < n; i++) Prefetch.Object(jellies[i]?._rigidBody, 64);
+    }
+
     /// <summary>How many jellies ahead of <see cref="RotateText"/> each stage of <see cref="FetchForLabel"/> runs.</summary>
     internal static readonly int[] LabelFetchAhead = [12, 9, 6, 4, 2];
 
