@@ -40,6 +40,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly List<Camera> _screenCameras = new();
     readonly DrawOrder _order = new();
     readonly RaylibUiRenderer _ui;
+    readonly Background _background = new();
     int _objectCount;
 
     public RaylibRenderer()
@@ -94,7 +95,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Render(Engine engine)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
-        DrawRectangleGradientV(0, 0, w, h, BackgroundTop, BackgroundBottom);
+        _background.Draw(w, h, BackgroundTop, BackgroundBottom);
         // GetFPS averages over the frames it is called on, so ask every frame even when hidden.
         int fps = GetFPS();
 
@@ -236,6 +237,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
+        _background.Dispose();
         _ui.Dispose();
         RenderTextures.Dispose();
         _spriteTextures.Dispose();

@@ -23,6 +23,7 @@ public sealed class RaylibUiRenderer : IDisposable
     readonly SpriteTextures _sprites;
     readonly RaylibRenderTextures _renderTextures;
     readonly UiTextures _textures = new();
+    readonly Background _backdrop = new();
     readonly List<UiDrawItem> _items = new();
     bool _clipping;
     Rect _clip;
@@ -147,7 +148,7 @@ public sealed class RaylibUiRenderer : IDisposable
             // A plain colour behind a whole screen gets depth: lighter at the top, deeper at the bottom.
             _shapes.End();
             var c = item.Color;
-            DrawRectangleGradientV((int)MathF.Floor(rect.X), (int)MathF.Floor(height - rect.YMax), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height),
+            _backdrop.Draw((int)MathF.Floor(rect.X), (int)MathF.Floor(height - rect.YMax), (int)MathF.Ceiling(rect.Width), (int)MathF.Ceiling(rect.Height),
                 RaylibUi.ToRaylib(new Color(c.R * BackdropTop, c.G * BackdropTop, c.B * BackdropTop, c.A)),
                 RaylibUi.ToRaylib(new Color(c.R * BackdropBottom, c.G * BackdropBottom, c.B * BackdropBottom, c.A)));
             return;
@@ -155,7 +156,8 @@ public sealed class RaylibUiRenderer : IDisposable
         if (image.Sprite is { } sprite)
         {
             _shapes.End();
-            DrawPicture(_sprites.Get(sprite), image, rect, body, height, angle, tint);
+            // A square shape texture fills the shorter side whether or not it keeps its proportions.
+            DrawPicture(_sprites.Get(sprite, MathF.Min(rect.Width, rect.Height)), image, rect, body, height, angle, tint);
             return;
         }
         if (radial)
@@ -248,6 +250,7 @@ public sealed class RaylibUiRenderer : IDisposable
 
     public void Dispose()
     {
+        _backdrop.Dispose();
         _textures.Dispose();
         _shapes.Dispose();
     }

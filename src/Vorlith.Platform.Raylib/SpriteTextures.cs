@@ -12,7 +12,16 @@ internal sealed unsafe class SpriteTextures : IDisposable
 {
     const int Side = 128;
 
+    /// <summary>
+    /// A shape shown at least this many times its texture's size samples only the full image, so it
+    /// gets a copy without mipmaps, filtered bilinearly: trilinear filtering of a magnified texture
+    /// is exactly that, but a software rasteriser still works out a level of detail for every pixel
+    /// (the cloud's disc and halo, a third of the screen each).
+    /// </summary>
+    public const float MagnifiedFrom = 1.5f;
+
     readonly Texture2D[] _shapes = new Texture2D[Enum.GetValues<SpriteShape>().Length];
+    readonly Texture2D[] _magnified = new Texture2D[Enum.GetValues<SpriteShape>().Length];
     readonly Dictionary<string, Texture2D> _files = new(StringComparer.Ordinal);
     readonly HashSet<string> _failed = new(StringComparer.Ordinal);
 
@@ -30,7 +39,11 @@ internal sealed unsafe class SpriteTextures : IDisposable
             if (shapes[i] != SpriteShape.Texture) painted[i] = Paint(shapes[i]);
         });
         for (int i = 0; i < shapes.Length; i++)
-            if (painted[i] != null) _shapes[(int)shapes[i]] = Upload(painted[i]);
+            if (painted[i] != null)
+            {
+                _shapes[(int)shapes[i]] = Upload(painted[i]);
+                _magnified[(int)shapes[i]] = UploadFullOnly(painted[i]);
+            }
     }
 
     /// <summary>Where a broken image file is reported, once per file.</summary>
@@ -44,6 +57,21 @@ internal sealed unsafe class SpriteTextures : IDisposable
         if (_files.TryGetValue(path, out var tex)) return tex;
         if (_failed.Contains(path)) return _shapes[(int)SpriteShape.Circle];
         return LoadFile(sprite, path);
+    }
+
+    /// <summary>
+    /// The texture for a sprite whose shorter side covers <paramref name="pixels"/> window pixels:
+    /// a built-in shape shown magnified gets its copy without mipmaps (the same picture, cheaper).
+    /// </summary>
+    public Texture2D Get(Sprite? sprite, float pixels)
+    {
+        var shape = sprite?.Shape ?? SpriteShape.Circle;
+        if (shape != SpriteShape.Texture && pixels >= MagnifiedFrom * Side)
+        {
+            var magnified = _magnified[(int)shape];
+            if (magnified.Id != 0) return magnified;
+        }
+        return Get(sprite);
     }
 
     Texture2D LoadFile(Sprite sprite, string path)
@@ -104,6 +132,19 @@ internal sealed unsafe class SpriteTextures : IDisposable
     {
         var tex = MipChain.Load(System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan()).ToArray(), Side, Side, 4);
         SetTextureFilter(tex, TextureFilter.Trilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    static Texture2D UploadFullOnly(Raylib_cs.Color[] pixels)
+    {
+        Texture2D tex;
+        fixed (Raylib_cs.Color* p = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = Side, Height = Side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = LoadTextureFromImage(image);
+        }
+        SetTextureFilter(tex, TextureFilter.Bilinear);
         SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
@@ -443,6 +484,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
     {
         UnloadTexture(Line);
         foreach (var t in _shapes) if (t.Id != 0) UnloadTexture(t);
+        foreach (var t in _magnified) if (t.Id != 0) UnloadTexture(t);
         foreach (var t in _files.Values) UnloadTexture(t);
         _files.Clear();
     }

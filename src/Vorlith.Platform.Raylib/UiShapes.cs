@@ -16,8 +16,7 @@ namespace Vorlith.Platform.Raylib;
 /// </remarks>
 internal sealed unsafe class UiShapes : IDisposable
 {
-    const float ModeBox = 0f, ModeTick = 1f;
-    const float WedgeNone = 0f, WedgeConvex = 1f, WedgeReflex = 2f;
+    const float WedgeConvex = 1f, WedgeReflex = 2f;
 
     const string VertexShader = """
         #version 330
@@ -38,17 +37,49 @@ internal sealed unsafe class UiShapes : IDisposable
     // shape: half width, half height, corner radius (or stroke half-width), blur.
     // A box may be cut to a wedge between two half-planes through the centre (pies).
     // A tick is two round-capped strokes a-b and b-c.
-    const string FragmentShader = """
+    // A software rasteriser runs every branch of a shader for every pixel, so boxes, pies and ticks
+    // each have their own program: a panel's pixels pay for the box's distance and nothing else.
+    const string FragmentHead = """
         #version 330
         in vec2 local;
         in vec4 tint;
         uniform vec4 shape;
-        uniform float mode;
+        out vec4 finalColor;
+
+        float boxDistance()
+        {
+            vec2 q = abs(local) - shape.xy + shape.z;
+            return min(max(q.x, q.y), 0.0) + length(max(q, 0.0)) - shape.z;
+        }
+
+        void shade(float d)
+        {
+            float a = shape.w > 0.0 ? 1.0 - smoothstep(-shape.w, shape.w, d) : clamp(0.5 - d, 0.0, 1.0);
+            finalColor = vec4(tint.rgb, tint.a * a);
+        }
+        """;
+
+    const string BoxShader = FragmentHead + """
+        void main()
+        {
+            shade(boxDistance());
+        }
+        """;
+
+    const string PieShader = FragmentHead + """
         uniform vec4 wedge;
         uniform float wedgeMode;
+
+        void main()
+        {
+            float d0 = dot(local, wedge.xy), d1 = dot(local, wedge.zw);
+            shade(max(boxDistance(), wedgeMode < 1.5 ? max(d0, d1) : min(d0, d1)));
+        }
+        """;
+
+    const string TickShader = FragmentHead + """
         uniform vec4 tickAB;
         uniform vec2 tickC;
-        out vec4 finalColor;
 
         float stroke(vec2 p, vec2 a, vec2 b)
         {
@@ -59,56 +90,52 @@ internal sealed unsafe class UiShapes : IDisposable
 
         void main()
         {
-            float d;
-            if (mode < 0.5)
-            {
-                vec2 q = abs(local) - shape.xy + shape.z;
-                d = min(max(q.x, q.y), 0.0) + length(max(q, 0.0)) - shape.z;
-                if (wedgeMode > 0.5)
-                {
-                    float d0 = dot(local, wedge.xy), d1 = dot(local, wedge.zw);
-                    d = max(d, wedgeMode < 1.5 ? max(d0, d1) : min(d0, d1));
-                }
-            }
-            else
-            {
-                d = min(stroke(local, tickAB.xy, tickAB.zw), stroke(local, tickAB.zw, tickC)) - shape.z;
-            }
-            float a = shape.w > 0.0 ? 1.0 - smoothstep(-shape.w, shape.w, d) : clamp(0.5 - d, 0.0, 1.0);
-            finalColor = vec4(tint.rgb, tint.a * a);
+            shade(min(stroke(local, tickAB.xy, tickAB.zw), stroke(local, tickAB.zw, tickC)) - shape.z);
         }
         """;
 
-    readonly Shader _shader;
-    readonly int _locShape, _locMode, _locWedge, _locWedgeMode, _locTickAB, _locTickC;
+    readonly Shader _box, _pie, _tick;
+    readonly int _boxShape, _pieShape, _tickShape, _locWedge, _locWedgeMode, _locTickAB, _locTickC;
+    readonly bool _available;
     bool _active;
+    uint _bound;
 
     public UiShapes()
     {
-        _shader = LoadShaderFromMemory(VertexShader, FragmentShader);
-        _locShape = GetShaderLocation(_shader, "shape");
-        _locMode = GetShaderLocation(_shader, "mode");
-        _locWedge = GetShaderLocation(_shader, "wedge");
-        _locWedgeMode = GetShaderLocation(_shader, "wedgeMode");
-        _locTickAB = GetShaderLocation(_shader, "tickAB");
-        _locTickC = GetShaderLocation(_shader, "tickC");
+        _box = LoadShaderFromMemory(VertexShader, BoxShader);
+        _pie = LoadShaderFromMemory(VertexShader, PieShader);
+        _tick = LoadShaderFromMemory(VertexShader, TickShader);
+        _available = IsShaderValid(_box) && IsShaderValid(_pie) && IsShaderValid(_tick);
+        _boxShape = GetShaderLocation(_box, "shape");
+        _pieShape = GetShaderLocation(_pie, "shape");
+        _tickShape = GetShaderLocation(_tick, "shape");
+        _locWedge = GetShaderLocation(_pie, "wedge");
+        _locWedgeMode = GetShaderLocation(_pie, "wedgeMode");
+        _locTickAB = GetShaderLocation(_tick, "tickAB");
+        _locTickC = GetShaderLocation(_tick, "tickC");
     }
 
-    /// <summary>False when the shader did not compile; shapes then fall back to raylib's plain ones.</summary>
-    public bool IsAvailable => IsShaderValid(_shader);
+    /// <summary>False when a shader did not compile; shapes then fall back to raylib's plain ones.</summary>
+    public bool IsAvailable => _available;
 
-    public void Begin()
-    {
-        if (_active) return;
-        BeginShaderMode(_shader);
-        _active = true;
-    }
+    /// <summary>Shapes are about to be drawn; the program is chosen per shape.</summary>
+    public void Begin() => _active = true;
 
     public void End()
     {
         if (!_active) return;
-        EndShaderMode();
+        if (_bound != 0) EndShaderMode();
+        _bound = 0;
         _active = false;
+    }
+
+    /// <summary>Binds one of the three programs for the next quad (each quad is drawn at once, so switching costs no extra draw).</summary>
+    void Use(in Shader shader)
+    {
+        _active = true;
+        if (_bound == shader.Id) return;
+        BeginShaderMode(shader);
+        _bound = shader.Id;
     }
 
     /// <summary>
@@ -124,7 +151,8 @@ internal sealed unsafe class UiShapes : IDisposable
             return;
         }
         radius = MathF.Min(MathF.Max(radius, 0f), MathF.Min(halfSize.X, halfSize.Y));
-        SetShape(new Vector4(halfSize.X, halfSize.Y, radius, blur), ModeBox, WedgeNone, default);
+        Use(_box);
+        SetShape(_box, _boxShape, new Vector4(halfSize.X, halfSize.Y, radius, blur));
         Quad(centre, halfSize + new Vector2(blur + 1f), colour, angle, pivot);
     }
 
@@ -154,7 +182,12 @@ internal sealed unsafe class UiShapes : IDisposable
         // Outward normals of the two edges; the inside lies counter-clockwise of the start edge.
         var n0 = new Vector2(MathF.Sin(startRadians), -MathF.Cos(startRadians));
         var n1 = new Vector2(-MathF.Sin(end), MathF.Cos(end));
-        SetShape(new Vector4(radius, radius, radius, 0f), ModeBox, sweepRadians <= MathF.PI ? WedgeConvex : WedgeReflex, new Vector4(n0.X, n0.Y, n1.X, n1.Y));
+        Use(_pie);
+        SetShape(_pie, _pieShape, new Vector4(radius, radius, radius, 0f));
+        float wedgeMode = sweepRadians <= MathF.PI ? WedgeConvex : WedgeReflex;
+        var wedge = new Vector4(n0.X, n0.Y, n1.X, n1.Y);
+        SetShaderValue(_pie, _locWedgeMode, &wedgeMode, ShaderUniformDataType.Float);
+        SetShaderValue(_pie, _locWedge, &wedge, ShaderUniformDataType.Vec4);
         Quad(centre, new Vector2(radius + 1f), colour, 0f, default);
     }
 
@@ -178,20 +211,16 @@ internal sealed unsafe class UiShapes : IDisposable
         var la = Local(a);
         var lb = Local(b);
         var lc = Local(c);
-        SetShape(new Vector4(0f, 0f, halfStroke, blur), ModeTick, WedgeNone, default);
+        Use(_tick);
+        SetShape(_tick, _tickShape, new Vector4(0f, 0f, halfStroke, blur));
         var ab = new Vector4(la, lb.X, lb.Y);
-        SetShaderValue(_shader, _locTickAB, &ab, ShaderUniformDataType.Vec4);
-        SetShaderValue(_shader, _locTickC, &lc, ShaderUniformDataType.Vec2);
+        SetShaderValue(_tick, _locTickAB, &ab, ShaderUniformDataType.Vec4);
+        SetShaderValue(_tick, _locTickC, &lc, ShaderUniformDataType.Vec2);
         Quad(centre, new Vector2(0.5f * em + blur + 1f), colour, 0f, default);
     }
 
-    void SetShape(Vector4 shape, float mode, float wedgeMode, Vector4 wedge)
-    {
-        SetShaderValue(_shader, _locShape, &shape, ShaderUniformDataType.Vec4);
-        SetShaderValue(_shader, _locMode, &mode, ShaderUniformDataType.Float);
-        SetShaderValue(_shader, _locWedgeMode, &wedgeMode, ShaderUniformDataType.Float);
-        if (wedgeMode > 0f) SetShaderValue(_shader, _locWedge, &wedge, ShaderUniformDataType.Vec4);
-    }
+    static void SetShape(in Shader shader, int location, Vector4 shape) =>
+        SetShaderValue(shader, location, &shape, ShaderUniformDataType.Vec4);
 
     /// <summary>One quad, drawn at once: the next shape's uniforms must not reach this one.</summary>
     static void Quad(Vector2 centre, Vector2 half, Raylib_cs.Color colour, float angle, Vector2 pivot)
@@ -238,5 +267,10 @@ internal sealed unsafe class UiShapes : IDisposable
         else DrawRectangleRounded(rec, MathF.Min(1f, 2f * (radius + blur * 0.5f) / shortSide), 0, colour);
     }
 
-    public void Dispose() => UnloadShader(_shader);
+    public void Dispose()
+    {
+        UnloadShader(_box);
+        UnloadShader(_pie);
+        UnloadShader(_tick);
+    }
 }

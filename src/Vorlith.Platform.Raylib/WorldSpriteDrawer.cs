@@ -151,12 +151,23 @@ internal sealed class WorldSpriteDrawer
             right = RaylibSpace.FromWorld(t.Right);
             up = RaylibSpace.FromWorld(t.Up);
         }
-        var tex = textures.Get(sprite.Sprite);
+        var tex = textures.Get(sprite.Sprite, ShorterSidePixels(centre, right * size.X, up * size.Y, view));
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin((int)DrawMode.Quads);
         Quad(centre, right * size.X, up * size.Y, RaylibSpace.ToBytes(sprite.Color));
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>The shorter of the quad's two sides on screen, in window pixels (0 when a corner is behind the camera).</summary>
+    internal static float ShorterSidePixels(Vector3 c, Vector3 right, Vector3 up, in CameraView view)
+    {
+        if (!view.ToScreen(c - right + up, out var tl) || !view.ToScreen(c - right - up, out var bl)
+            || !view.ToScreen(c + right - up, out var br) || !view.ToScreen(c + right + up, out var tr))
+            return 0f;
+        float across = MathF.Min(Vector2.Distance(tl, tr), Vector2.Distance(bl, br));
+        float down = MathF.Min(Vector2.Distance(tl, bl), Vector2.Distance(tr, br));
+        return MathF.Min(across, down);
     }
 
     static void DrawParticles(ParticleSystem ps, in CameraView view, SpriteTextures textures)
