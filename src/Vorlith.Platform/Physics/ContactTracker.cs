@@ -123,8 +123,8 @@ internal sealed class ContactTracker
             return;
         }
 
-        var c1 = b1.FindCollider(data.Key.Key1) ?? b1.FindCollider(data.Key.Key2);
-        var c2 = b2.FindCollider(data.Key.Key2) ?? b2.FindCollider(data.Key.Key1);
+        var c1 = b1.FindCollider(data.Key.Key1, data.Key.Key2);
+        var c2 = b2.FindCollider(data.Key.Key2, data.Key.Key1);
         if (c1 != null && c2 != null) data.Friction = MathF.Max(c1.Material.Friction, c2.Material.Friction);
 
         bool firstIsA = b1.Id < b2.Id;
