@@ -73,6 +73,15 @@ internal sealed class ContactTracker
     readonly ContactPoint[][] _contactArrays =
         { Array.Empty<ContactPoint>(), new ContactPoint[1], new ContactPoint[2], new ContactPoint[3], new ContactPoint[4] };
     long _sequence;
+    // The arbiter whose begin (end) was handled last; cleared whenever an arbiter may leave the table otherwise.
+    Arbiter? _lastBegun, _lastEnded;
+    ArbiterKey _lastBegunKey;
+
+    void Remember(Arbiter arbiter, in ArbiterKey key)
+    {
+        _lastBegun = arbiter;
+        _lastBegunKey = key;
+    }
 
     public ContactTracker()
     {
@@ -94,30 +103,38 @@ internal sealed class ContactTracker
 
     void Begin(Arbiter arbiter)
     {
+        // Both bodies raise the event for the same arbiter, one after the other: the second is a repeat, told
+        // apart by reference before any table is asked.
         ref ContactData data = ref arbiter.Handle.Data;
-        if (_live.TryGetValue(arbiter, out var known))
+        if (ReferenceEquals(arbiter, _lastBegun) && _lastBegunKey.Equals(data.Key)) return;
+        _lastEnded = null;
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_live, arbiter, out bool known);
+        if (known)
         {
-            // Both bodies raise the event for the same arbiter: the second one is a repeat.
-            if (known.Key.Equals(data.Key)) return;
-            _live.Remove(arbiter);
-            Release(known);
+            // A repeat that did not come right after the first (the same key), or an arbiter Jitter
+            // recycled without an end: the old contact ends first.
+            if (slot.Key.Equals(data.Key)) { Remember(arbiter, data.Key); return; }
+            var old = slot;
+            Release(in old);
         }
-        if (arbiter.Body1.Tag is not PhysicsBody b1 || arbiter.Body2.Tag is not PhysicsBody b2) return;
+        if (arbiter.Body1.Tag is not PhysicsBody b1 || arbiter.Body2.Tag is not PhysicsBody b2)
+        {
+            _live.Remove(arbiter);
+            return;
+        }
 
-        var c1 = b1.FindCollider(data.Key.Key1) ?? b1.FindCollider(data.Key.Key2);
-        var c2 = b2.FindCollider(data.Key.Key2) ?? b2.FindCollider(data.Key.Key1);
+        var c1 = b1.FindCollider(data.Key.Key1, data.Key.Key2);
+        var c2 = b2.FindCollider(data.Key.Key2, data.Key.Key1);
         if (c1 != null && c2 != null) data.Friction = MathF.Max(c1.Material.Friction, c2.Material.Friction);
 
         bool firstIsA = b1.Id < b2.Id;
-        var entry = new ArbiterEntry
-        {
-            A = firstIsA ? b1 : b2,
-            B = firstIsA ? b2 : b1,
-            ColliderA = firstIsA ? c1 : c2,
-            ColliderB = firstIsA ? c2 : c1,
-            Key = data.Key,
-        };
-        _live.Add(arbiter, entry);
+        slot.A = firstIsA ? b1 : b2;
+        slot.B = firstIsA ? b2 : b1;
+        slot.ColliderA = firstIsA ? c1 : c2;
+        slot.ColliderB = firstIsA ? c2 : c1;
+        slot.Key = data.Key;
+        Remember(arbiter, data.Key);
+        ref readonly var entry = ref slot;
 
         var pair = new PairKey(entry.A.Id, entry.B.Id);
         ref var state = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, pair, out bool touching);
@@ -198,6 +215,10 @@ internal sealed class ContactTracker
 
     void End(Arbiter arbiter)
     {
+        // The other body's end of the same arbiter right after: nothing left to do.
+        if (ReferenceEquals(arbiter, _lastEnded)) return;
+        _lastEnded = arbiter;
+        _lastBegun = null;
         if (_live.Remove(arbiter, out var entry)) Release(entry);
     }
 
@@ -226,12 +247,14 @@ internal sealed class ContactTracker
     /// <summary>Before Jitter drops this arbiter silently.</summary>
     public void Forget(Arbiter arbiter)
     {
+        _lastBegun = null;
         if (_live.Remove(arbiter, out var entry)) Release(entry);
     }
 
     /// <summary>Before a body leaves the world: every contact it has ends.</summary>
     public void ForgetBody(Jitter2.Dynamics.RigidBody body)
     {
+        _lastBegun = null;
         foreach (var arbiter in body.Contacts)
             if (_live.Remove(arbiter, out var entry)) Release(entry);
     }
@@ -239,6 +262,7 @@ internal sealed class ContactTracker
     /// <summary>Before a shape leaves its body: the contacts of that shape end.</summary>
     public void ForgetShape(Jitter2.Dynamics.RigidBody body, ulong shapeId)
     {
+        _lastBegun = null;
         foreach (var arbiter in body.Contacts)
         {
             ref ContactData data = ref arbiter.Handle.Data;

@@ -26,6 +26,7 @@ internal sealed class PhysicsBody
         Rigid = rigid;
         body.Tag = this;
         Colliders.Clear();
+        First = null;
         TransformPosition = BodyPosition = default;
         TransformRotation = BodyRotation = default;
         Removed = false;
@@ -50,6 +51,7 @@ internal sealed class PhysicsBody
         Transform = null!;
         Rigid = null;
         Colliders.Clear();
+        First = null;
     }
 
     // The transform pose last pushed into or read from the body: a difference means code moved the object.
@@ -64,6 +66,20 @@ internal sealed class PhysicsBody
 
     /// <summary>Set once the Jitter body has left the world.</summary>
     public bool Removed;
+
+    /// <summary>
+    /// The collider attached first, kept so a new contact finds a one-collider body's collider without walking
+    /// the list (a jelly's objects lie apart in memory). Checked on use: it may have moved on since.
+    /// </summary>
+    public Collider? First;
+
+    /// <summary>The collider of either shape of a contact (two shapes of one body never touch each other).</summary>
+    public Collider? FindCollider(ulong shape1, ulong shape2)
+    {
+        if (First is { } c && c.Body == this && c.Shape is { } s && (s.ShapeId == shape1 || s.ShapeId == shape2))
+            return c;
+        return FindCollider(shape1) ?? FindCollider(shape2);
+    }
 
     public Collider? FindCollider(ulong shapeId)
     {

@@ -437,6 +437,7 @@ public sealed class PhysicsWorld
             if (c.EnabledCalled && !c.IsDestroyed) Wait(c);
         }
         b.Colliders.Clear();
+        b.First = null;
         RemoveBody(b);
     }
 
@@ -607,6 +608,7 @@ public sealed class PhysicsWorld
         c.Shape = shape;
         c.Body = b;
         b.Colliders.Add(c);
+        b.First ??= c;
         b.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         _attachedColliders++;
         c.Transform.CountColliders(1);
@@ -621,6 +623,7 @@ public sealed class PhysicsWorld
         _contacts.ForgetShape(b.Body, shape.ShapeId);
         b.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         b.Colliders.Remove(c);
+        if (b.First == c) b.First = null;
         c.Body = null;
         c.Shape = null;
         _attachedColliders--;

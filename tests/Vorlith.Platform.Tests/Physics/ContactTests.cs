@@ -64,6 +64,25 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_ball_that_swaps_its_collider_in_the_air_lands_on_the_new_one()
+    {
+        using var s = new PhysicsScene();
+        var floorLog = s.Floor().AddComponent<ContactLog>();
+        var ball = s.Ball("Ball", new Vector3(0f, 0.5f, 0f));
+        s.Frames(10);
+        ball.GetComponent<RigidBody>()!.Velocity = new Vector3(0f, 4f, 0f);
+        s.Frames(5);
+        // The collider the body was built with goes; the one that lands is another.
+        ball.GetComponent<SphereCollider>()!.Enabled = false;
+        var box = ball.AddComponent<BoxCollider>();
+        s.Frames(80);
+
+        Assert.Equal(new[] { true, false, true }, floorLog.Entries.Select(e => e.Enter));
+        Assert.Same(ball.GetComponent<SphereCollider>(), floorLog.Entries[0].Collider);
+        Assert.Same(box, floorLog.Entries[2].Collider);
+    }
+
+    [Fact]
     public void Contacts_that_begin_in_one_step_are_delivered_in_body_creation_order()
     {
         using var s = new PhysicsScene(Vector3.Zero);
