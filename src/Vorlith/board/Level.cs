@@ -157,6 +157,10 @@ public sealed partial class Level : Component
 
     protected override void Update() => ResetJellyRotation();
 
+    // Before the jellies' own calls pull them: a big cloud's jellies and their bodies are out of the
+    // caches after the last step, and fetched all at once here their waits overlap.
+    protected override void FixedUpdate() => JellyController.FetchForPull(spawnedJellies);
+
     /// <summary>Keeps every number of the cloud and of the chain upright.</summary>
     public void ResetJellyRotation()
     {

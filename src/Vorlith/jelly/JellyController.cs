@@ -153,14 +153,19 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
 
     protected override void FixedUpdate()
     {
-        if (!isOnboardingJelly && _rigidBody != null) lastVelocity = _rigidBody.Velocity;
-        AttractionStep();
+        bool speedRead = !isOnboardingJelly && _rigidBody != null;
+        if (speedRead) lastVelocity = _rigidBody!.Velocity;
+        AttractionStep(speedRead);
         MergeApproachStep();
         EscapeCheck();
     }
 
-    /// <summary>The pull towards the cloud centre, once per physics step while attraction is on.</summary>
-    void AttractionStep()
+    /// <summary>
+    /// The pull towards the cloud centre, once per physics step while attraction is on. With
+    /// <paramref name="speedRead"/> the body's speed was just read into <see cref="lastVelocity"/> and
+    /// nothing has touched the body since, so the push adds to that value instead of reading it again.
+    /// </summary>
+    void AttractionStep(bool speedRead)
     {
         if (!_beginAttractingJelly || _isMergingInJelly) return;
         var centre = _cloudTransForm ??= CloudCentre();
@@ -173,7 +178,11 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
         var body = _rigidBody;
         if (body != null && !body.IsKinematic)
         {
-            body.AddForce(s * _tempPullDir, ForceMode.VelocityChange);
+            // What AddForce(push, VelocityChange) does on a body that is not kinematic: the same two
+            // sets of the speed, one read of it fewer.
+            var push = s * _tempPullDir;
+            if (float.IsFinite(push.X) && float.IsFinite(push.Y) && float.IsFinite(push.Z))
+                body.Velocity = (speedRead ? lastVelocity : body.Velocity) + push;
             var v = body.Velocity;
             body.Velocity = new Vector3(Math.Clamp(v.X, -s, s), Math.Clamp(v.Y, -s, s), Math.Clamp(v.Z, -s, s));
         }
@@ -298,23 +307,45 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
     }
 
     Transform? _label;
+    // The root's first child, the visual: it never leaves its jelly, so it is kept once found and the
+    // label loop does not read the root's list of children for it every frame.
+    Transform? _visual;
 
     /// <summary>Keeps the number upright and of constant world size while the jelly grows and the cloud turns.</summary>
     public void RotateText()
     {
         var data = _jellyData;
-        if (data == null || isJellyFlying || !GameObject.ActiveInHierarchy) return;
+        var own = GameObject;
+        if (data == null || isJellyFlying || !own.ActiveInHierarchy) return;
         // Kept once found: the label never changes object, and this runs on every jelly every frame.
         var label = _label ??= data.TextFieldTransform;
-        if (label == null || Transform.ChildCount == 0) return;
+        if (label == null) return;
+        var visual = _visual;
+        if (visual == null || visual.Parent != own.Transform)
+        {
+            var root = own.Transform;
+            if (root.ChildCount == 0) return;
+            visual = _visual = root.GetChild(0);
+        }
         // Read without keeping it in the visual: left stale, the visual costs the solver's next
         // write-back of this jelly nothing to mark.
-        Vector3 l = Transform.GetChild(0).PeekLossyScale();
+        Vector3 l = visual.PeekLossyScale();
         if (l == Vector3.Zero) return;
         // Written only when they change: a resting cloud then leaves its labels' transforms clean.
         var scale = new Vector3(_minimumLossyScale.X / l.X, _minimumLossyScale.Y / l.Y, 1f);
         if (label.LocalScale != scale) label.LocalScale = scale;
         label.HoldRotation(Quaternion.Identity);
+    }
+
+    /// <summary>
+    /// Asks for each jelly's rigid body to be brought into the caches before the pull reads it (a long
+    /// list only). Reads references only and changes nothing.
+    /// </summary>
+    internal static void FetchForPull(List<JellyController> jellies)
+    {
+        int n = jellies.Count;
+        if (n < Prefetch.LongLoop) return;
+        for (int i = 0; i < n; i++) Prefetch.Object(jellies[i]?._rigidBody, 64);
     }
 
     /// <summary>How many jellies ahead of <see cref="RotateText"/> each stage of <see cref="FetchForLabel"/> runs.</summary>
@@ -323,8 +354,8 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
     /// <summary>
     /// Asks for what <see cref="RotateText"/> will read to be brought into the caches, stage by stage
     /// as each stage's references arrive: this object, then its scene object and label, then its
-    /// transform and the label's parent, then the transform's parent and child list, then that
-    /// parent's scene object and the list's first entries (the walk up for being active, the visual).
+    /// transform and the visual, then the transform's parent, then that parent's scene object (the
+    /// walk up for being active).
     /// Reads references only and changes nothing.
     /// </summary>
     internal void FetchForLabel(int stage)
@@ -340,17 +371,13 @@ public sealed partial class JellyController : Component, IComparable<JellyContro
                 break;
             case 2:
                 Prefetch.Object(GameObject.Transform, 128);
-                Prefetch.Object(_label?.Parent, 128);
+                Prefetch.Object(_visual, 128);
                 break;
             case 3:
-                var t = GameObject.Transform;
-                Prefetch.Object(t.Parent, 48);
-                Prefetch.Object(t.Children, 24);
+                Prefetch.Object(GameObject.Transform.Parent, 48);
                 break;
             default:
-                var own = GameObject.Transform;
-                Prefetch.Object(own.Parent?.GameObject, 64);
-                Prefetch.Children(own);
+                Prefetch.Object(GameObject.Transform.Parent?.GameObject, 64);
                 break;
         }
     }
