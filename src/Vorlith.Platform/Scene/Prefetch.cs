@@ -30,16 +30,6 @@ public static class Prefetch
         Lines(p, p + bytes);
     }
 
-    /// <summary>The first line of a transform's list of children (its first few entries): what <see cref="Transform.GetChild"/> reads.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe void Children(Transform? t)
-    {
-        if (!Sse.IsSupported || t == null || !Enabled) return;
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(t.ChildList);
-        if (span.Length == 0) return;
-        Sse.Prefetch0(Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetReference(span)));
-    }
-
     /// <summary>A struct in unmanaged memory (the solver's body data), by reference: every line it falls in.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static unsafe void Data<T>(ref T data) where T : unmanaged
