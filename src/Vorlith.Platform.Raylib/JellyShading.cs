@@ -43,15 +43,7 @@ internal static unsafe class JellyShading
                 var (deep, body, white) = Weights(n);
                 pixels[j * Size + i] = new Raylib_cs.Color(RaylibSpace.Byte(deep), RaylibSpace.Byte(body), RaylibSpace.Byte(white * 0.5f), (byte)255);
             }
-        Texture2D tex;
-        fixed (Raylib_cs.Color* p = pixels)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = LoadTextureFromImage(image);
-        }
-        SetTextureFilter(tex, TextureFilter.Bilinear);
-        SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
+        return SpriteTextures.UploadPlain(pixels, Size, Size);
     }
 
     /// <summary>The three weights for a unit normal seen along -z.</summary>

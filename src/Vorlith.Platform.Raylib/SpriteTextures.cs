@@ -104,15 +104,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
             var c = White(MathX.Clamp01(edge));
             for (int x = 0; x < 4; x++) pixels[y * 4 + x] = c;
         }
-        Texture2D tex;
-        fixed (Raylib_cs.Color* p = pixels)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = 4, Height = across, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = LoadTextureFromImage(image);
-        }
-        SetTextureFilter(tex, TextureFilter.Bilinear);
-        SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
+        return UploadPlain(pixels, 4, across);
     }
 
     static Raylib_cs.Color[] Paint(SpriteShape shape)
@@ -136,12 +128,15 @@ internal sealed unsafe class SpriteTextures : IDisposable
         return tex;
     }
 
-    static Texture2D UploadFullOnly(Raylib_cs.Color[] pixels)
+    static Texture2D UploadFullOnly(Raylib_cs.Color[] pixels) => UploadPlain(pixels, Side, Side);
+
+    /// <summary>RGBA pixels as a texture of one level, filtered bilinearly and clamped at its edges.</summary>
+    internal static Texture2D UploadPlain(Raylib_cs.Color[] pixels, int width, int height)
     {
         Texture2D tex;
         fixed (Raylib_cs.Color* p = pixels)
         {
-            var image = new Raylib_cs.Image { Data = p, Width = Side, Height = Side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = LoadTextureFromImage(image);
         }
         SetTextureFilter(tex, TextureFilter.Bilinear);
