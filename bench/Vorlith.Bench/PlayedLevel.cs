@@ -94,6 +94,8 @@ public static class PlayedLevel
             // The frame that allocates most is the play press building the level and its stock.
             long buildBytes = 0; int buildFrame = 0; double buildMs = 0;
             int builtBefore = 0;
+            // The frames after the build up to the steady part: the level's intro (where its reserve is built).
+            long introBytes = 0; double introWorst = 0; int introGcs = 0;
             for (int i = 60; i < frames; i++)
             {
                 long frameStart = Stopwatch.GetTimestamp();
@@ -106,6 +108,13 @@ public static class PlayedLevel
                 int nowMoves = MovesLeft();
                 if (after > before) { lastAllocating = i; if (i >= SteadyFrom) steadyBytes += after - before; }
                 if (after - before > buildBytes) { buildBytes = after - before; buildFrame = i; buildMs = frameMs; }
+                if (i == SteadyFrom - 1)
+                {
+                    // Everything from the build's frame to here, less the build's own frame.
+                    introBytes = GC.GetAllocatedBytesForCurrentThread() - allocated - buildBytes;
+                    introGcs = GC.CollectionCount(0) - gcs;
+                }
+                else if (i < SteadyFrom && buildFrame > 0 && i > buildFrame) introWorst = Math.Max(introWorst, frameMs);
                 if (i >= SteadyFrom && Vorlith.Core.GameState.Instance?.CurrentGameState == global::EGameState.Started)
                 {
                     playingBytes += after - before;
@@ -130,6 +139,7 @@ public static class PlayedLevel
             Console.WriteLine($"    of which in play (state Started): {playingBytes:N0} B in {playingFrames} frames, {(playingFrames > 0 ? playingBytes / (double)playingFrames : 0):F1} B/frame");
             playing.Add(playingFrames > 0 ? playingBytes / (double)playingFrames : 0);
             Console.WriteLine($"    the level's build: frame {buildFrame}, {buildBytes / 1024.0:N0} KB, {buildMs:F2} ms; jellies and stack units built on demand from frame {SteadyFrom} on: {BuiltOnDemand(engine) - builtBefore}");
+            Console.WriteLine($"    frames 60 to {SteadyFrom} besides the build: {introBytes / 1024.0:N0} KB, the slowest after the build {introWorst:F2} ms, gen0 GCs to there {introGcs}");
             Console.WriteLine($"    allocating frames: {spawnFrames} that made components, {spawnBytes:N0} B; {shotFrames} that used a move, {shotBytes:N0} B; {otherFrames} others, {otherBytes:N0} B");
             Console.WriteLine($"  run {r + 1}: {speed,6:F0} x real time, {wall * 1e6 / (frames - 60),6:F0} us/frame, {perFrame,7:F1} B/frame, gen0 GCs {GC.CollectionCount(0) - gcs}, slowest frame {worst:F2} ms, moves left {MovesLeft()} of {GlobalReferences.Instance?.levelManager?.activeLevel?.moveCount}");
             engine.Quit();
