@@ -24,6 +24,8 @@ public sealed partial class Level
     public int _distributionStock = 10;
     /// <summary>Copies of the reserve built per frame during the level's intro (each about a tenth of a millisecond).</summary>
     public int _reservePerFrame = 8;
+    /// <summary>Copies held behind the stock per colour at most.</summary>
+    public int _reserveCap = 6;
 
     // The reserve still to build, per colour of the level (its template and how many are left).
     Prefab?[] _reserveTemplates = Array.Empty<Prefab?>();
@@ -42,13 +44,14 @@ public sealed partial class Level
     }
 
     /// <summary>
-    /// Copies one colour can need at most: every jelly of every move of that colour, with the extra. The stock holds the
-    /// share (<see cref="StockPerColour"/>); the reserve, held behind it, the rest.
+    /// Copies held behind one colour's stock: what that colour can still need past its share (every jelly of every move,
+    /// with the extra), up to the cap. The whole worst case would be megabytes on a long level, and copying them out of
+    /// the young generation at the next collection a frame of 20 ms or more.
     /// </summary>
-    public static int ReservePerColour(int moves, int jelliesPerMove, int extra, int stocked)
+    public static int ReservePerColour(int moves, int jelliesPerMove, int extra, int stocked, int cap)
     {
         if (moves <= 0) return 0;
-        return Math.Max(0, moves * jelliesPerMove + extra - stocked);
+        return Math.Clamp(moves * jelliesPerMove + extra - stocked, 0, Math.Max(0, cap));
     }
 
     /// <summary>Fills the pool for the colours play can make; copies already waiting count.</summary>
@@ -65,7 +68,7 @@ public sealed partial class Level
         for (int i = 0; i < n; i++)
             if (IsNewColour(i)) colours++;
         int perColour = StockPerColour(moveCount, newJellySpawnCount + 1, colours, _stockSpare, _stockExtra);
-        int reserve = ReservePerColour(moveCount, newJellySpawnCount + 1, _stockExtra, perColour);
+        int reserve = ReservePerColour(moveCount, newJellySpawnCount + 1, _stockExtra, perColour, _reserveCap);
         var pool = Engine.Pool;
         if (_reserveTemplates.Length < n)
         {
