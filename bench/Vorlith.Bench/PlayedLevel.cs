@@ -48,9 +48,22 @@ public static class PlayedLevel
         return runner.Engine;
     }
 
+    /// <summary>Jellies and stack units the pool had to build because its stock had none waiting.</summary>
+    static int BuiltOnDemand(Engine engine)
+    {
+        var data = GlobalReferences.Instance?.jellySpawnData;
+        if (data == null) return 0;
+        var pool = engine.Pool;
+        int n = 0;
+        foreach (var s in data._spawnablesAvailable) if (s.jellyPrefab is { } p) n += pool.CountBuiltOnDemand(p);
+        foreach (var p in data._distributionJelly) if (p != null) n += pool.CountBuiltOnDemand(p);
+        return n;
+    }
+
     /// <summary>
     /// Runs a played level several times and prints, per run: seconds of game per second of wall time,
-    /// bytes allocated per frame on average after the first second, the slowest frame after it.
+    /// bytes allocated per frame on average after the first second, the slowest frame after it, the frame that
+    /// builds the level (its bytes and time) and the jellies the pool had to build in play.
     /// </summary>
     public static void Run(string[] args)
     {
@@ -78,14 +91,30 @@ public static class PlayedLevel
             var moveController = engine.Scenes.FindFirstObjectByType<MoveController>();
             int MovesLeft() => moveController?.TotalMove ?? 0;
             long shotBytes = 0; int shotFrames = 0, moves = MovesLeft();
+            // The frame that allocates most is the play press building the level and its stock.
+            long buildBytes = 0; int buildFrame = 0; double buildMs = 0;
+            int builtBefore = 0;
+            // The frames after the build up to the steady part: the level's intro (where its reserve is built).
+            long introBytes = 0; double introWorst = 0; int introGcs = 0;
             for (int i = 60; i < frames; i++)
             {
+                long frameStart = Stopwatch.GetTimestamp();
                 engine.RunFrame(FrameTime);
+                double frameMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                if (i == SteadyFrom) builtBefore = BuiltOnDemand(engine);
                 // Which frames allocate: those that made components (a spawn) against all the others.
                 long after = GC.GetAllocatedBytesForCurrentThread();
                 int nowLive = engine.Lifecycle.LiveCount;
                 int nowMoves = MovesLeft();
                 if (after > before) { lastAllocating = i; if (i >= SteadyFrom) steadyBytes += after - before; }
+                if (after - before > buildBytes) { buildBytes = after - before; buildFrame = i; buildMs = frameMs; }
+                if (i == SteadyFrom - 1)
+                {
+                    // Everything from the build's frame to here, less the build's own frame.
+                    introBytes = GC.GetAllocatedBytesForCurrentThread() - allocated - buildBytes;
+                    introGcs = GC.CollectionCount(0) - gcs;
+                }
+                else if (i < SteadyFrom && buildFrame > 0 && i > buildFrame) introWorst = Math.Max(introWorst, frameMs);
                 if (i >= SteadyFrom && Vorlith.Core.GameState.Instance?.CurrentGameState == global::EGameState.Started)
                 {
                     playingBytes += after - before;
@@ -109,6 +138,8 @@ public static class PlayedLevel
             Console.WriteLine($"    from frame {SteadyFrom} on (the level started at about frame 150): {steadyBytes:N0} B in {frames - SteadyFrom} frames; the last allocating frame {lastAllocating}");
             Console.WriteLine($"    of which in play (state Started): {playingBytes:N0} B in {playingFrames} frames, {(playingFrames > 0 ? playingBytes / (double)playingFrames : 0):F1} B/frame");
             playing.Add(playingFrames > 0 ? playingBytes / (double)playingFrames : 0);
+            Console.WriteLine($"    the level's build: frame {buildFrame}, {buildBytes / 1024.0:N0} KB, {buildMs:F2} ms; jellies and stack units built on demand from frame {SteadyFrom} on: {BuiltOnDemand(engine) - builtBefore}");
+            Console.WriteLine($"    frames 60 to {SteadyFrom} besides the build: {introBytes / 1024.0:N0} KB, the slowest after the build {introWorst:F2} ms, gen0 GCs to there {introGcs}");
             Console.WriteLine($"    allocating frames: {spawnFrames} that made components, {spawnBytes:N0} B; {shotFrames} that used a move, {shotBytes:N0} B; {otherFrames} others, {otherBytes:N0} B");
             Console.WriteLine($"  run {r + 1}: {speed,6:F0} x real time, {wall * 1e6 / (frames - 60),6:F0} us/frame, {perFrame,7:F1} B/frame, gen0 GCs {GC.CollectionCount(0) - gcs}, slowest frame {worst:F2} ms, moves left {MovesLeft()} of {GlobalReferences.Instance?.levelManager?.activeLevel?.moveCount}");
             engine.Quit();

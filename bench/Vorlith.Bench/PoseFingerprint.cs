@@ -40,13 +40,17 @@ public static class PoseFingerprint
         for (int i = 1; i <= frames; i++)
         {
             engine.RunFrame(step);
-            if (i % every == 0 || i == frames) Console.WriteLine($"frame {i,6}: bodies {Hash(engine, false):X16}, transforms too {Hash(engine, true):X16}");
+            if (i % every == 0 || i == frames) Console.WriteLine($"frame {i,6}: bodies {Hash(engine, false):X16}, transforms too {Hash(engine, true):X16}, without the pool's waiting copies {Hash(engine, true, false):X16}");
         }
         if (bench != null) bench.Cleanup(); else engine.Quit();
     }
 
-    /// <summary>The physics bodies' state, and with <paramref name="transforms"/> every transform's as well.</summary>
-    static ulong Hash(Engine engine, bool transforms)
+    /// <summary>
+    /// The physics bodies' state, and with <paramref name="transforms"/> every transform's as well; without
+    /// <paramref name="waiting"/>, those of the copies waiting unwoken in the pool's holder are left out (how many
+    /// wait is the stock's choice, not play's).
+    /// </summary>
+    static ulong Hash(Engine engine, bool transforms, bool waiting = true)
     {
         ulong h = 14695981039346656037UL;
         void Add(float f) { h = (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL; }
@@ -60,7 +64,8 @@ public static class PoseFingerprint
         }
         if (transforms)
             foreach (var scene in new[] { engine.Scenes.Active, engine.Scenes.Persistent })
-                foreach (var root in scene.Roots) Walk(root.Transform);
+                foreach (var root in scene.Roots)
+                    if (waiting || root.ActiveSelf || root.Name != "Pool") Walk(root.Transform);
         // In the engine's creation order: Jitter's own list is ordered by how its broad phase happened to
         // meet the pairs, which differs from process to process while the poses do not.
         var bodies = engine.Physics.Bodies;

@@ -13,6 +13,9 @@ public sealed class ObjectPool
     sealed class Bucket
     {
         public readonly Stack<GameObject> Free = new();
+        // Unwoken copies held behind the stock, handed out once it is spent. They enter the pool's tables only
+        // when handed out, where a copy built then would, so building them draws no object hash codes.
+        public readonly Stack<GameObject> Reserve = new();
         public readonly HashSet<GameObject> Out = new();
         public int BuiltOnDemand;
     }
@@ -46,7 +49,7 @@ public sealed class ObjectPool
     }
 
     // Every copy may be out at once: the set that marks them out then grows during play no more.
-    static void RoomForAllOut(Bucket b) => b.Out.EnsureCapacity(b.Out.Count + b.Free.Count);
+    static void RoomForAllOut(Bucket b) => b.Out.EnsureCapacity(b.Out.Count + b.Free.Count + b.Reserve.Count);
 
     /// <summary>
     /// Builds copies ahead of time that have not woken: none of their components has had Awake, none has a physics
@@ -65,6 +68,35 @@ public sealed class ObjectPool
             b.Free.Push(obj);
         }
         RoomForAllOut(b);
+    }
+
+    /// <summary>
+    /// Builds unwoken copies, as <see cref="PrewarmAsleep"/> does, held behind that stock: <see cref="Get"/> hands
+    /// one out only when no other copy waits, in place of building it then. A copy held so joins the pool's tables
+    /// only when it is handed out, at the moment a copy built then would: building it takes no hash code of an
+    /// object, so what draws them later (per-object seeds of the drawing) sees the same sequence.
+    /// </summary>
+    public void ReserveAsleep(Prefab prefab, int count)
+    {
+        var holder = HolderFor(prefab.Engine);
+        var b = BucketOf(prefab);
+        for (int i = 0; i < count; i++)
+        {
+            var obj = prefab.Instantiate(holder.Transform);
+            Stocked(obj);
+            b.Reserve.Push(obj);
+        }
+        RoomForAllOut(b);
+        _owner.EnsureCapacity(_owner.Count + count);
+    }
+
+    /// <summary>Copies held behind the stock (<see cref="ReserveAsleep"/>) still waiting.</summary>
+    public int CountReserved(Prefab prefab)
+    {
+        if (!_buckets.TryGetValue(prefab, out var b)) return 0;
+        int n = 0;
+        foreach (var o in b.Reserve) if (!o.IsDestroyed) n++;
+        return n;
     }
 
     static void Stocked(GameObject obj)
@@ -86,6 +118,7 @@ public sealed class ObjectPool
             if (b.Out.Count > 0) continue;
             bool allGone = true;
             foreach (var o in b.Free) if (!o.IsDestroyed) { allGone = false; break; }
+            foreach (var o in b.Reserve) if (!o.IsDestroyed) { allGone = false; break; }
             if (allGone) _gone.Add(prefab);
         }
         foreach (var prefab in _gone)
@@ -107,6 +140,12 @@ public sealed class ObjectPool
             if (!candidate.IsDestroyed) obj = candidate;
             else _owner.Remove(candidate);
         }
+        bool reserved = false;
+        while (b.Reserve.Count > 0 && obj == null)
+        {
+            var candidate = b.Reserve.Pop();
+            if (!candidate.IsDestroyed) { obj = candidate; reserved = true; }
+        }
         if (obj == null)
         {
             obj = prefab.Instantiate();
@@ -119,6 +158,8 @@ public sealed class ObjectPool
         else if (!IsAsleep(obj)) obj.IsPersistent = false;
         obj.Transform.SetParent(parent, false);
         if (parent == null) prefab.Engine.Scenes.MoveToActive(obj);
+        // Woken now: where a copy built on demand joins the owners.
+        if (reserved) _owner[obj] = prefab;
         obj.Transform.Position = position;
         obj.Transform.Rotation = rotation;
         b.Out.Add(obj);

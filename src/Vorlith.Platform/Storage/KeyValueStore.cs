@@ -26,6 +26,11 @@ public sealed class KeyValueStore
     bool _unsaved;
     // What save.json holds now, when it is a sound save: it becomes the backup at the next write.
     byte[]? _current;
+    // The bytes the file holds now are _current's first _currentLength; a write encodes into _next, and the two
+    // change places once it is on disk, so a save per coin makes no new array.
+    int _currentLength;
+    byte[] _next = Array.Empty<byte>();
+    System.Text.Encoder? _utf8;
 
     KeyValueStore(string? path, ILogSink log, OrderedDictionary<string, StoreEntry> entries, byte[]? current = null)
     {
@@ -33,6 +38,7 @@ public sealed class KeyValueStore
         _log = log;
         _entries = entries;
         _current = current;
+        _currentLength = current?.Length ?? 0;
     }
 
     /// <summary>A store that lives in memory only; for tests and runs without a data directory.</summary>
@@ -256,12 +262,14 @@ public sealed class KeyValueStore
             return;
         }
         bool wasUnsaved = _unsaved;
-        byte[] content = SaveFileFormat.Encode(_entries, _text ??= new StringBuilder());
-        var error = SaveFileRecovery.WriteAtomically(_paths ??= new SaveFileRecovery.SavePaths(_path), content, _current);
+        int length = SaveFileFormat.Encode(_entries, _text ??= new StringBuilder(), _utf8 ??= new UTF8Encoding(false).GetEncoder(), ref _next);
+        var error = SaveFileRecovery.WriteAtomically(_paths ??= new SaveFileRecovery.SavePaths(_path),
+            _next.AsSpan(0, length), _current.AsSpan(0, _currentLength), _current != null);
         if (error == null)
         {
             _unsaved = false;
-            _current = content;
+            (_current, _next) = (_next, _current ?? Array.Empty<byte>());
+            _currentLength = length;
             WriteProblem = null;
             WriteCount++;
             if (wasUnsaved) _log.Write(LogLevel.Info, $"Save file {_path} written again after an earlier failure.");

@@ -24,6 +24,34 @@ static class SaveFileFormat
 
     public static byte[] Encode(OrderedDictionary<string, StoreEntry> entries, StringBuilder? scratch = null)
     {
+        var sb = Text(entries, scratch);
+        return Encoding.UTF8.GetBytes(sb.ToString());
+    }
+
+    /// <summary>
+    /// The same bytes as <see cref="Encode(OrderedDictionary{string, StoreEntry}, StringBuilder?)"/>, written into
+    /// <paramref name="buffer"/> (made larger when they do not fit); returns how many. The text is encoded chunk by chunk
+    /// through <paramref name="utf8"/>, which would carry a character pair split between two chunks (the escaped text
+    /// holds none today).
+    /// </summary>
+    public static int Encode(OrderedDictionary<string, StoreEntry> entries, StringBuilder scratch, System.Text.Encoder utf8, ref byte[] buffer)
+    {
+        var sb = Text(entries, scratch);
+        int most = Encoding.UTF8.GetMaxByteCount(sb.Length);
+        if (buffer.Length < most) buffer = new byte[Math.Max(most, buffer.Length * 2)];
+        utf8.Reset();
+        int written = 0, left = sb.Length;
+        foreach (var chunk in sb.GetChunks())
+        {
+            left -= chunk.Length;
+            utf8.Convert(chunk.Span, buffer.AsSpan(written), flush: left == 0, out _, out int bytes, out _);
+            written += bytes;
+        }
+        return written;
+    }
+
+    static StringBuilder Text(OrderedDictionary<string, StoreEntry> entries, StringBuilder? scratch)
+    {
         var sb = scratch?.Clear() ?? new StringBuilder(64 + entries.Count * 32);
         sb.Append("{\n  \"format\": ").Append(Format).Append(",\n  \"entries\": {");
         int i = 0;
@@ -36,7 +64,7 @@ static class SaveFileFormat
             sb.Append('}');
         }
         sb.Append(entries.Count == 0 ? "}\n}\n" : "\n  }\n}\n");
-        return Encoding.UTF8.GetBytes(sb.ToString());
+        return sb;
     }
 
     static void AppendValue(StringBuilder sb, in StoreEntry e)

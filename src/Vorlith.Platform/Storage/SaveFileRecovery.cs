@@ -44,7 +44,12 @@ static class SaveFileRecovery
     }
 
     /// <inheritdoc cref="WriteAtomically(string, byte[], byte[])"/>
-    public static string? WriteAtomically(SavePaths paths, byte[] content, byte[]? current)
+    public static string? WriteAtomically(SavePaths paths, byte[] content, byte[]? current) =>
+        WriteAtomically(paths, content, current, current != null);
+
+    /// <inheritdoc cref="WriteAtomically(string, byte[], byte[])"/>
+    /// <param name="hasCurrent">Whether <paramref name="current"/> holds the sound bytes of the file (an empty save is some).</param>
+    public static string? WriteAtomically(SavePaths paths, ReadOnlySpan<byte> content, ReadOnlySpan<byte> current, bool hasCurrent)
     {
         string path = paths.Path, tmp = paths.Temp, newBackup = paths.NewBackup;
         bool backupStaged = false;
@@ -54,7 +59,7 @@ static class SaveFileRecovery
             // Made again if it went away meanwhile; asking first costs nothing when it is there.
             if (!string.IsNullOrEmpty(dir) && !System.IO.Directory.Exists(dir)) System.IO.Directory.CreateDirectory(dir);
             WriteFlushed(tmp, content);
-            if (current != null)
+            if (hasCurrent)
             {
                 WriteFlushed(newBackup, current);
                 backupStaged = true;
@@ -77,12 +82,12 @@ static class SaveFileRecovery
         return null;
     }
 
-    static void WriteFlushed(string path, byte[] content)
+    static void WriteFlushed(string path, ReadOnlySpan<byte> content)
     {
-        // Unbuffered: the content goes down in one write, so a buffer of the stream's own (4 KB a file) adds nothing.
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
-        fs.Write(content);
-        fs.Flush(flushToDisk: true);
+        // The content goes down in one write on a bare handle: a stream would add its own objects to each save.
+        using var handle = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        RandomAccess.Write(handle, content, 0);
+        RandomAccess.FlushToDisk(handle);
     }
 
     /// <summary>

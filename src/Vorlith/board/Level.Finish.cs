@@ -29,7 +29,9 @@ public sealed partial class Level
         yield return CoroutineWaitDelay.ZeroPointTwoSeconds;
         int remaining = Math.Min(spawnedJellies.Count, currentMoveCount);
         spawnedJellies.Sort();
-        var copy = spawnedJellies.ToArray();
+        // The order at this moment, in one of the level's kept lists (given back once every unit is on its way).
+        var copy = TakeJellyList();
+        copy.AddRange(spawnedJellies);
         int i = 0;
         while (remaining > 0)
         {
@@ -39,6 +41,7 @@ public sealed partial class Level
             i++;
             yield return CoroutineWaitDelay.ZeroPointTwoSeconds;
         }
+        GiveBack(copy);
         yield return CoroutineWaitDelay.OneSecond;
         GlobalReferences.Instance?.levelManager?.LevelComplete();
         currentMoveCount = 0;

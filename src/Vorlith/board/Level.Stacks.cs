@@ -529,7 +529,8 @@ public sealed partial class Level
         if (targetJelly == null) return;
         var type = targetJelly.getJellyData?.jellyType ?? JellyTypes.None;
         var prefab = GlobalReferences.Instance?.jellySpawnData?.GetDistributionJelly(type);
-        Logger.Log("{0} {1}", type.ToString(), prefab == null ? "True" : "False");
+        // The type's name and the values' text are made only for a line that is taken.
+        Logger.Log("{0} {1}", type, prefab == null ? "True" : "False");
         if (prefab == null) return;
         var copy = Engine.Pool.Get(prefab, spawnPos + new Vector3(0f, 0f, DISTRIBUTION_Z_OFFSET), Quaternion.Identity);
         copy.Transform.LocalScale = new Vector3(DISTRIBUTION_SCALE);

@@ -155,7 +155,11 @@ public sealed partial class Level : Component
         }
     }
 
-    protected override void Update() => ResetJellyRotation();
+    protected override void Update()
+    {
+        ResetJellyRotation();
+        if (_reserveToBuild > 0 && Engine.Time.FrameCount >= _reserveFromFrame) BuildReserve();
+    }
 
     // Before the jellies' own calls pull them: a big cloud's jellies and their bodies are out of the
     // caches after the last step, and fetched all at once here their waits overlap.

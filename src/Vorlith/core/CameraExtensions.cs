@@ -72,7 +72,12 @@ public static class LabelExtensions
     /// shelf when its tween is killed (which also follows its completion).
     /// </summary>
     /// <summary>Puts count objects on the thread's shelf until count wait there (at a level's start: a big merge counts many labels at once).</summary>
-    public static void StockCounts(int count) => NumberCount.Stock(count);
+    public static void StockCounts(int count)
+    {
+        NumberCount.Stock(count);
+        // The texts of the whole numbers a count can show, made once per process instead of at each number's first frame.
+        for (int i = 0; i < CountTexts.Length; i++) CountTexts[i] ??= i.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     sealed class NumberCount
     {
@@ -149,4 +154,9 @@ public static class LabelExtensions
     }
 
     static readonly string?[] CountTexts = new string?[1024];
+
+    /// <summary>A whole number's text; under 1,024 the kept one.</summary>
+    public static string WholeNumberText(int value) => value >= 0 && value < CountTexts.Length
+        ? CountTexts[value] ??= value.ToString("0", System.Globalization.CultureInfo.InvariantCulture)
+        : value.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -17,13 +17,23 @@ public static class CurrencyFormat
         [4] = "T",
     };
 
+    // The last text made for a balance of a thousand and more: the counter shows the same text for the ten to a
+    // thousand coins that round down to it, and each coin sets it again.
+    [ThreadStatic] static int s_lastPower;
+    [ThreadStatic] static double s_lastHundredths;
+    [ThreadStatic] static string? s_lastText;
+
     public static string FormatNumber(double value)
     {
         if (!(value >= 1)) return "0";
         int n = (int)(Math.Log(value) / Math.Log(1000));
         // The quotient of two logarithms can land a hair under a whole number (10^6 gives 1.9999...).
         while (Math.Pow(1000, n + 1) <= value) n++;
+        // Under a thousand the text is the whole number itself, one of the kept texts of the counts.
+        if (n == 0) return Core.LabelExtensions.WholeNumberText((int)Math.Floor(value));
         double divisor = Math.Pow(1000, n);
+        double hundredths = Math.Floor(value / divisor * 100);
+        if (s_lastText != null && s_lastPower == n && s_lastHundredths.Equals(hundredths)) return s_lastText;
         string suffix;
         if (n < units.Count) suffix = units[n];
         else
@@ -31,10 +41,10 @@ public static class CurrencyFormat
             int k = n - units.Count;
             suffix = new string(new[] { (char)(charA + k / 26), (char)(charA + k % 26) });
         }
-        // Under a thousand the text is the whole number itself, and the runtime keeps the small ones' texts made.
-        if (n == 0) return ((int)Math.Floor(value)).ToString(CultureInfo.InvariantCulture);
-        double number = Math.Floor(value / divisor * 100) / 100;
+        double number = hundredths / 100;
         // One fixed separator: the counter must read the same whatever the machine's culture.
-        return number.ToString("0.##", CultureInfo.InvariantCulture) + suffix;
+        string text = number.ToString("0.##", CultureInfo.InvariantCulture) + suffix;
+        (s_lastPower, s_lastHundredths, s_lastText) = (n, hundredths, text);
+        return text;
     }
 }

@@ -42,6 +42,10 @@ public static class GameScene
     public const float JellyStockSpare = 1.5f;
     /// <summary>Jellies kept ready per colour on top of the share (the full stacks' copies and an unlucky run of one colour).</summary>
     public const int JellyStockExtra = 2;
+    /// <summary>Jellies of the reserve (behind the stock, for a colour drawn past its share) built per frame after the level's build.</summary>
+    public const int JellyReservePerFrame = 8;
+    /// <summary>The reserve per colour at most: an unlucky run of one colour, without megabytes of copies on long levels.</summary>
+    public const int JellyReserveCap = 6;
     /// <summary>A stack's flying units kept ready per colour: a full stack spreads up to nine at once.</summary>
     public const int DistributionStock = 10;
     /// <summary>Particle buffers kept ready per size of a jelly's effects: about as many as play at once after a big merge.</summary>
@@ -284,6 +288,8 @@ public static class GameScene
                 l._stockSpare = JellyStockSpare;
                 l._stockExtra = JellyStockExtra;
                 l._distributionStock = DistributionStock;
+                l._reservePerFrame = JellyReservePerFrame;
+                l._reserveCap = JellyReserveCap;
                 l._particleBufferStock = ParticleBufferStock;
                 l._tweenStock = TweenStock;
                 l._routineStock = RoutineStock;

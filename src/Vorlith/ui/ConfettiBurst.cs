@@ -25,7 +25,37 @@ public sealed class ConfettiBurst : Component
     /// <summary>Pieces thrown by the last burst: fewer with reduced motion on.</summary>
     public int ThrownPieces { get; private set; }
 
+    // Each piece's position and colour accessors, made once instead of as closures at every burst.
+    Piece?[] _motions = Array.Empty<Piece?>();
+
+    sealed class Piece
+    {
+        public readonly Func<Vector2> GetPosition;
+        public readonly Action<Vector2> SetPosition;
+        public readonly Func<Color>? GetColor;
+        public readonly Action<Color>? SetColor;
+
+        public Piece(RectTransform piece, Image? image)
+        {
+            GetPosition = () => piece.AnchoredPosition;
+            SetPosition = v => piece.AnchoredPosition = v;
+            if (image == null) return;
+            GetColor = () => image.Color;
+            SetColor = c => image.Color = c;
+        }
+    }
+
+    protected override void Awake() => MakeMotions();
+
     protected override void OnEnable() => Burst();
+
+    void MakeMotions()
+    {
+        if (_motions.Length == _pieces.Length) return;
+        _motions = new Piece?[_pieces.Length];
+        for (int i = 0; i < _pieces.Length; i++)
+            if (_pieces[i] is { } piece) _motions[i] = new Piece(piece, piece.GetComponent<Image>());
+    }
 
     /// <summary>Throws the pieces from the pivot.</summary>
     public void Burst()
@@ -34,6 +64,7 @@ public sealed class ConfettiBurst : Component
             ? (int)MathF.Ceiling(_pieces.Length * Accessibility.REDUCED_CONFETTI)
             : _pieces.Length;
         ThrownPieces = thrown;
+        MakeMotions();
         for (int i = 0; i < _pieces.Length; i++)
         {
             var piece = _pieces[i];
@@ -49,11 +80,13 @@ public sealed class ConfettiBurst : Component
             var peak = new Vector2(MathF.Cos(a), MathF.Sin(a)) * d;
             var land = peak + new Vector2(peak.X * 0.35f, -_fall);
             float rise = _duration * 0.35f;
-            var p = piece;
+            var motion = _motions[i]!;
             var seq = Engine.Tweens.Sequence().SetTarget(piece);
-            seq.Append(Engine.Tweens.To(() => p.AnchoredPosition, v => p.AnchoredPosition = v, peak, rise).SetEase(Ease.OutCubic));
-            seq.Append(Engine.Tweens.To(() => p.AnchoredPosition, v => p.AnchoredPosition = v, land, _duration - rise).SetEase(Ease.InQuad));
-            if (image != null) seq.Insert(_duration * 0.6f, image.FadeAlpha(0f, _duration * 0.4f));
+            seq.Append(Engine.Tweens.To(motion.GetPosition, motion.SetPosition, peak, rise).SetEase(Ease.OutCubic));
+            seq.Append(Engine.Tweens.To(motion.GetPosition, motion.SetPosition, land, _duration - rise).SetEase(Ease.InQuad));
+            // The image's fade, as FadeAlpha makes it, on the kept accessors.
+            if (image != null && motion.GetColor != null && motion.SetColor != null)
+                seq.Insert(_duration * 0.6f, Engine.Tweens.DOFade(motion.GetColor, motion.SetColor, 0f, _duration * 0.4f).SetTarget(image));
         }
     }
 

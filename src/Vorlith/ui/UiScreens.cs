@@ -113,7 +113,7 @@ public sealed class UiGamePlay : UiStateBase
 
     new IEnumerator EnterSeq(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return CoroutineWaitDelay.Of(delay);
         yield return null;
         yield return null;
         var level = GlobalReferences.Instance?.levelManager?.activeLevel;

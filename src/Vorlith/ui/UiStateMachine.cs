@@ -58,14 +58,23 @@ public class UiStateBase : Component
         IsLeaving = true;
         // A page fading out shows its buttons a moment longer; they must not be pressed.
         if (_baseData.canvasGroup is { IsDestroyed: false } group) group.Interactable = false;
-        FadeGroup(0f, DisableVisual);
+        FadeGroup(0f, DisableVisualCallback);
     }
 
-    public virtual void DisableVisual() => FadeGroup(0f, () => _baseData.panel?.SetActive(false));
+    public virtual void DisableVisual() => FadeGroup(0f, _hidePanel ??= () => _baseData.panel?.SetActive(false));
+
+    // The callbacks and the group's accessors of the screen's fades, made once instead of at every change of screen.
+    Action? _hidePanel, _disableVisual;
+    CanvasGroup? _fadeGroup;
+    Func<float>? _getAlpha;
+    Action<float>? _setAlpha;
+
+    /// <summary>The callback that hides the screen once it has faded out.</summary>
+    protected Action DisableVisualCallback => _disableVisual ??= DisableVisual;
 
     protected IEnumerator EnterSeq(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return Core.CoroutineWaitDelay.Of(delay);
         _baseData.panel?.SetActive(true);
         if (_baseData.canvasGroup is { IsDestroyed: false } group) group.Interactable = true;
         // Fades up from wherever the alpha is; the callback does not wait for the fade.
@@ -83,7 +92,14 @@ public class UiStateBase : Component
         }
         // A newer fade wins: an older one finishing later must not switch the panel off again.
         group.Engine.Tweens.Kill(group);
-        var tween = group.FadeAlpha(alpha, FADE_DURATION);
+        if (_fadeGroup != group)
+        {
+            _fadeGroup = group;
+            _getAlpha = () => group.Alpha;
+            _setAlpha = a => group.Alpha = a;
+        }
+        // As FadeAlpha makes it, on the kept accessors.
+        var tween = group.Engine.Tweens.To(_getAlpha!, _setAlpha!, alpha, FADE_DURATION).SetTarget(group);
         if (onComplete != null) tween.OnComplete(onComplete);
     }
 }
@@ -115,7 +131,7 @@ public class UiStateMachine : Component
     IEnumerator ChangeStateSeq(UiStateBase? targetState, float delay)
     {
         // A delay of 0 still waits for the next frame.
-        yield return new WaitForSeconds(delay);
+        yield return Core.CoroutineWaitDelay.Of(delay);
         currentState?.Exit();
         if (targetState == null) yield break;
         currentState = targetState;

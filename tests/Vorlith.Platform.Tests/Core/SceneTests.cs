@@ -347,6 +347,44 @@ public class PoolTests
         Assert.True(_engine.Pool.Get(body, Vector3.Zero, Quaternion.Identity).ActiveInHierarchy);
     }
 
+    [Fact]
+    public void A_reserve_goes_out_only_once_the_stock_is_spent_and_its_copies_are_the_pool_s_from_then_on()
+    {
+        var body = new Prefab(_engine, "Body", (e, parent) =>
+        {
+            _built++;
+            var obj = e.CreateObject($"Body{_built}", parent);
+            obj.AddComponent(new Probe(_trace, $"b{_built}"));
+            obj.AddComponent<RigidBody>();
+            return obj;
+        });
+        _engine.Scenes.LoadScene(0);
+        _engine.Pool.PrewarmAsleep(body, 1);
+        _engine.Pool.ReserveAsleep(body, 2);
+        _engine.Frames(1);
+        Assert.Empty(_trace.Take());
+        Assert.Equal((1, 2), (_engine.Pool.CountInactive(body), _engine.Pool.CountReserved(body)));
+
+        // The stock first, then the reserve (the last built first), then a copy built on demand.
+        var names = new List<string>();
+        for (int i = 0; i < 4; i++) names.Add(_engine.Pool.Get(body, Vector3.Zero, Quaternion.Identity).Name);
+        Assert.Equal(["Body1", "Body3", "Body2", "Body4"], names);
+        Assert.Equal(["b1.Awake", "b1.OnEnable", "b3.Awake", "b3.OnEnable", "b2.Awake", "b2.OnEnable", "b4.Awake", "b4.OnEnable"], _trace.Take());
+        Assert.Equal(1, _engine.Pool.CountBuiltOnDemand(body));
+        Assert.Equal(4, _engine.Pool.CountActive(body));
+
+        // A copy from the reserve comes back like any other, and only once.
+        var fromReserve = _engine.Scenes.Active.Roots.First(r => r.Name == "Body3");
+        _engine.Pool.ReturnToScene(fromReserve);
+        Assert.Throws<InvalidOperationException>(() => _engine.Pool.ReturnToScene(fromReserve));
+        Assert.Same(fromReserve, _engine.Pool.Get(body, Vector3.Zero, Quaternion.Identity));
+
+        // Waiting reserve copies go with their scene.
+        _engine.Pool.ReserveAsleep(body, 1);
+        _engine.Scenes.LoadScene(0);
+        Assert.Equal(0, _engine.Pool.CountReserved(body));
+    }
+
     /// <summary>
     /// What a stocked copy makes ahead (its label's rectangle, its body's record, a wrapper made at its start)
     /// must leave every order as an unwoken copy that made nothing ahead has it: callbacks, components, frame

@@ -220,6 +220,30 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.True(Open().TryGetInt("LevelIndex", out int level) && level == 2);
     }
 
+    /// <summary>
+    /// Writes go out from buffers the store keeps: a long text read back whole, and a shorter file after a longer one (and
+    /// its backup) holds just its own bytes.
+    /// </summary>
+    [Fact]
+    public void Writes_from_kept_buffers_hold_exactly_each_version()
+    {
+        string longText = string.Concat(Enumerable.Repeat("𝄞é", 12000));
+        var s = Open();
+        s.SetString("Text", longText);
+        byte[] first = File.ReadAllBytes(SavePath);
+        Assert.True(Open().TryGetString("Text", out var read) && read == longText);
+
+        s.SetString("Text", "short");
+        byte[] second = File.ReadAllBytes(SavePath);
+        Assert.True(second.Length < first.Length);
+        Assert.Equal(first, File.ReadAllBytes(SavePath + ".bak"));
+
+        s.SetInt("Level", 3);
+        Assert.Equal(second, File.ReadAllBytes(SavePath + ".bak"));
+        Assert.True(Open().TryGetString("Text", out read) && read == "short");
+        Assert.True(Open().TryGetInt("Level", out int level) && level == 3);
+    }
+
     [Fact]
     public void The_directory_is_made_only_when_something_is_written()
     {

@@ -25,7 +25,20 @@ public class PlayedLevelAllocationTests
         return sb.ToString();
     }
 
-    static GameRunner Start(int level, int seed)
+    /// <summary>The play button, then every 4 s a press on a point of the field, a nudge and the release, across it in turn.</summary>
+    static string Taps()
+    {
+        int[] xs = [150, 390, 220, 320, 100, 440, 270, 180, 360, 240];
+        var sb = new StringBuilder("130 down 270 845\n131 up 270 845\n");
+        for (int i = 0, f = 300; f < Frames; i++, f += 240)
+        {
+            int x = xs[i % xs.Length];
+            sb.Append($"{f} down {x} 450\n{f + 5} move {x + 1} 450\n{f + 10} up {x + 1} 450\n");
+        }
+        return sb.ToString();
+    }
+
+    static GameRunner Start(int level, int seed, string? script = null)
     {
         var runner = GameRunner.Create(new RunSettings
         {
@@ -33,9 +46,35 @@ public class PlayedLevelAllocationTests
             Level = level,
             PrepareSave = store => store.SetInt(OnboardingManager.KEY_ONBOARDING, 1),
         });
-        runner.Engine.Input.Source = ScriptedPointerSource.Parse(Shots());
+        runner.Engine.Input.Source = ScriptedPointerSource.Parse(script ?? Shots());
         runner.Boot();
         return runner;
+    }
+
+    static int BuiltOnDemand(ObjectPool pool)
+    {
+        var data = GlobalReferences.Instance!.jellySpawnData!;
+        return data._spawnablesAvailable.Select(s => s.jellyPrefab).Concat(data._distributionJelly).OfType<Prefab>()
+            .Sum(pool.CountBuiltOnDemand);
+    }
+
+    /// <summary>
+    /// Level 30 on seed 7 draws more green jellies than the colour's share of the stock (five more, with this script):
+    /// the reserve held behind the stock, built during the intro, hands them out, so none is built in play.
+    /// </summary>
+    [Fact]
+    public void A_colour_drawn_past_its_share_of_the_stock_comes_from_the_reserve()
+    {
+        using var h = Start(30, 7, Taps());
+        h.RunFrames(LevelStart);
+        var pool = h.Engine.Pool;
+        var green = GlobalReferences.Instance!.jellySpawnData!.GetSpawnableJelly(JellyTypes.Green)!.jellyPrefab!;
+        int built = BuiltOnDemand(pool), reserved = pool.CountReserved(green);
+        h.RunFrames(Frames - LevelStart);
+
+        Assert.Equal(0, pool.CountInactive(green));
+        Assert.True(pool.CountReserved(green) < reserved, "the level should have drawn more green jellies than its stock held");
+        Assert.Equal(built, BuiltOnDemand(pool));
     }
 
     [Theory]
@@ -52,7 +91,7 @@ public class PlayedLevelAllocationTests
         var pool = h.Engine.Pool;
         var data = GlobalReferences.Instance!.jellySpawnData!;
         var templates = data._spawnablesAvailable.Select(s => s.jellyPrefab).Concat(data._distributionJelly).OfType<Prefab>().ToList();
-        int BuiltDuringPlay() => templates.Sum(t => pool.CountBuiltOnDemand(t));
+        int BuiltDuringPlay() => BuiltOnDemand(pool);
         int built = BuiltDuringPlay();
         var levelManager = GlobalReferences.Instance!.levelManager!;
         int moves = levelManager.activeLevel!.currentMoveCount;

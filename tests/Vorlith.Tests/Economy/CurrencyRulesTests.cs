@@ -23,6 +23,19 @@ public class CurrencyRulesTests
     public void FormatNumber_truncates_to_two_decimals_with_the_unit(double value, string expected) =>
         Assert.Equal(expected, CurrencyFormat.FormatNumber(value));
 
+    /// <summary>The counter sets its text on every coin: a text that reads as the last one is that one, made once.</summary>
+    [Fact]
+    public void FormatNumber_gives_the_last_text_again_while_the_balance_reads_the_same()
+    {
+        var text = CurrencyFormat.FormatNumber(1500);
+        Assert.Same(text, CurrencyFormat.FormatNumber(1509));
+        // The same figures in another unit, then the next figures: new texts, never the kept one.
+        Assert.Equal("1.5M", CurrencyFormat.FormatNumber(1500000));
+        Assert.Equal("1.5K", CurrencyFormat.FormatNumber(1501));
+        Assert.Equal("1.51K", CurrencyFormat.FormatNumber(1510));
+        Assert.Same(CurrencyFormat.FormatNumber(640), CurrencyFormat.FormatNumber(640.5));
+    }
+
     [Fact]
     public void FormatNumber_past_T_counts_two_letters()
     {
