@@ -275,7 +275,7 @@ public sealed class PhysicsWorld
     internal void DispatchContacts()
     {
         if (_world == null) return;
-        _contacts.Dispatch();
+        _contacts.Dispatch(fetchAhead: _bodies.Count >= Prefetch.LongLoop);
         RecycleRecords();
     }
 
