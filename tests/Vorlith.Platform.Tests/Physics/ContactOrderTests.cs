@@ -61,8 +61,8 @@ public class ContactOrderTests
     }
 
     /// <summary>
-    /// A pile of balls big enough for the dispatch to fetch ahead: they land on a floor and on each other, a
-    /// row is switched off and another lifted away. Every callback, in the order heard.
+    /// A pile of balls big enough for the step and the dispatch to fetch ahead: they land on a floor and on each
+    /// other, a row is switched off and another lifted away. Every callback, in the order heard, then every pose.
     /// </summary>
     static List<string> Pile(bool fetchAhead)
     {
@@ -84,13 +84,14 @@ public class ContactOrderTests
             for (int i = 0; i < 18; i++) balls[i].SetActive(false);
             for (int i = 18; i < 36; i++) balls[i].Transform.Position += new Vector3(0f, 40f, 0f);
             s.Frames(20);
+            foreach (var ball in balls) log.Add($"{ball.Name} at {ball.Transform.Position} turned {ball.Transform.Rotation}");
             return log;
         }
         finally { Prefetch.Enabled = was; }
     }
 
     [Fact]
-    public void A_world_big_enough_to_fetch_ahead_hears_every_contact_as_without_fetching()
+    public void A_world_big_enough_to_fetch_ahead_moves_and_hears_everything_as_without_fetching()
     {
         var plain = Pile(fetchAhead: false);
         var fetched = Pile(fetchAhead: true);
