@@ -210,7 +210,8 @@ public static class OnboardingScene
     {
         var root = new GameObject(e, "Onboarding_" + t.name, parent) { Layer = LayerTable.ONBOARDING };
         var cloud = CloudPivot(e, root.Transform, "CloudPivot");
-        Backdrop(e, root.Transform);
+        // The first level's tutorial has one backdrop per phase, in that phase's group.
+        if (t.type != OnboardingKind.OnboardingLevelOneAction) Backdrop(e, root.Transform);
         var spawners = Spawners(e, root.Transform, "Spawner", t.spawnPoints);
 
         var launchPoint = new GameObject(e, "LoadPos", root.Transform) { Layer = LayerTable.ONBOARDING };
@@ -247,6 +248,10 @@ public static class OnboardingScene
             {
                 var first = new GameObject(e, "FirstOnboarding", root.Transform) { Layer = LayerTable.ONBOARDING };
                 var second = new GameObject(e, "SecondOnboarding", root.Transform) { Layer = LayerTable.ONBOARDING };
+                // The tutorial layer is drawn over the level: phase 1's backdrop must leave with its cloud
+                // while the player takes the real shot, and phase 2's comes with its own.
+                Backdrop(e, first.Transform);
+                Backdrop(e, second.Transform);
                 var secondCloud = CloudPivot(e, second.Transform, "SecondCloudRadius");
                 var mergeSpawners = Spawners(e, second.Transform, "MergeSpawner", t._targetMergeSpawners);
                 var (chip, counter, end) = TargetChip(e, second.Transform, targetSpot);

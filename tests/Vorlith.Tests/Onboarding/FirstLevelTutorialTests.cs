@@ -57,6 +57,42 @@ public class FirstLevelTutorialTests
         Assert.Null(h.FindButton("Continue"));
     }
 
+    /// <summary>What the tutorial layer puts on the window this frame, by object path.</summary>
+    static List<string> TutorialDrawn(GameHarness h, FrameDrawing drawing)
+    {
+        drawing.Plan(h);
+        var r = drawing.Renderers;
+        return r.Sprites.Cast<Vorlith.Platform.Renderer>().Concat(r.Jellies).Concat(r.Lines).Concat(r.Labels).Concat(r.ParticleSystems)
+            .Where(x => x.GameObject.Layer == LayerTable.ONBOARDING && drawing.Order.StepOf(x) >= 0)
+            .Select(x => PathOf(x.Transform)).ToList();
+    }
+
+    static string PathOf(Vorlith.Platform.Transform t) => t.Parent == null ? t.Name : PathOf(t.Parent) + "/" + t.Name;
+
+    [Fact]
+    public void While_the_player_takes_the_free_shot_nothing_of_the_tutorial_covers_the_level()
+    {
+        using var h = BootTutorial();
+        var drawing = new FrameDrawing();
+        UntilPanelShown(h);
+        Assert.Contains(TutorialDrawn(h, drawing), p => p.EndsWith("/CloudBackdrop", StringComparison.Ordinal));
+
+        // The tutorial layer is drawn over the whole game: anything left on it would hide the level's cloud.
+        Continue(h);
+        h.RunUntil(() => TheCannon.cannonActive && TheCannon.CannonBall != null, 120);
+        for (int f = 0; f < 60; f++)
+        {
+            Assert.Empty(TutorialDrawn(h, drawing));
+            h.RunFrames(1);
+        }
+
+        // The collect demonstration has its cloud on its own backdrop again.
+        RealShot(h);
+        UntilPanelShown(h, 900);
+        Assert.Equal(1, ((OnboardingLevelOneAction)Manager.activeOnboardingLevel!).Phase);
+        Assert.Contains(TutorialDrawn(h, drawing), p => p.EndsWith("/CloudBackdrop", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Continue_pressed_twice_in_one_frame_or_during_the_fade_hides_the_panel_once()
     {
