@@ -35,7 +35,9 @@ public static class FrameSplit
         var laps = new long[Parts.Length];
         long mark = 0;
         void Lap(int part) { long now = sw.ElapsedTicks; laps[part] += now - mark; mark = now; }
-        Jitter2.World.WorldStep pre = _ => Lap(2), post = _ => Lap(3);
+        // Jitter's own last stage (sleep marks, damping, forces over its list of awake bodies), summed apart.
+        double bodyStage = 0;
+        Jitter2.World.WorldStep pre = _ => Lap(2), post = _ => { Lap(3); bodyStage += world.DebugTimings[(int)Jitter2.World.Timings.UpdateBodies]; };
         world.PreStep += pre;
         world.PostStep += post;
         var own = new List<double>[2] { new(), new() };
@@ -44,6 +46,7 @@ public static class FrameSplit
             bool on = r % 2 == 1;
             Prefetch.Enabled = on;
             Array.Clear(laps);
+            bodyStage = 0;
             for (int f = 0; f < frames; f++)
             {
                 mark = sw.ElapsedTicks;
@@ -54,7 +57,7 @@ public static class FrameSplit
             double jitter = laps[3] * us, total = laps.Sum() * us;
             own[on ? 1 : 0].Add((total - jitter) / jitter);
             Console.WriteLine($"  fetching {(on ? "on " : "off")}, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}, us per frame: "
-                + string.Join(", ", Parts.Select((p, k) => $"{p} {laps[k] * us:F0}")) + $"; all but Jitter {total - jitter:F0} ({(total - jitter) / jitter:P0} of Jitter)");
+                + string.Join(", ", Parts.Select((p, k) => $"{p} {laps[k] * us:F0}")) + $"; all but Jitter {total - jitter:F0} ({(total - jitter) / jitter:P0} of Jitter); Jitter's bodies stage {bodyStage * 1e3 / frames:F0}");
         }
         world.PreStep -= pre;
         world.PostStep -= post;

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 
 // Run all: dotnet run -c Release --project bench/Vorlith.Bench -- --filter '*'
-// In-process measurements (docs/benchmarks.md): ratio, gap, split, play, census, allocs, poses, save.
+// In-process measurements (docs/benchmarks.md): ratio, gap, split, layout, play, census, allocs, poses, save.
 switch (args.Length > 0 ? args[0] : "")
 {
     case "ratio": Vorlith.Bench.CloudRatio.Run(args); return;
@@ -12,6 +12,7 @@ switch (args.Length > 0 ? args[0] : "")
     case "poses": Vorlith.Bench.PoseFingerprint.Run(args); return;
     case "gap": Vorlith.Bench.StepGap.Run(args); return;
     case "split": Vorlith.Bench.FrameSplit.Run(args); return;
+    case "layout": Vorlith.Bench.HeapLayout.Run(args); return;
     case "save": Vorlith.Bench.SaveWrites.Run(args); return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

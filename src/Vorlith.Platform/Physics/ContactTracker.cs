@@ -272,7 +272,8 @@ internal sealed class ContactTracker
     }
 
     /// <summary>Main thread, after the step: OnCollisionEnter / OnCollisionExit on both objects of every pair.</summary>
-    public void Dispatch()
+    /// <param name="fetchAhead">A world of many bodies: what a delivery reads is fetched a few contacts ahead (<see cref="FetchForDelivery"/>).</param>
+    public void Dispatch(bool fetchAhead = false)
     {
         for (int pass = 0; pass < MaxDispatchPasses && _pending.Count > 0; pass++)
         {
@@ -282,6 +283,7 @@ internal sealed class ContactTracker
             {
                 for (int i = 0; i < _dispatching.Count; i++)
                 {
+                    if (fetchAhead) FetchForDelivery(i);
                     var e = _dispatching[i];
                     Deliver(in e, toA: true);
                     Deliver(in e, toA: false);
@@ -291,6 +293,38 @@ internal sealed class ContactTracker
             {
                 _dispatching.Clear();
             }
+        }
+    }
+
+    /// <summary>How many contacts ahead of its delivery each stage of <see cref="FetchForDelivery"/> runs.</summary>
+    internal static readonly int[] DeliveryFetchAhead = [8, 6, 4, 2];
+
+    /// <summary>
+    /// Asks for what the deliveries a few contacts ahead will read to be brought into the caches, stage by stage
+    /// as each stage's references arrive: the two scene objects and the colliders (the sort has just read the
+    /// body records), then what each object's delivery reads of it (<see cref="GameObject.FetchForContacts"/>).
+    /// A big cloud's contacts are spread over a thousand jellies whose objects the step has pushed out of the
+    /// caches. Reads references only and changes nothing.
+    /// </summary>
+    void FetchForDelivery(int i)
+    {
+        var list = CollectionsMarshal.AsSpan(_dispatching);
+        int n = list.Length;
+        var ahead = DeliveryFetchAhead;
+        if (i + ahead[0] < n)
+        {
+            ref readonly var e = ref list[i + ahead[0]];
+            Prefetch.Object(e.A.Owner, 128);
+            Prefetch.Object(e.B.Owner, 128);
+            Prefetch.Object(e.ColliderA, 64);
+            Prefetch.Object(e.ColliderB, 64);
+        }
+        for (int stage = 1; stage < ahead.Length; stage++)
+        {
+            if (i + ahead[stage] >= n) continue;
+            ref readonly var e = ref list[i + ahead[stage]];
+            e.A.Owner.FetchForContacts(stage - 1);
+            e.B.Owner.FetchForContacts(stage - 1);
         }
     }
 

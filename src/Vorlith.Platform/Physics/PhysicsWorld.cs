@@ -122,8 +122,27 @@ public sealed class PhysicsWorld
             // to run: the same seed and input would not give the same poses in another process.
             SolveMode = SolveMode.Deterministic,
         };
+        _fetchForBodyStage ??= FetchForBodyStage;
+        w.PostSubStep += _fetchForBodyStage;
         WarmDeepContacts();
         return w;
+    }
+
+    World.WorldStep? _fetchForBodyStage;
+    int _substepsSeen;
+
+    /// <summary>
+    /// The last stage of Jitter's step (sleep marks, damping, the forces) walks its list of awake bodies and reads
+    /// each body object; its wakes have shuffled that list, and a big cloud's body objects are out of the caches
+    /// by then. After the last substep they are asked for in the list's order, and arrive while Jitter ends the
+    /// broken contacts. Reads references only and changes nothing.
+    /// </summary>
+    void FetchForBodyStage(TimeStep step)
+    {
+        if (++_substepsSeen % step.SubstepCount != 0 || _world is not { } w) return;
+        var awake = w.RigidBodies.Active;
+        if (awake.Length < Prefetch.LongLoop) return;
+        for (int i = 0; i < awake.Length; i++) Prefetch.Object(awake[i], 192);
     }
 
     // Jitter builds the scratch of its deep-contact solver (about 35 KB, one per thread) at the first
@@ -275,7 +294,7 @@ public sealed class PhysicsWorld
     internal void DispatchContacts()
     {
         if (_world == null) return;
-        _contacts.Dispatch();
+        _contacts.Dispatch(fetchAhead: _bodies.Count >= Prefetch.LongLoop);
         RecycleRecords();
     }
 

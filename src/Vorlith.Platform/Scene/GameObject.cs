@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -75,6 +76,31 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy { get; set; }
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>
+    /// Fetches ahead what a contact's delivery reads of this object once the object itself is in, stage by stage as
+    /// each stage's references arrive: its transform and list of components; the transform's parent and the list's
+    /// array; the parent's object (the walk up for being active) and the components. Reads references only.
+    /// </summary>
+    internal void FetchForContacts(int stage)
+    {
+        switch (stage)
+        {
+            case 0:
+                Prefetch.Object(Transform, 128);
+                Prefetch.Object(_components, 32);
+                break;
+            case 1:
+                Prefetch.Object(Transform.Parent, 128);
+                var items = CollectionsMarshal.AsSpan(_components);
+                if (items.Length > 0) Prefetch.Span(items);
+                break;
+            default:
+                Prefetch.Object(Transform.Parent?.GameObject, 128);
+                foreach (var c in CollectionsMarshal.AsSpan(_components)) Prefetch.Object(c, 64);
+                break;
+        }
+    }
     public GameObject Root => Transform.Root.GameObject;
 
     /// <summary>Survives scene loads (set on a root).</summary>

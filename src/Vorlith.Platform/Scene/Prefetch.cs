@@ -39,6 +39,15 @@ public static class Prefetch
         Lines(p, p + sizeof(T));
     }
 
+    /// <summary>The elements of a list's array (references, for a later stage to fetch what they point at).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static unsafe void Span<T>(Span<T> items) where T : class
+    {
+        if (!Sse.IsSupported || items.IsEmpty || !Enabled) return;
+        byte* p = (byte*)Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetReference(items));
+        Lines(p, p + items.Length * sizeof(nint));
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static unsafe void Lines(byte* from, byte* to)
     {

@@ -50,4 +50,53 @@ public class ContactOrderTests
         Assert.All(runs, r => Assert.Equal(("Left", "Left"), (r.Enter, r.Exit)));
         Assert.All(runs, r => Assert.Equal(runs[0].Points, r.Points));
     }
+
+    /// <summary>Appends every callback of its object to one list shared by the scene, in delivery order.</summary>
+    sealed class SharedLog : Component
+    {
+        public List<string> Into = null!;
+
+        protected internal override void OnCollisionEnter(Collision c) => Into.Add($"{Engine.Physics.StepCount} {GameObject.Name} + {c.GameObject.Name}");
+        protected internal override void OnCollisionExit(Collision c) => Into.Add($"{Engine.Physics.StepCount} {GameObject.Name} - {c.GameObject.Name}");
+    }
+
+    /// <summary>
+    /// A pile of balls big enough for the step and the dispatch to fetch ahead: they land on a floor and on each
+    /// other, a row is switched off and another lifted away. Every callback, in the order heard, then every pose.
+    /// </summary>
+    static List<string> Pile(bool fetchAhead)
+    {
+        bool was = Prefetch.Enabled;
+        Prefetch.Enabled = fetchAhead;
+        try
+        {
+            using var s = new PhysicsScene();
+            var log = new List<string>();
+            s.Floor().AddComponent<SharedLog>(l => l.Into = log);
+            var balls = new List<GameObject>();
+            for (int i = 0; i < Prefetch.LongLoop + 50; i++)
+            {
+                var ball = s.Ball($"Ball{i}", new Vector3(-9f + i % 18, 0.5f + 1.05f * (i / 18), (i / 18 % 2) * 0.3f));
+                if (i % 3 != 0) ball.AddComponent<SharedLog>(l => l.Into = log);
+                balls.Add(ball);
+            }
+            s.Frames(60);
+            for (int i = 0; i < 18; i++) balls[i].SetActive(false);
+            for (int i = 18; i < 36; i++) balls[i].Transform.Position += new Vector3(0f, 40f, 0f);
+            s.Frames(20);
+            foreach (var ball in balls) log.Add($"{ball.Name} at {ball.Transform.Position} turned {ball.Transform.Rotation}");
+            return log;
+        }
+        finally { Prefetch.Enabled = was; }
+    }
+
+    [Fact]
+    public void A_world_big_enough_to_fetch_ahead_moves_and_hears_everything_as_without_fetching()
+    {
+        var plain = Pile(fetchAhead: false);
+        var fetched = Pile(fetchAhead: true);
+        Assert.Contains(plain, l => l.Contains(" + "));
+        Assert.Contains(plain, l => l.Contains(" - "));
+        Assert.Equal(plain, fetched);
+    }
 }
