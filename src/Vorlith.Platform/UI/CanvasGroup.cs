@@ -17,6 +17,16 @@ public sealed class CanvasGroup : Component
         set { if (!float.IsNaN(value)) _alpha = MathX.Clamp01(value); }
     }
 
+    // A fade of the group tweens its alpha through these, made once per group rather than at every fade.
+    Func<float>? _alphaGetter;
+    Action<float>? _alphaSetter;
+
+    /// <summary>Reads <see cref="Alpha"/>; the same delegate every time (a tween's getter).</summary>
+    public Func<float> AlphaGetter => _alphaGetter ??= () => Alpha;
+
+    /// <summary>Sets <see cref="Alpha"/>; the same delegate every time (a tween's setter).</summary>
+    public Action<float> AlphaSetter => _alphaSetter ??= a => Alpha = a;
+
     public bool Interactable { get; set; } = true;
     public bool BlocksRaycasts { get; set; } = true;
     public bool IgnoreParentGroups { get; set; }

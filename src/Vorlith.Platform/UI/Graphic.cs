@@ -17,6 +17,16 @@ public abstract class Graphic : Component
 
     public Color Color { get; set; } = Color.White;
 
+    // A fade or colour tween of the graphic goes through these, made once per graphic rather than at every tween.
+    Func<Color>? _colorGetter;
+    Action<Color>? _colorSetter;
+
+    /// <summary>Reads <see cref="Color"/>; the same delegate every time (a tween's getter).</summary>
+    public Func<Color> ColorGetter => _colorGetter ??= () => Color;
+
+    /// <summary>Sets <see cref="Color"/>; the same delegate every time (a tween's setter).</summary>
+    public Action<Color> ColorSetter => _colorSetter ??= c => Color = c;
+
     /// <summary>When false the pointer passes through this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 

@@ -25,23 +25,18 @@ public sealed class ConfettiBurst : Component
     /// <summary>Pieces thrown by the last burst: fewer with reduced motion on.</summary>
     public int ThrownPieces { get; private set; }
 
-    // Each piece's position and colour accessors, made once instead of as closures at every burst.
+    // Each piece's position accessors, made once instead of as closures at every burst (its image keeps its own).
     Piece?[] _motions = Array.Empty<Piece?>();
 
     sealed class Piece
     {
         public readonly Func<Vector2> GetPosition;
         public readonly Action<Vector2> SetPosition;
-        public readonly Func<Color>? GetColor;
-        public readonly Action<Color>? SetColor;
 
-        public Piece(RectTransform piece, Image? image)
+        public Piece(RectTransform piece)
         {
             GetPosition = () => piece.AnchoredPosition;
             SetPosition = v => piece.AnchoredPosition = v;
-            if (image == null) return;
-            GetColor = () => image.Color;
-            SetColor = c => image.Color = c;
         }
     }
 
@@ -54,7 +49,7 @@ public sealed class ConfettiBurst : Component
         if (_motions.Length == _pieces.Length) return;
         _motions = new Piece?[_pieces.Length];
         for (int i = 0; i < _pieces.Length; i++)
-            if (_pieces[i] is { } piece) _motions[i] = new Piece(piece, piece.GetComponent<Image>());
+            if (_pieces[i] is { } piece) _motions[i] = new Piece(piece);
     }
 
     /// <summary>Throws the pieces from the pivot.</summary>
@@ -84,9 +79,7 @@ public sealed class ConfettiBurst : Component
             var seq = Engine.Tweens.Sequence().SetTarget(piece);
             seq.Append(Engine.Tweens.To(motion.GetPosition, motion.SetPosition, peak, rise).SetEase(Ease.OutCubic));
             seq.Append(Engine.Tweens.To(motion.GetPosition, motion.SetPosition, land, _duration - rise).SetEase(Ease.InQuad));
-            // The image's fade, as FadeAlpha makes it, on the kept accessors.
-            if (image != null && motion.GetColor != null && motion.SetColor != null)
-                seq.Insert(_duration * 0.6f, Engine.Tweens.DOFade(motion.GetColor, motion.SetColor, 0f, _duration * 0.4f).SetTarget(image));
+            if (image != null) seq.Insert(_duration * 0.6f, image.FadeAlpha(0f, _duration * 0.4f));
         }
     }
 

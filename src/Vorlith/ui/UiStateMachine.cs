@@ -63,11 +63,8 @@ public class UiStateBase : Component
 
     public virtual void DisableVisual() => FadeGroup(0f, _hidePanel ??= () => _baseData.panel?.SetActive(false));
 
-    // The callbacks and the group's accessors of the screen's fades, made once instead of at every change of screen.
+    // The callbacks of the screen's fades, made once instead of at every change of screen.
     Action? _hidePanel, _disableVisual;
-    CanvasGroup? _fadeGroup;
-    Func<float>? _getAlpha;
-    Action<float>? _setAlpha;
 
     /// <summary>The callback that hides the screen once it has faded out.</summary>
     protected Action DisableVisualCallback => _disableVisual ??= DisableVisual;
@@ -92,14 +89,7 @@ public class UiStateBase : Component
         }
         // A newer fade wins: an older one finishing later must not switch the panel off again.
         group.Engine.Tweens.Kill(group);
-        if (_fadeGroup != group)
-        {
-            _fadeGroup = group;
-            _getAlpha = () => group.Alpha;
-            _setAlpha = a => group.Alpha = a;
-        }
-        // As FadeAlpha makes it, on the kept accessors.
-        var tween = group.Engine.Tweens.To(_getAlpha!, _setAlpha!, alpha, FADE_DURATION).SetTarget(group);
+        var tween = group.FadeAlpha(alpha, FADE_DURATION);
         if (onComplete != null) tween.OnComplete(onComplete);
     }
 }
@@ -143,8 +133,8 @@ public class UiStateMachine : Component
 public static class UiTweenExtensions
 {
     public static Tweener FadeAlpha(this CanvasGroup group, float alpha, float duration) =>
-        group.Engine.Tweens.To(() => group.Alpha, a => group.Alpha = a, alpha, duration).SetTarget(group);
+        group.Engine.Tweens.To(group.AlphaGetter, group.AlphaSetter, alpha, duration).SetTarget(group);
 
     public static Tweener FadeAlpha(this Graphic graphic, float alpha, float duration) =>
-        graphic.Engine.Tweens.DOFade(() => graphic.Color, c => graphic.Color = c, alpha, duration).SetTarget(graphic);
+        graphic.Engine.Tweens.DOFade(graphic.ColorGetter, graphic.ColorSetter, alpha, duration).SetTarget(graphic);
 }
